@@ -1,0 +1,39 @@
+using System.Numerics;
+
+namespace SpaceSpinner.Engine;
+
+/// <summary>Keys the game and its interface listen to.</summary>
+[Flags]
+public enum Keys
+{
+    None = 0,
+    Escape = 1 << 0,
+    Tab = 1 << 1,
+    Left = 1 << 2,
+    Right = 1 << 3,
+    Up = 1 << 4,
+    Down = 1 << 5,
+    Enter = 1 << 6,
+    Space = 1 << 7,
+    Shift = 1 << 8,
+    F11 = 1 << 9,
+}
+
+/// <summary>
+/// What a host read from its devices at the start of a frame: the state, not the events.
+/// The engine derives touch phases and key edges from consecutive snapshots.
+/// </summary>
+public struct RawInput
+{
+    /// <summary>Pointer position in logical screen pixels (origin bottom-left).</summary>
+    public Vector2 Pointer;
+    /// <summary>Whether the primary button (or the finger) is down.</summary>
+    public bool PointerDown;
+    /// <summary>Keys held down now.</summary>
+    public Keys KeysDown;
+    /// <summary>A second finger (touch id 1), for hosts that have one (the headless host).</summary>
+    public Vector2 SecondPointer;
+    public bool SecondPointerDown;
+    /// <summary>Set by a host when the touch was taken away (focus lost): the touch ends as Canceled.</summary>
+    public bool PointerCanceled;
+}
