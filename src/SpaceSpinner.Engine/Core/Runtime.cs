@@ -1,0 +1,438 @@
+using System.Numerics;
+
+namespace SpaceSpinner.Engine;
+
+/// <summary>
+/// The running engine: scenes, the frame loop, time, routines, animations, physics, input,
+/// interface, sound and drawing. A host (desktop window or headless test host) owns one and calls
+/// <see cref="Step"/> once a frame, then <see cref="BuildDrawList"/>.
+///
+/// Frame order: sample input, interface and pointer events, fixed physics steps (0.02 s of game
+/// time each, at most 0.3333 s of catch-up a frame; trigger contacts after each step), per-frame
+/// steps, due routines and delayed calls, animations, late steps, pending destroys.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic]
+    private static Runtime? t_current;
+    private static Runtime? s_current;
+
+    private readonly Dictionary<string, Action> _sceneBuilders = [];
+    private readonly List<GameObject> _pendingDestroy = [];
+    private readonly Scene _persistent = new("(kept across loads)") { IsLive = true };
+    private Scene? _building;
+    private string? _pendingLoad;
+    private double _physicsDebt;
+
+    public Runtime(IPlatformServices? platform = null, Vector2? screenSize = null)
+    {
+        Platform = platform ?? new NullPlatform();
+        ScreenSize = screenSize ?? new Vector2(1080, 1920);
+        Clock = new Clock();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Animations = new AnimationSystem(this);
+        Physics = new Physics2D(this);
+        Input = new InputState(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioMixer();
+        Renderer = new SceneRenderer(this);
+        ActiveScene = new Scene("(empty)") { IsLive = true };
+        s_current = this;
+        t_current = this;
+    }
+
+    /// <summary>The engine that game code talks to.</summary>
+    public static Runtime Current => t_current ?? s_current ?? throw new InvalidOperationException("no engine is running");
+
+    public static Runtime? CurrentOrNull => t_current ?? s_current;
+
+    /// <summary>When set (tests), an exception in a lifecycle step or routine is not logged and swallowed but thrown.</summary>
+    public static bool StrictErrors { get; set; }
+
+    public IPlatformServices Platform { get; }
+
+    /// <summary>The logical screen in pixels, origin bottom-left.</summary>
+    public Vector2 ScreenSize { get; }
+
+    public Clock Clock { get; }
+    internal Lifecycle Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public AnimationSystem Animations { get; }
+    public Physics2D Physics { get; }
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+    public AudioMixer Audio { get; }
+    internal SceneRenderer Renderer { get; }
+
+    public Scene ActiveScene { get; private set; }
+
+    public IReadOnlyList<GameObject> PersistentRoots => _persistent._roots;
+
+    /// <summary>Set when the application was asked to end (by the game or the window).</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public bool HasQuit { get; private set; }
+
+    internal Scene? SceneForNewObjects => _building ?? ActiveScene;
+
+    /// <summary>Makes this engine the one game code on this thread talks to.</summary>
+    public void MakeCurrent()
+    {
+        s_current = this;
+        t_current = this;
+    }
+
+    // ----- scenes -----
+
+    /// <summary>Registers a scene composed in code under a name.</summary>
+    public void AddScene(string name, Action compose) => _sceneBuilders[name] = compose;
+
+    /// <summary>Loads a scene now: the current one is unloaded, the new one composed and brought to life.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.TryGetValue(name, out var compose))
+        {
+            Log.Error($"scene \"{name}\" is not known");
+            return;
+        }
+        var old = ActiveScene;
+        old.IsLive = false;
+        foreach (var root in old._roots.ToArray())
+        {
+            if ((root.Flags & ObjectFlags.KeepOnSceneLoad) != 0)
+                continue;
+            DestroyNow(root, wasLive: true);
+        }
+        var scene = new Scene(name);
+        _building = scene;
+        try
+        {
+            compose();
+        }
+        finally
+        {
+            _building = null;
+        }
+        // Objects kept across loads stay in the persistent scene.
+        foreach (var kept in old._roots.ToArray())
+            kept.MoveToScene(_persistent);
+        ActiveScene = scene;
+        scene.IsLive = true;
+        foreach (var root in scene._roots.ToArray())
+            Lifecycle.AwakenTree(root);
+    }
+
+    /// <summary>Begins loading a scene; it replaces the current scene at the next frame boundary.</summary>
+    public void LoadSceneAsync(string name) => _pendingLoad = name;
+
+    /// <summary>Marks a root object (or the root above it) to survive scene loads.</summary>
+    public void KeepOnSceneLoad(GameObject go)
+    {
+        var root = go;
+        while (root.Transform.Parent is { } p)
+            root = p.GameObject;
+        root.Flags |= ObjectFlags.KeepOnSceneLoad;
+        if (root.Scene is { IsLive: true })
+            root.MoveToScene(_persistent);
+    }
+
+    // ----- finding, copying, destroying -----
+
+    public IEnumerable<GameObject> LiveRoots()
+    {
+        foreach (var r in ActiveScene._roots.ToArray())
+            yield return r;
+        foreach (var r in _persistent._roots.ToArray())
+            yield return r;
+    }
+
+    /// <summary>An active object with that name, anywhere in the loaded scenes.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var root in LiveRoots())
+        {
+            if (FindActive(root, name) is { } hit)
+                return hit;
+        }
+        return null;
+
+        static GameObject? FindActive(GameObject go, string name)
+        {
+            if (!go.ActiveInHierarchy)
+                return null;
+            if (go.Name == name)
+                return go;
+            foreach (var c in go.Transform._children)
+            {
+                if (FindActive(c.GameObject, name) is { } hit)
+                    return hit;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Any component of type T on an active object of the loaded scenes (the first found).</summary>
+    public T? FindAny<T>() where T : class
+    {
+        foreach (var root in LiveRoots())
+        {
+            if (root.GetComponentInChildren<T>() is { } hit)
+                return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T on active objects of the loaded scenes.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var all = new List<T>();
+        foreach (var root in LiveRoots())
+            all.AddRange(root.GetComponentsInChildren<T>());
+        return all;
+    }
+
+    /// <summary>Copies an object (a template or a scene object) with its components and children into the active scene.</summary>
+    public GameObject Copy(GameObject original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
+    {
+        var copy = Cloner.Clone(original, _building ?? ActiveScene, parent);
+        if (position is { } p)
+            copy.Transform.Position = p;
+        if (rotation is { } q)
+            copy.Transform.Rotation = q;
+        if (copy.IsLive)
+            Lifecycle.AwakenTree(copy);
+        return copy;
+    }
+
+    /// <summary>Destroys an object at the end of the frame; afterwards every reference to it is empty.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go._destroyed || _pendingDestroy.Contains(go))
+            return;
+        _pendingDestroy.Add(go);
+    }
+
+    private void RunPendingDestroys()
+    {
+        for (int i = 0; i < _pendingDestroy.Count; i++)
+            DestroyNow(_pendingDestroy[i], wasLive: true);
+        _pendingDestroy.Clear();
+    }
+
+    private void DestroyNow(GameObject go, bool wasLive)
+    {
+        if (go._destroyed)
+            return;
+        if (wasLive && go.IsLive && go.ActiveInHierarchy)
+            DeactivateTree(go);
+        CallDestroyed(go);
+        go.DetachFromParentOrRoots();
+        MarkTree(go);
+    }
+
+    private void DeactivateTree(GameObject go)
+    {
+        go.SetActiveInHierarchyQuiet(false);
+        Lifecycle.ObjectDeactivated(go);
+        foreach (var c in go.Transform._children.ToArray())
+        {
+            if (c.GameObject.ActiveInHierarchy)
+                DeactivateTree(c.GameObject);
+        }
+    }
+
+    private void CallDestroyed(GameObject go)
+    {
+        foreach (var c in go._components.ToArray())
+        {
+            if (c._created)
+                Lifecycle.Guard(c, "destroy", c.OnDestroyed);
+            if (c is Behaviour b)
+            {
+                Routines.StopAll(b);
+                Routines.CancelCalls(b, null);
+            }
+        }
+        foreach (var child in go.Transform._children.ToArray())
+            CallDestroyed(child.GameObject);
+    }
+
+    private static void MarkTree(GameObject go)
+    {
+        go.MarkDestroyed();
+        foreach (var child in go.Transform._children)
+            MarkTree(child.GameObject);
+    }
+
+    // ----- registries of enabled components -----
+
+    internal void ComponentEnabled(Component c)
+    {
+        switch (c)
+        {
+            case SpriteRenderer s:
+                Renderer.Add(s);
+                break;
+            case Camera cam:
+                Renderer.AddCamera(cam);
+                break;
+            case RigidBody2D body:
+                Physics.Add(body);
+                break;
+            case Collider2D col:
+                Physics.Add(col);
+                break;
+            case SoundSource src:
+                Audio.Add(src);
+                break;
+        }
+    }
+
+    internal void ComponentDisabled(Component c)
+    {
+        switch (c)
+        {
+            case SpriteRenderer s:
+                Renderer.Remove(s);
+                break;
+            case Camera cam:
+                Renderer.RemoveCamera(cam);
+                break;
+            case RigidBody2D body:
+                Physics.Remove(body);
+                break;
+            case Collider2D col:
+                Physics.Remove(col);
+                break;
+            case SoundSource src:
+                src.StopForDisable();
+                Audio.Remove(src);
+                break;
+        }
+    }
+
+    // ----- the frame -----
+
+    /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Step(double unscaledDelta, in RawInput raw)
+    {
+        MakeCurrent();
+        if (HasQuit)
+            return;
+        if (_pendingLoad is { } load)
+        {
+            _pendingLoad = null;
+            LoadScene(load);
+        }
+
+        float dt = (float)Math.Max(0, unscaledDelta);
+        var clock = Clock;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = dt;
+        clock.UnscaledTime += dt;
+        float scaled = dt * clock.TimeScale;
+        double frameStart = clock.Time;
+
+        Input.Sample(raw);
+        Ui.ProcessInput();
+        Physics.ProcessPointer();
+
+        // Fixed physics steps in game time.
+        _physicsDebt += Math.Min(scaled, Clock.MaxCatchUp);
+        double stepTime = frameStart;
+        while (_physicsDebt >= Clock.PhysicsStep - 1e-7)
+        {
+            _physicsDebt -= Clock.PhysicsStep;
+            stepTime += Clock.PhysicsStep;
+            clock.InPhysicsStep = true;
+            clock.DeltaTime = Clock.PhysicsStep;
+            clock.Time = Math.Min(stepTime, frameStart + scaled);
+            Lifecycle.RunStep(Lifecycle.Step.Physics);
+            Physics.Simulate(Clock.PhysicsStep);
+            clock.InPhysicsStep = false;
+        }
+        if (_physicsDebt < 0)
+            _physicsDebt = 0;
+
+        clock.Time = frameStart + scaled;
+        clock.DeltaTime = scaled;
+
+        Lifecycle.RunStep(Lifecycle.Step.Frame);
+        Routines.RunDue();
+        Animations.Update(scaled, dt);
+        Lifecycle.RunStep(Lifecycle.Step.Late);
+        RunPendingDestroys();
+        Lifecycle.Compact();
+        Input.EndFrame();
+
+        if (QuitRequested)
+            Quit();
+    }
+
+    /// <summary>Fills the draw list for the frame that has just run.</summary>
+    public void BuildDrawList(DrawList list) => Renderer.Build(list);
+
+    /// <summary>
+    /// Ends the application the normal way: every live behaviour hears of the quit, then every
+    /// enabled component is disabled, then everything is destroyed.
+    /// </summary>
+    public void Quit()
+    {
+        if (HasQuit)
+            return;
+        MakeCurrent();
+        HasQuit = true;
+        Lifecycle.ForEachLive(b => Lifecycle.Guard(b, "quit", b.OnAppQuit));
+        var roots = LiveRoots().ToArray();
+        foreach (var root in roots)
+        {
+            if (root.ActiveInHierarchy)
+                DeactivateTree(root);
+        }
+        foreach (var root in roots)
+            DestroyNow(root, wasLive: false);
+        Audio.StopAll();
+    }
+
+    /// <summary>Asks for the application to end after this frame (the game's quit button).</summary>
+    public void RequestQuit()
+    {
+        QuitRequested = true;
+        Platform.Quit();
+    }
+
+    private sealed class NullPlatform : IPlatformServices
+    {
+        public void OpenUrl(string url) => Log.Info($"open link: {url}");
+
+        public void Quit()
+        {
+        }
+
+        public void KeepScreenAwake(bool awake)
+        {
+        }
+    }
+}
+
+/// <summary>Static shortcuts to the running engine's scene operations, for game code.</summary>
+public static class World
+{
+    public static GameObject? Find(string name) => Runtime.Current.Find(name);
+
+    public static T? FindAny<T>() where T : class => Runtime.Current.FindAny<T>();
+
+    public static GameObject Copy(GameObject original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null) =>
+        Runtime.Current.Copy(original, position, rotation, parent);
+
+    public static void Destroy(GameObject? go) => Runtime.Current.Destroy(go);
+
+    public static void KeepOnSceneLoad(GameObject go) => Runtime.Current.KeepOnSceneLoad(go);
+
+    public static void LoadSceneAsync(string name) => Runtime.Current.LoadSceneAsync(name);
+
+    public static Vector2 ScreenSize => Runtime.Current.ScreenSize;
+
+    public static IPlatformServices Platform => Runtime.Current.Platform;
+}

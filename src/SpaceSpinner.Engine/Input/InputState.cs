@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace SpaceSpinner.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen in this frame. Positions are logical screen pixels, origin bottom-left.</summary>
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase, Vector2 DeltaPosition);
+
+/// <summary>
+/// The input of the current frame, derived from the host's snapshots: touches with phases (the
+/// primary pointer is touch 0), the pointer position and key edges.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Touch[] _touches = new Touch[2];
+    private RawInput _prev;
+    private RawInput _now;
+    private Keys _pressed;
+    private Keys _consumed;
+
+    internal InputState(Runtime runtime) => _ = runtime;
+
+    public int TouchCount { get; private set; }
+
+    public Touch GetTouch(int index) =>
+        index >= 0 && index < TouchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public Vector2 PointerPosition => _now.Pointer;
+
+    public bool PointerHeld => _now.PointerDown;
+
+    public bool PointerPressedThisFrame => _now.PointerDown && !_prev.PointerDown;
+
+    public bool PointerReleasedThisFrame => !_now.PointerDown && _prev.PointerDown;
+
+    /// <summary>The back key (Escape) went down in this frame; holding it does nothing more.</summary>
+    public bool BackPressed => KeyPressed(Keys.Escape);
+
+    /// <summary>The key went down in this frame (and no interface control used it).</summary>
+    public bool KeyPressed(Keys key) => (_pressed & key) != 0 && (_consumed & key) == 0;
+
+    public bool KeyHeld(Keys key) => (_now.KeysDown & key) != 0;
+
+    /// <summary>Marks a key press as used, so later readers in this frame do not see it.</summary>
+    public void Consume(Keys key) => _consumed |= key;
+
+    internal void Sample(in RawInput raw)
+    {
+        _prev = _now;
+        _now = raw;
+        _pressed = raw.KeysDown & ~_prev.KeysDown;
+        _consumed = Keys.None;
+        TouchCount = 0;
+        AddFinger(0, _prev.PointerDown, _now.PointerDown, _prev.Pointer, _now.Pointer, raw.PointerCanceled);
+        AddFinger(1, _prev.SecondPointerDown, _now.SecondPointerDown, _prev.SecondPointer, _now.SecondPointer, false);
+        if (raw.PointerCanceled)
+            _now.PointerDown = false;
+    }
+
+    private void AddFinger(int id, bool wasDown, bool isDown, Vector2 before, Vector2 now, bool canceled)
+    {
+        TouchPhase phase;
+        if (canceled && (wasDown || isDown))
+            phase = TouchPhase.Canceled;
+        else if (isDown && !wasDown)
+            phase = TouchPhase.Began;
+        else if (isDown)
+            phase = now != before ? TouchPhase.Moved : TouchPhase.Stationary;
+        else if (wasDown)
+            phase = TouchPhase.Ended;
+        else
+            return;
+        var delta = phase == TouchPhase.Began ? Vector2.Zero : now - before;
+        _touches[TouchCount++] = new Touch(id, now, phase, delta);
+    }
+
+    internal void EndFrame()
+    {
+    }
+}
+
+/// <summary>Static view of the running engine's input, for game code.</summary>
+public static class Touchscreen
+{
+    public static int TouchCount => Runtime.Current.Input.TouchCount;
+
+    public static Touch GetTouch(int index) => Runtime.Current.Input.GetTouch(index);
+
+    public static Vector2 PointerPosition => Runtime.Current.Input.PointerPosition;
+
+    public static bool BackPressed => Runtime.Current.Input.BackPressed;
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+
+namespace SpaceSpinner.Engine;
+
+/// <summary>
+/// A 2D rigid body that turns about its object's position. Angular velocity is in degrees per
+/// second, counter-clockwise positive. Each physics step of length h: ω += h·τ/I (the torque added
+/// since the last step), ω ← ω / (1 + h·drag), rotation += ω·h.
+/// </summary>
+public sealed class RigidBody2D : Component
+{
+    private float _torque;
+
+    public float AngularVelocity { get; set; }
+    public float AngularDrag { get; set; } = 0.05f;
+
+    /// <summary>Rotational inertia; the scene sets it.</summary>
+    public float Inertia { get; set; } = 1f;
+
+    /// <summary>The body's rotation about the view axis, degrees (its object's world rotation).</summary>
+    public float Rotation
+    {
+        get => Transform.Angle;
+        set => Transform.Angle = value;
+    }
+
+    /// <summary>Torque waiting for the next physics step.</summary>
+    public float PendingTorque => _torque;
+
+    /// <summary>Adds a torque that acts during the next physics step only (a force, not an impulse).</summary>
+    public void AddTorque(float torque) => _torque += torque;
+
+    internal void Integrate(float h)
+    {
+        float w = AngularVelocity;
+        if (Inertia > 0)
+            w += h * _torque / Inertia;
+        _torque = 0;
+        w /= 1f + h * AngularDrag;
+        AngularVelocity = w;
+        if (w != 0)
+            Transform.LocalAngle = WrapAngle(Transform.LocalAngle + w * h);
+    }
+
+    private static float WrapAngle(float a)
+    {
+        a %= 360f;
+        return a > 180f ? a - 360f : a <= -180f ? a + 360f : a;
+    }
+
+    protected internal override void ResetCopy()
+    {
+        _torque = 0;
+    }
+}
+
+/// <summary>A collider of the 2D physics: a shape that pointer presses and trigger contacts find.</summary>
+public abstract class Collider2D : Component
+{
+    internal int _id;
+
+    public bool IsTrigger { get; set; }
+    public Vector2 Offset { get; set; }
+
+    /// <summary>Whether a world point lies inside the shape.</summary>
+    public abstract bool Contains(Vector2 worldPoint);
+
+    /// <summary>The shape's centre and a radius that encloses it, in world units.</summary>
+    internal abstract (Vector2 Center, float Radius) Bounds();
+
+    internal Vector2 WorldCenter()
+    {
+        var p = Vector3.Transform(new Vector3(Offset, 0), Transform.LocalToWorld);
+        return new Vector2(p.X, p.Y);
+    }
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public override bool Contains(Vector2 worldPoint)
+    {
+        if (!Matrix4x4.Invert(Transform.LocalToWorld, out var inv))
+            return false;
+        var local = Vector3.Transform(new Vector3(worldPoint, 0), inv);
+        var d = new Vector2(local.X, local.Y) - Offset;
+        return MathF.Abs(d.X) <= Size.X / 2 && MathF.Abs(d.Y) <= Size.Y / 2;
+    }
+
+    internal override (Vector2 Center, float Radius) Bounds()
+    {
+        var s = Transform.LossyScale;
+        var half = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y)) / 2;
+        return (WorldCenter(), half.Length());
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    public override bool Contains(Vector2 worldPoint)
+    {
+        var (c, r) = Bounds();
+        return Vector2.DistanceSquared(c, worldPoint) <= r * r;
+    }
+
+    internal override (Vector2 Center, float Radius) Bounds()
+    {
+        var s = Transform.LossyScale;
+        return (WorldCenter(), Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+    }
+}
+
+/// <summary>The 2D physics world: bodies, colliders, trigger contacts and pointer presses on colliders.</summary>
+public sealed class Physics2D
+{
+    private readonly Runtime _runtime;
+    private readonly List<RigidBody2D> _bodies = [];
+    private readonly List<Collider2D> _colliders = [];
+    private HashSet<long> _touching = [];
+    private HashSet<long> _touchingNext = [];
+    private int _nextId;
+    private Collider2D? _pressed;
+
+    internal Physics2D(Runtime runtime) => _runtime = runtime;
+
+    internal void Add(RigidBody2D body) => _bodies.Add(body);
+
+    internal void Remove(RigidBody2D body) => _bodies.Remove(body);
+
+    internal void Add(Collider2D c)
+    {
+        if (c._id == 0)
+            c._id = ++_nextId;
+        _colliders.Add(c);
+    }
+
+    internal void Remove(Collider2D c) => _colliders.Remove(c);
+
+    /// <summary>The topmost enabled collider containing a world point (the last enabled wins), or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 worldPoint)
+    {
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            if (_colliders[i].Contains(worldPoint))
+                return _colliders[i];
+        }
+        return null;
+    }
+
+    internal void Simulate(float h)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+            _bodies[i].Integrate(h);
+        DetectTriggers();
+    }
+
+    private void DetectTriggers()
+    {
+        _touchingNext.Clear();
+        int n = _colliders.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _colliders[i];
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = _colliders[j];
+                if (!a.IsTrigger && !b.IsTrigger)
+                    continue;
+                var (ca, ra) = a.Bounds();
+                var (cb, rb) = b.Bounds();
+                if (Vector2.DistanceSquared(ca, cb) > (ra + rb) * (ra + rb))
+                    continue;
+                long key = a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
+                _touchingNext.Add(key);
+                if (!_touching.Contains(key))
+                {
+                    Notify(a, b);
+                    Notify(b, a);
+                }
+            }
+        }
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    private static void Notify(Collider2D self, Collider2D other)
+    {
+        if (self._destroyed)
+            return;
+        foreach (var c in self.GameObject._components)
+        {
+            if (c is Behaviour { IsActiveAndEnabled: true } b)
+                Lifecycle.Guard(b, "trigger", () => b.OnTriggerEntered(other));
+        }
+    }
+
+    /// <summary>Pointer presses and drags on colliders, from touch 0 through the main camera.</summary>
+    internal void ProcessPointer()
+    {
+        var input = _runtime.Input;
+        var cam = _runtime.Renderer.MainCamera;
+        if (input.PointerPressedThisFrame && cam is not null && !_runtime.Ui.PointerOverInterface)
+        {
+            var w = cam.ScreenToWorld(input.PointerPosition);
+            _pressed = OverlapPoint(new Vector2(w.X, w.Y));
+            if (_pressed is not null)
+                Send(_pressed, (b, p) => b.OnPointerPressed(p), input.PointerPosition);
+        }
+        else if (_pressed is not null && input.PointerHeld)
+        {
+            if (_pressed._destroyed || !_pressed.IsActiveAndEnabled)
+                _pressed = null;
+            else
+                Send(_pressed, (b, p) => b.OnPointerDragged(p), input.PointerPosition);
+        }
+        if (_pressed is not null && input.PointerReleasedThisFrame)
+        {
+            var released = _pressed;
+            _pressed = null;
+            if (!released._destroyed)
+                Send(released, (b, p) => b.OnPointerReleased(p), input.PointerPosition);
+        }
+    }
+
+    private static void Send(Collider2D target, Action<Behaviour, Vector2> step, Vector2 pos)
+    {
+        foreach (var c in target.GameObject._components.ToArray())
+        {
+            if (c is Behaviour { IsActiveAndEnabled: true } b)
+                Lifecycle.Guard(b, "pointer", () => step(b, pos));
+        }
+    }
+}
