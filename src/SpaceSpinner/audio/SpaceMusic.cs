@@ -90,7 +90,7 @@ internal static class SpaceMusic
         while (i < note.Length)
         {
             int run = Math.Min(note.Length - i, n - idx);
-            for (int k = 0; k < run; k++) buf[idx + k] += gain * note[i + k];
+            Synth.AddScaled(buf.AsSpan(idx, run), note.AsSpan(i, run), gain);
             i += run;
             idx = 0;
         }

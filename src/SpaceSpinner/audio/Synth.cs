@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using SpaceSpinner.Engine;
 
 namespace SpaceSpinner.Audio;
@@ -47,7 +49,23 @@ internal static class Synth
     public static void Mix(float[] dst, float[] src, float gain)
     {
         int n = Math.Min(dst.Length, src.Length);
-        for (int i = 0; i < n; i++) dst[i] += src[i] * gain;
+        AddScaled(dst.AsSpan(0, n), src.AsSpan(0, n), gain);
+    }
+
+    /// <summary>dst[i] += gain * src[i], several samples at a time.</summary>
+    public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
+    {
+        int n = Math.Min(dst.Length, src.Length);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var g = new Vector<float>(gain);
+            var d = MemoryMarshal.Cast<float, Vector<float>>(dst[..n]);
+            var s = MemoryMarshal.Cast<float, Vector<float>>(src[..n]);
+            for (int k = 0; k < d.Length; k++) d[k] += s[k] * g;
+            i = d.Length * Vector<float>.Count;
+        }
+        for (; i < n; i++) dst[i] += gain * src[i];
     }
 
     /// <summary>
@@ -62,9 +80,9 @@ internal static class Synth
         {
             g *= feedback;
             int d = (int)((long)delay * t % n);
-            // y[i] += g * x[(i - d) mod n], split into two plain loops.
-            for (int i = d; i < n; i++) y[i] += g * x[i - d];
-            for (int i = 0; i < d; i++) y[i] += g * x[n - d + i];
+            // y[i] += g * x[(i - d) mod n], in two straight runs.
+            AddScaled(y.AsSpan(d), x.AsSpan(0, n - d), g);
+            AddScaled(y.AsSpan(0, d), x.AsSpan(n - d), g);
         }
         return y;
     }

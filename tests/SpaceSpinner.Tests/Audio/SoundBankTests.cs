@@ -61,12 +61,77 @@ public class SoundBankTests
             double seam = Math.Abs(s[0] - s[^1]);
             Assert.True(seam <= 3 * meanStep + 1e-4,
                 $"seam step {seam:0.0000} against a mean step of {meanStep:0.0000}");
+
+            // A single step can be small by chance while the sound itself changes at the
+            // seam (a note missing after the wrap). The clip's own short-term predictor
+            // shows that: it predicts the samples across the seam as well as it predicts most
+            // stretches inside the clip.
+            var (seamError, typicalError) = SeamPredictionError(s);
+            Assert.True(seamError <= typicalError,
+                $"prediction error across the seam {seamError:0.00000} against {typicalError:0.00000} inside");
         }
         else
         {
             Assert.InRange(Math.Abs(s[0]), 0f, 0.01f);
             Assert.InRange(Math.Abs(s[^1]), 0f, 0.01f);
         }
+    }
+
+    /// <summary>
+    /// Fits a linear predictor to the clip played round and round, then compares the RMS
+    /// prediction error over the window centred on the seam with the 95th percentile of the
+    /// same measure over windows inside the clip.
+    /// </summary>
+    private static (double Seam, double Typical) SeamPredictionError(float[] s)
+    {
+        const int order = 12, window = 64;
+        int n = s.Length;
+        float At(int i) => s[((i % n) + n) % n];
+
+        var r = new double[order + 1];
+        for (int lag = 0; lag <= order; lag++)
+        {
+            double sum = 0;
+            for (int i = 0; i < n; i++) sum += (double)s[i] * At(i - lag);
+            r[lag] = sum;
+        }
+        r[0] *= 1 + 1e-9; // keeps the fit stable on pure tones
+        var a = Levinson(r, order);
+
+        double WindowError(int start)
+        {
+            double sum = 0;
+            for (int i = start; i < start + window; i++)
+            {
+                double pred = 0;
+                for (int k = 1; k <= order; k++) pred += a[k] * At(i - k);
+                double e = At(i) - pred;
+                sum += e * e;
+            }
+            return Math.Sqrt(sum / window);
+        }
+
+        var inside = new List<double>();
+        for (int start = window; start + 2 * window < n; start += window) inside.Add(WindowError(start));
+        inside.Sort();
+        return (WindowError(-window / 2), inside[(int)(inside.Count * 0.95)]);
+    }
+
+    private static double[] Levinson(double[] r, int order)
+    {
+        var a = new double[order + 1];
+        double err = r[0];
+        for (int m = 1; m <= order; m++)
+        {
+            double acc = r[m];
+            for (int k = 1; k < m; k++) acc -= a[k] * r[m - k];
+            double refl = acc / err;
+            var prev = (double[])a.Clone();
+            a[m] = refl;
+            for (int k = 1; k < m; k++) a[k] = prev[k] - refl * prev[m - k];
+            err *= 1 - refl * refl;
+        }
+        return a;
     }
 
     [Fact]
