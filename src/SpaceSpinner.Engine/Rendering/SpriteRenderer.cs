@@ -33,6 +33,9 @@ public sealed class Camera : Component
     private Matrix4x4? _projection;
     private float? _aspect;
 
+    /// <summary>The main camera of the running engine: the first enabled one tagged "MainCamera", else the first enabled one.</summary>
+    public static Camera? Main => Runtime.CurrentOrNull?.Renderer.MainCamera;
+
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Width over height; by default the screen's.</summary>
