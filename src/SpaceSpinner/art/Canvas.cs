@@ -18,7 +18,8 @@ internal enum Blend
 internal sealed class Canvas
 {
     private const int Tile = 8;
-    private const float TileReach = 5.66f; // half the diagonal of a tile
+    // Half the diagonal of a tile, plus a pixel for shapes that answer from their nearest sample.
+    private const float TileReach = 6.7f;
 
     private readonly float[] _px;
 
@@ -104,6 +105,16 @@ internal sealed class Canvas
             p[i + 2] += bl;
             p[i + 3] = MathF.Min(1f, p[i + 3] + a);
         }
+    }
+
+    /// <summary>Sets one pixel to an opaque colour, replacing what was there.</summary>
+    public void SetOpaque(int x, int y, float r, float g, float b)
+    {
+        int i = (y * Width + x) * 4;
+        _px[i] = r;
+        _px[i + 1] = g;
+        _px[i + 2] = b;
+        _px[i + 3] = 1f;
     }
 
     /// <summary>Paints every pixel (for backgrounds); the paint's alpha is composited over.</summary>

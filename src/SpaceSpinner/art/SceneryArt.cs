@@ -9,30 +9,39 @@ internal static class SceneryArt
     {
         var cv = new Canvas(w, h);
         var sky = Ramp.Of(Color.FromHex(0x140a3a), Color.FromHex(0x0b1440), Color.FromHex(0x081a3c), Color.FromHex(0x05081a));
-        // The nebula is made at a quarter of the size and sampled smoothly.
+        var violet = Color.FromHex(0x8a3cc8);
+        var blue = Color.FromHex(0x2a7ad8);
+        // Sky and nebula are smooth, so their colour is worked out on a grid a quarter of the size
+        // and blended between grid points; a touch of noise per pixel hides banding.
         int nw = w / 4 + 2, nh = h / 4 + 2;
-        var neb = new float[nw * nh];
-        var tint = new float[nw * nh];
+        var rgb = new float[3][];
+        for (int k = 0; k < 3; k++) rgb[k] = new float[nw * nh];
         for (int y = 0; y < nh; y++)
             for (int x = 0; x < nw; x++)
             {
                 float u = x / 40f, v = y / 40f;
                 float n = Noise.Fbm(u, v, 4, 11);
                 float band = MathF.Exp(-MathF.Pow((y * 4f / h - 0.42f - 0.18f * MathF.Sin(x * 4f / w * 3.1f)) / 0.22f, 2));
-                neb[y * nw + x] = MathF.Max(0, n - 0.35f) * 1.6f * (0.35f + 0.65f * band);
-                tint[y * nw + x] = Noise.Fbm(u * 0.6f + 9, v * 0.6f, 2, 5);
+                float neb = MathF.Max(0, n - 0.35f) * 1.6f * (0.35f + 0.65f * band);
+                float t = Noise.Fbm(u * 0.6f + 9, v * 0.6f, 2, 5);
+                var c = sky.At((y * 4f + 2) / h);
+                var nc = Color.Lerp(violet, blue, t * 1.4f - 0.2f);
+                float a = Math.Clamp(neb * 0.55f, 0, 0.6f);
+                int i = y * nw + x;
+                rgb[0][i] = c.R + (nc.R - c.R) * a;
+                rgb[1][i] = c.G + (nc.G - c.G) * a;
+                rgb[2][i] = c.B + (nc.B - c.B) * a;
             }
-        var violet = Color.FromHex(0x8a3cc8);
-        var blue = Color.FromHex(0x2a7ad8);
-        cv.FillAll(new FuncPaint((x, y) =>
-        {
-            var c = sky.At(y / h);
-            float fx = x / 4f, fy = y / 4f;
-            float n = Noise.Bilinear(neb, nw, nh, fx, fy), t = Noise.Bilinear(tint, nw, nh, fx, fy);
-            var nc = Color.Lerp(violet, blue, t * 1.4f - 0.2f);
-            float a = Math.Clamp(n * 0.55f, 0, 0.6f);
-            return new Color(c.R + (nc.R - c.R) * a, c.G + (nc.G - c.G) * a, c.B + (nc.B - c.B) * a, 1f);
-        }));
+        uint seed = 0x9E3779B9u;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float fx = (x + 0.5f) / 4f, fy = (y + 0.5f) / 4f;
+                seed = seed * 1664525u + 1013904223u;
+                float dither = ((seed >> 8) / 16777216f - 0.5f) / 255f;
+                cv.SetOpaque(x, y, Noise.Bilinear(rgb[0], nw, nh, fx, fy) + dither,
+                    Noise.Bilinear(rgb[1], nw, nh, fx, fy) + dither, Noise.Bilinear(rgb[2], nw, nh, fx, fy) + dither);
+            }
 
         var rng = new Random(1234);
         int count = w * h / 900;
@@ -110,12 +119,13 @@ internal static class SceneryArt
         var band = new FuncShape((x, y) =>
         {
             float slope = amp * k * MathF.Cos(x * k);
-            return MathF.Abs(y - (64 + amp * MathF.Sin(x * k))) / MathF.Sqrt(1 + slope * slope) - 5;
-        }, new Box(0, 64 - amp - 6, 512, 64 + amp + 6));
+            return MathF.Abs(y - (64 + amp * MathF.Sin(x * k))) / MathF.Sqrt(1 + slope * slope) - 8;
+        }, new Box(0, 64 - amp - 9, 512, 64 + amp + 9));
         var fade = new LinearPaint(0, 0, 512, 0, new Ramp((0f, new Color(0.5f, 0.4f, 1f, 0f)), (0.25f, new Color(0.5f, 0.55f, 1f, 1f)),
             (0.75f, new Color(0.35f, 0.85f, 1f, 1f)), (1f, new Color(0.35f, 0.85f, 1f, 0f))));
-        cv.Glow(band, fade, 9, 0.7f);
-        cv.Fill(band.Grow(-2), new LinearPaint(0, 0, 512, 0, new Ramp((0f, new Color(1, 1, 1, 0)), (0.2f, new Color(1, 1, 1, 0.9f)),
+        cv.Glow(band, fade, 6, 0.75f);
+        cv.Fill(band, fade, 0.55f, soft: 3);
+        cv.Fill(band.Grow(-5), new LinearPaint(0, 0, 512, 0, new Ramp((0f, new Color(1, 1, 1, 0)), (0.2f, new Color(1, 1, 1, 0.9f)),
             (0.8f, new Color(1, 1, 1, 0.9f)), (1f, new Color(1, 1, 1, 0)))), soft: 2);
         return cv.ToTexture("wave", 100f);
     }
@@ -129,7 +139,7 @@ internal static class SceneryArt
         {
             float d = MathF.Sqrt((x - h) * (x - h) + (y - h) * (y - h));
             float edge = Math.Clamp(1 - d / h, 0, 1);
-            float a = (0.85f * MathF.Exp(-d / (h * 0.12f)) + 0.4f * MathF.Exp(-d / (h * 0.4f))) * edge * edge;
+            float a = (0.85f * MathF.Exp(-d / (h * 0.12f)) + 0.55f * MathF.Exp(-d / (h * 0.45f))) * edge * edge;
             return warm.WithAlpha(Math.Min(1, a));
         }));
         for (int i = 0; i < 6; i++)

@@ -288,3 +288,49 @@ internal sealed class FuncShape(Func<float, float, float> f, Box bounds) : Shape
     public override float Distance(float x, float y) => f(x, y);
     public override Box Bounds => bounds;
 }
+
+/// <summary>
+/// A costly shape sampled once at every pixel centre of a region, so that several layers drawn
+/// from it (rim, fill, bevel, glow) pay for its distance only once. Outside the region, and between
+/// pixel centres, the nearest sample or the shape itself answers.
+/// </summary>
+internal sealed class SampledShape : Shape
+{
+    private readonly Shape _a;
+    private readonly float[] _d;
+    private readonly int _x0, _y0, _w, _h;
+
+    public SampledShape(Shape a, Box region, int canvasWidth, int canvasHeight, float exactWithin)
+    {
+        _a = a;
+        var r = region.Intersect(new Box(0, 0, canvasWidth, canvasHeight));
+        _x0 = Math.Max(0, (int)MathF.Floor(r.X0));
+        _y0 = Math.Max(0, (int)MathF.Floor(r.Y0));
+        _w = Math.Max(0, Math.Min(canvasWidth, (int)MathF.Ceiling(r.X1)) - _x0);
+        _h = Math.Max(0, Math.Min(canvasHeight, (int)MathF.Ceiling(r.Y1)) - _y0);
+        _d = new float[_w * _h];
+        // Exact distances are only needed near the edge, where the layers drawn from it have their
+        // contours (within exactWithin of it); a tile farther away keeps its centre's distance.
+        const int tile = 8;
+        for (int ty = 0; ty < _h; ty += tile)
+            for (int tx = 0; tx < _w; tx += tile)
+            {
+                int ex = Math.Min(tx + tile, _w), ey = Math.Min(ty + tile, _h);
+                float dc = a.Distance(_x0 + (tx + ex) * 0.5f, _y0 + (ty + ey) * 0.5f);
+                bool far = MathF.Abs(dc) > exactWithin + 6f;
+                for (int y = ty; y < ey; y++)
+                    for (int x = tx; x < ex; x++)
+                        _d[y * _w + x] = far ? dc : a.Distance(_x0 + x + 0.5f, _y0 + y + 0.5f);
+            }
+    }
+
+
+    public override float Distance(float x, float y)
+    {
+        int ix = (int)MathF.Floor(x) - _x0, iy = (int)MathF.Floor(y) - _y0;
+        if ((uint)ix < (uint)_w && (uint)iy < (uint)_h) return _d[iy * _w + ix];
+        return _a.Distance(x, y);
+    }
+
+    public override Box Bounds => _a.Bounds;
+}

@@ -21,7 +21,8 @@ internal static class SpinnerArt
     public static void Draw(Canvas cv, int design, float cx, float cy, float s)
     {
         var d = Make(design, cx, cy, s);
-        var body = d.Body;
+        // Layers reach 12 px from the edge, or the 42 px of the neon glow.
+        var body = new SampledShape(d.Body, d.Body.Bounds.Grow(48 * s), cv.Width, cv.Height, (d.Finish == Finish.Neon ? 48 : 14) * s);
         var dark = Colours.Scale(d.Main, 0.28f);
 
         // A dark rim all round keeps the shape readable on any background.
