@@ -1,0 +1,119 @@
+using SpaceSpinner.Engine;
+
+namespace SpaceSpinner.Art;
+
+/// <summary>
+/// Every picture of the game, drawn by our own code once at start-up. Sprites carry a
+/// <see cref="Texture.PixelsPerUnit"/> that gives them a sensible world size.
+/// </summary>
+public sealed class ArtBook
+{
+    public const int FidgetSize = 384;
+    public const int IconSize = IconArt.Size;
+    public const int BackdropWidth = 540;
+    public const int BackdropHeight = 960;
+
+    private ArtBook() { }
+
+    /// <summary>The nine spinner designs, indexed by design number.</summary>
+    public required Texture[] Fidgets { get; init; }
+    public required Texture Glow { get; init; }
+    public required Texture Comet { get; init; }
+    public required Texture Coin { get; init; }
+    public required Texture CoinIcon { get; init; }
+    public required Texture Hand { get; init; }
+    public required Texture TutorialPicture { get; init; }
+    public required Texture Lock { get; init; }
+    public required Texture NewMarker { get; init; }
+    public required Texture Button { get; init; }
+    public required Texture ButtonRound { get; init; }
+    public required Texture Panel { get; init; }
+    public required Texture Pixel { get; init; }
+    public required Texture BarFrame { get; init; }
+    public required Texture BarFill { get; init; }
+    public required Texture DesignSlot { get; init; }
+    public required Texture IconSoundOn { get; init; }
+    public required Texture IconSoundOff { get; init; }
+    public required Texture IconPause { get; init; }
+    public required Texture IconBack { get; init; }
+    public required Texture IconSettings { get; init; }
+    public required Texture IconCredits { get; init; }
+    public required Texture IconRate { get; init; }
+    public required Texture IconPlus { get; init; }
+    public required Texture IconMinus { get; init; }
+    public required Texture IconPlay { get; init; }
+    public required Texture IconVideo { get; init; }
+    public required Texture IconHome { get; init; }
+    public required Texture IconRetry { get; init; }
+    public required Texture Backdrop { get; init; }
+    public required Texture Spaceman { get; init; }
+    public required Texture Wave { get; init; }
+    public required Texture RedObject { get; init; }
+    public required Texture BlueObject { get; init; }
+    public required Texture BGLight { get; init; }
+    public required Texture Title { get; init; }
+
+    public static ArtBook Create()
+    {
+        var coin = UiArt.Coin();
+        return new ArtBook
+        {
+            Fidgets = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => SpinnerArt.Render(i, FidgetSize)).ToArray(),
+            Glow = SceneryArt.Glow(256),
+            Comet = SceneryArt.Comet(),
+            Coin = coin,
+            CoinIcon = coin,
+            Hand = UiArt.Hand(),
+            TutorialPicture = UiArt.TutorialPicture(),
+            Lock = UiArt.Lock(),
+            NewMarker = UiArt.NewMarker(),
+            Button = UiArt.Button(),
+            ButtonRound = UiArt.ButtonRound(),
+            Panel = UiArt.Panel(),
+            Pixel = new Texture("pixel", 1, 1, [255, 255, 255, 255]) { PixelsPerUnit = 1 },
+            BarFrame = UiArt.BarFrame(),
+            BarFill = UiArt.BarFill(),
+            DesignSlot = UiArt.DesignSlot(),
+            IconSoundOn = IconArt.Render("icon-sound-on", IconArt.SoundOn()),
+            IconSoundOff = IconArt.Render("icon-sound-off", IconArt.SoundOff()),
+            IconPause = IconArt.Render("icon-pause", IconArt.Pause()),
+            IconBack = IconArt.Render("icon-back", IconArt.Back()),
+            IconSettings = IconArt.Render("icon-settings", IconArt.Settings()),
+            IconCredits = IconArt.Render("icon-credits", IconArt.Credits()),
+            IconRate = IconArt.Render("icon-rate", IconArt.Rate()),
+            IconPlus = IconArt.Render("icon-plus", IconArt.Plus()),
+            IconMinus = IconArt.Render("icon-minus", IconArt.Minus()),
+            IconPlay = IconArt.Render("icon-play", IconArt.Play()),
+            IconVideo = IconArt.Render("icon-video", IconArt.Video()),
+            IconHome = IconArt.Render("icon-home", IconArt.Home()),
+            IconRetry = IconArt.Render("icon-retry", IconArt.Retry()),
+            Backdrop = SceneryArt.Backdrop(BackdropWidth, BackdropHeight),
+            Spaceman = SceneryArt.Spaceman(),
+            Wave = SceneryArt.Wave(),
+            RedObject = SceneryArt.Orb("red-object", 352),
+            BlueObject = SceneryArt.Orb("blue-object", 210),
+            BGLight = SceneryArt.BGLight(512),
+            Title = SceneryArt.Title(512),
+        };
+    }
+
+    /// <summary>Every picture with its property name, in a fixed order (for contact sheets and checks).</summary>
+    public IReadOnlyList<(string Name, Texture Texture)> All()
+    {
+        var list = new List<(string, Texture)>();
+        for (int i = 0; i < Fidgets.Length; i++) list.Add(($"Fidgets[{i}]", Fidgets[i]));
+        list.AddRange([
+            (nameof(Glow), Glow), (nameof(Comet), Comet), (nameof(Coin), Coin), (nameof(CoinIcon), CoinIcon),
+            (nameof(Hand), Hand), (nameof(TutorialPicture), TutorialPicture), (nameof(Lock), Lock), (nameof(NewMarker), NewMarker),
+            (nameof(Button), Button), (nameof(ButtonRound), ButtonRound), (nameof(Panel), Panel), (nameof(Pixel), Pixel),
+            (nameof(BarFrame), BarFrame), (nameof(BarFill), BarFill), (nameof(DesignSlot), DesignSlot),
+            (nameof(IconSoundOn), IconSoundOn), (nameof(IconSoundOff), IconSoundOff), (nameof(IconPause), IconPause),
+            (nameof(IconBack), IconBack), (nameof(IconSettings), IconSettings), (nameof(IconCredits), IconCredits),
+            (nameof(IconRate), IconRate), (nameof(IconPlus), IconPlus), (nameof(IconMinus), IconMinus),
+            (nameof(IconPlay), IconPlay), (nameof(IconVideo), IconVideo), (nameof(IconHome), IconHome), (nameof(IconRetry), IconRetry),
+            (nameof(Backdrop), Backdrop), (nameof(Spaceman), Spaceman), (nameof(Wave), Wave), (nameof(RedObject), RedObject),
+            (nameof(BlueObject), BlueObject), (nameof(BGLight), BGLight), (nameof(Title), Title),
+        ]);
+        return list;
+    }
+}
