@@ -29,16 +29,18 @@ public class Spinner : Behaviour
     private float clickAngle;
     private Vector3 m_LastTouchPoint;
     private Vector3 m_DragDistance;
-    private RigidBody2D _body = null!;
-    private SoundSource _sound = null!;
+    private RigidBody2D? _rigidBody;
+    private SoundSource? _whirr;
 
-    internal RigidBody2D Body => _body;
-    internal SoundSource Sound => _sound;
+    // Looked up on first use as well, so that the popups can pause the sound of a spinner that
+    // has not been shown yet.
+    internal RigidBody2D Body => _rigidBody ??= GetComponent<RigidBody2D>()!;
+    internal SoundSource Sound => _whirr ??= GetComponent<SoundSource>()!;
 
     protected override void OnCreated()
     {
-        _body = GetComponent<RigidBody2D>()!;
-        _sound = GetComponent<SoundSource>()!;
+        _rigidBody = GetComponent<RigidBody2D>();
+        _whirr = GetComponent<SoundSource>();
         SetCurrentFidget();
     }
 
@@ -46,7 +48,7 @@ public class Spinner : Behaviour
 
     public void Reset()
     {
-        _body.AngularDrag = 0.05f;
+        Body.AngularDrag = 0.05f;
         spinState = SpinState.Idle;
         spinCount = 0;
         MaxSpeedPerOneGo = 0;
@@ -54,18 +56,18 @@ public class Spinner : Behaviour
 
     public void Stop()
     {
-        _body.AngularDrag = 0.8f;
+        Body.AngularDrag = 0.8f;
         spinState = SpinState.Stop;
     }
 
-    public void LowerPitch() => Animate.Pitch(_sound, 0f, 8f);
+    public void LowerPitch() => Animate.Pitch(Sound, 0f, 8f);
 
     public void PauseSpinnerSound(bool pause)
     {
         if (pause)
-            _sound.Pause();
+            Sound.Pause();
         else
-            _sound.Resume();
+            Sound.Resume();
     }
 
     /// <summary>Shows the chosen design; a stored choice outside the designs falls back to design 0.</summary>
@@ -109,7 +111,7 @@ public class Spinner : Behaviour
                         clickAngle = AngleAround(Centre(), Touchscreen.PointerPosition);
                         break;
                     case TouchPhase.Moved when spinState == SpinState.Idle:
-                        _body.Rotation = AngleAround(Centre(), touch.Position) - clickAngle;
+                        Body.Rotation = AngleAround(Centre(), touch.Position) - clickAngle;
                         break;
                     case TouchPhase.Ended:
                         m_LastTouchPoint = new Vector3(touch.Position, 0);
@@ -147,15 +149,15 @@ public class Spinner : Behaviour
 
     private void StartSpinning(int direction)
     {
-        _body.AddTorque(SpinForce * direction);
+        Body.AddTorque(SpinForce * direction);
         UserPrefs.isTutorialShown = 1;
         Managers.UI.inGameUI.TutorialState(false);
         if (UserPrefs.isSound == 1)
         {
-            if (_sound.IsPlaying)
-                Animate.Pitch(_sound, MathF.Abs(_body.AngularVelocity) > 200f ? 3f : 1f, 2f);
+            if (Sound.IsPlaying)
+                Animate.Pitch(Sound, MathF.Abs(Body.AngularVelocity) > 200f ? 3f : 1f, 2f);
             else
-                _sound.Play();
+                Sound.Play();
         }
         spinCount++;
     }
@@ -164,7 +166,7 @@ public class Spinner : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        float w = MathF.Abs(_body.AngularVelocity);
+        float w = MathF.Abs(Body.AngularVelocity);
         if (w < 1f && spinState == SpinState.Stop && Managers.Game.isGameActive)
         {
             MaxSpeedPerOneGo = MathF.Ceiling(MaxSpeedPerOneGo / 5f);
@@ -186,7 +188,7 @@ public class Spinner : Behaviour
     {
         if (spinState != SpinState.Idle)
             return;
-        _body.Rotation = AngleAround(Centre(), Touchscreen.PointerPosition) - clickAngle;
+        Body.Rotation = AngleAround(Centre(), Touchscreen.PointerPosition) - clickAngle;
     }
 
     protected override void OnTriggerEntered(Collider2D other) => Log.Info(other.GameObject.Tag);

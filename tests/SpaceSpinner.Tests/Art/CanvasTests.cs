@@ -2,6 +2,8 @@ using SpaceSpinner.Art;
 using SpaceSpinner.Engine;
 using Xunit;
 
+using Canvas = SpaceSpinner.Art.Canvas;
+
 namespace SpaceSpinner.Tests.Art;
 
 public class CanvasTests

@@ -1,0 +1,111 @@
+using System.Numerics;
+using SpaceSpinner.Engine;
+using SpaceSpinner.Platform;
+
+namespace SpaceSpinner.Tests.Game;
+
+/// <summary>
+/// The real game in the headless host: its own preference and state folders, fresh process-wide
+/// state, started from the splash scene as a player starts it.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    private readonly string _root;
+    private readonly string? _oldConfig;
+    private readonly string? _oldState;
+
+    public GameFixture(Vector2? screen = null, double frameTime = 1.0 / 64.0, string? root = null)
+    {
+        _root = root ?? Path.Combine(Path.GetTempPath(), "spacespinner-test-" + Guid.NewGuid().ToString("N"));
+        ConfigHome = Path.Combine(_root, "config");
+        StateHome = Path.Combine(_root, "state");
+        Directory.CreateDirectory(ConfigHome);
+        Directory.CreateDirectory(StateHome);
+        _oldConfig = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        _oldState = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", ConfigHome);
+        Environment.SetEnvironmentVariable("XDG_STATE_HOME", StateHome);
+
+        Log.EchoToConsole = false;
+        Runtime.StrictErrors = true;
+        ResetProcessState();
+        Logs = new MemoryLog();
+        Prefs.Store = PrefStore.Open(PrefsPath);
+        Host = new HeadlessHost(screen, frameTime);
+        GameScenes.Register(Host.Runtime);
+    }
+
+    public HeadlessHost Host { get; }
+    public MemoryLog Logs { get; }
+    public string ConfigHome { get; }
+    public string StateHome { get; }
+    public string PrefsPath => Path.Combine(ConfigHome, "space-spinner", "prefs.json");
+    public Runtime Runtime => Host.Runtime;
+
+    /// <summary>Loads the splash scene and runs until the game scene shows its menu.</summary>
+    public GameFixture Start()
+    {
+        Host.Runtime.LoadScene(SplashScene.Name);
+        Host.Step();
+        if (!Host.RunUntil(() => Managers.Game != null && Managers.Game.State is MenuState, 5))
+            throw new InvalidOperationException("the game did not reach the menu");
+        return this;
+    }
+
+    /// <summary>Process-wide state back to a fresh start.</summary>
+    public static void ResetProcessState()
+    {
+        Managers.ResetForTests();
+        UserPrefs.ResetToDefaults();
+        SwipeControll.ResetForTests();
+        Singleton<AdsManager>.ResetForTests();
+        PersistentSingleton<MainMenu>.ResetForTests();
+        SecurePrefs.ResetForTests();
+        Analytics.ClearRecent();
+        Analytics.Service = null;
+        Rng.Seed(12345);
+    }
+
+    // ----- helpers a player would use -----
+
+    public UiButton Button(string name) =>
+        FindIn(name)?.GetComponent<UiButton>() ?? throw new InvalidOperationException($"no button {name}");
+
+    public GameObject? FindIn(string name)
+    {
+        foreach (var root in Runtime.LiveRoots())
+        {
+            if (root.Name == name)
+                return root;
+            if (root.FindChild(name) is { } hit)
+                return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Clicks a button by pointer at its centre, as a player would.</summary>
+    public void Click(string name)
+    {
+        Host.Step(); // lay out the current screen first
+        var rect = Button(name).GameObject.GetComponent<UiRect>()!;
+        Host.ClickAt(rect.ScreenCenter);
+    }
+
+    public void Dispose()
+    {
+        if (!Runtime.HasQuit)
+            Runtime.Quit();
+        Logs.Dispose();
+        Prefs.Store = null!;
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _oldConfig);
+        Environment.SetEnvironmentVariable("XDG_STATE_HOME", _oldState);
+        Runtime.StrictErrors = false;
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
