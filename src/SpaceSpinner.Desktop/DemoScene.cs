@@ -40,6 +40,8 @@ public static class DemoScene
         push.Camera = cam;
         push.Radius = 3.5f;
 
+        spinner.AddComponent<KeyEcho>();
+
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<Canvas>();
 
@@ -183,5 +185,19 @@ public sealed class SwipePush : Behaviour
         float torque = cross >= 0 ? length : -length;
         Body!.AddTorque(torque);
         _pushed = (_pushed ?? 0) + torque;
+    }
+}
+
+/// <summary>Logs every key press ("key: Escape"), so a window test sees the keys arrive.</summary>
+public sealed class KeyEcho : Behaviour
+{
+    protected override void OnFrame()
+    {
+        var input = Runtime.Current.Input;
+        foreach (var key in Enum.GetValues<Keys>())
+        {
+            if (key != Keys.None && input.KeyPressed(key))
+                Log.Info($"key: {key}");
+        }
     }
 }
