@@ -83,6 +83,15 @@ public sealed class DesktopWindowTests
         }
         Thread.Sleep(300);
         Assert.False(game.GameExited, $"the game ended after the keys: {game.GameErrors}");
+
+        // F11 fills the screen and gives the window back.
+        var windowed = game.WindowSize();
+        game.Key("F11");
+        Thread.Sleep(500);
+        Assert.Equal((1280, 1024), game.WindowSize());
+        game.Key("F11");
+        Thread.Sleep(500);
+        Assert.Equal(windowed, game.WindowSize());
     }
 
     [Fact]
