@@ -469,6 +469,11 @@ public sealed class GameWindow : IDisposable
             {
             }
         }
+        else if (_options.Sound && Directory.Exists(Path.Combine(RuntimeDir, "pulse")))
+        {
+            // No pid file: ask the server of this runtime folder to stop.
+            WindowTools.Run("pulseaudio", ["--kill"], ToolEnvironment(), TimeSpan.FromSeconds(10));
+        }
         Stop(_xvfb);
         try
         {
