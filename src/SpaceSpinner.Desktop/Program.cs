@@ -1,6 +1,35 @@
+using System.Diagnostics;
+using SpaceSpinner.Engine;
+
 namespace SpaceSpinner.Desktop;
 
 public static class Program
 {
-    public static int Main() => 0;
+    public static int Main()
+    {
+        var sinceStart = Stopwatch.StartNew();
+        return DesktopHost.Run(RegisterScenes, sinceStart);
+    }
+
+    /// <summary>
+    /// Adds the scenes to play and returns the first one: the game's scenes, or the demo scene
+    /// when SPACE_SPINNER_SCENE=demo or the game registers none.
+    /// </summary>
+    public static string RegisterScenes(Runtime runtime)
+    {
+        bool demo = Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE") == "demo";
+        if (!demo && RegisterGameScenes(runtime) is { } first)
+            return first;
+        return DemoScene.Register(runtime);
+    }
+
+    /// <summary>
+    /// The game's scenes and the name of the first, or null while the game has none.
+    /// This is the one place that names the game's entry point.
+    /// </summary>
+    private static string? RegisterGameScenes(Runtime runtime)
+    {
+        _ = runtime;
+        return null;
+    }
 }

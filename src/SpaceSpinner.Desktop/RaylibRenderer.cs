@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using SpaceSpinner.Engine;
+using EngineColor = SpaceSpinner.Engine.Color;
+using EngineTexture = SpaceSpinner.Engine.Texture;
+using RlColor = Raylib_cs.Color;
+
+namespace SpaceSpinner.Desktop;
+
+/// <summary>
+/// Paints the engine's draw list into the window: the logical screen is scaled to the window's
+/// letterbox and every quad and text is drawn at window resolution (no offscreen target).
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    /// <summary>Size the font atlas is rasterised at; smaller text is drawn from its mipmaps.</summary>
+    private const int FontBaseSize = 96;
+
+    private readonly Dictionary<int, Texture2D> _textures = [];
+    private readonly Font _font;
+    private readonly bool _ownFont;
+
+    public RaylibRenderer()
+    {
+        var file = FindFontFile();
+        if (file is not null)
+        {
+            var codepoints = FontCodepoints();
+            var font = Raylib.LoadFontEx(file, FontBaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                _font = font;
+                _ownFont = true;
+                Log.Info($"font: {file}");
+            }
+        }
+        if (!_ownFont)
+        {
+            _font = Raylib.GetFontDefault();
+            Log.Info("font: the built-in font (no TrueType font found)");
+        }
+    }
+
+    /// <summary>Draws one frame. The caller has begun drawing.</summary>
+    public void Draw(DrawList list, EngineColor background, Letterbox box)
+    {
+        Raylib.ClearBackground(RlColor.Black);
+        int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
+        int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+        Raylib.DrawRectangle(x0, y0, w, h, ToRaylib(background));
+        Raylib.BeginScissorMode(x0, y0, w, h);
+        foreach (ref readonly var c in list.Items)
+        {
+            if (c.Kind == DrawKind.Quad)
+                DrawQuad(c, box);
+            else if (c.Text is { Length: > 0 })
+                DrawText(c, box);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawQuad(in DrawCommand c, Letterbox box)
+    {
+        var centre = box.ToWindow(c.Center);
+        var size = c.Size * box.Scale;
+        var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
+        var origin = size / 2;
+        // Logical rotation turns counter-clockwise with y up; in the window y points down.
+        float rotation = -c.Rotation;
+        var tint = ToRaylib(c.Color);
+        if (c.Texture is { } texture)
+        {
+            var gpu = Upload(texture);
+            var src = new Rectangle(c.Uv.X * texture.Width, c.Uv.Y * texture.Height, c.Uv.Z * texture.Width, c.Uv.W * texture.Height);
+            Raylib.DrawTexturePro(gpu, src, dest, origin, rotation, tint);
+        }
+        else
+        {
+            Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+        }
+    }
+
+    private void DrawText(in DrawCommand c, Letterbox box)
+    {
+        float size = c.FontSize * box.Scale;
+        if (size < 1f)
+            return;
+        float spacing = _ownFont ? 0f : size / 10f;
+        var tint = ToRaylib(c.Color);
+        var lines = c.Text!.Split('\n');
+        float lineHeight = size;
+        var centre = box.ToWindow(c.Center);
+        float halfWidth = c.Size.X * box.Scale / 2;
+        float top = centre.Y - lines.Length * lineHeight / 2;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0)
+                continue;
+            float width = Raylib.MeasureTextEx(_font, line, size, spacing).X;
+            float x = c.Align switch
+            {
+                TextAlign.Left => centre.X - halfWidth,
+                TextAlign.Right => centre.X + halfWidth - width,
+                _ => centre.X - width / 2,
+            };
+            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), size, spacing, tint);
+        }
+    }
+
+    /// <summary>The GPU copy of a texture, made the first time it is drawn.</summary>
+    private unsafe Texture2D Upload(EngineTexture texture)
+    {
+        if (_textures.TryGetValue(texture.Id, out var done))
+            return done;
+        Texture2D gpu;
+        fixed (byte* pixels = texture.Rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        _textures[texture.Id] = gpu;
+        return gpu;
+    }
+
+    private static RlColor ToRaylib(EngineColor c) =>
+        new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        for (int c = 160; c < 256; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605]);
+        return [.. list];
+    }
+
+    /// <summary>A bold sans-serif TrueType file from fontconfig, or null.</summary>
+    private static string? FindFontFile()
+    {
+        foreach (var pattern in new[] { "DejaVu Sans:bold", "sans-serif:bold" })
+        {
+            try
+            {
+                var start = new ProcessStartInfo("fc-match")
+                {
+                    UseShellExecute = false,
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                };
+                start.ArgumentList.Add("-f");
+                start.ArgumentList.Add("%{file}");
+                start.ArgumentList.Add(pattern);
+                using var p = Process.Start(start);
+                if (p is null)
+                    continue;
+                string file = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(2000);
+                if (file.Length > 0 && File.Exists(file)
+                    && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                    return file;
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            Raylib.UnloadTexture(t);
+        _textures.Clear();
+        if (_ownFont)
+            Raylib.UnloadFont(_font);
+    }
+}

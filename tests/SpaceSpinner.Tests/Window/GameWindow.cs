@@ -1,0 +1,507 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Window;
+
+public sealed class GameWindowOptions
+{
+    /// <summary>SPACE_SPINNER_SCENE for the game ("demo" runs the host's demo scene).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Start a PulseAudio server with a null sink "rec" that the game plays into and <see cref="GameWindow.RecordRms"/> records.</summary>
+    public bool Sound { get; init; }
+
+    /// <summary>More environment for the game (a null value removes a variable).</summary>
+    public Dictionary<string, string?> Environment { get; init; } = [];
+
+    public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(30);
+}
+
+/// <summary>
+/// The built game in a window on a private X server (Xvfb), driven by real X input (xdotool):
+/// private configuration, state and runtime folders, the game's log, screenshots, closing the
+/// window the way a window manager does, and optionally a PulseAudio sink to record its sound.
+/// Dispose stops whatever is left and removes the temporary folders.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    /// <summary>Logical screen of the game: every position a test passes is in these pixels, origin bottom-left.</summary>
+    public static readonly Vector2 LogicalScreen = new(1080, 1920);
+
+    private readonly GameWindowOptions _options;
+    private readonly string _temp;
+    private readonly StringBuilder _gameOut = new();
+    private readonly StringBuilder _gameErr = new();
+    private readonly StringBuilder _xvfbErr = new();
+    private Process? _xvfb;
+    private Process? _game;
+    private int? _pulsePid;
+
+    private GameWindow(GameWindowOptions options)
+    {
+        _options = options;
+        _temp = Directory.CreateTempSubdirectory("ss-window-").FullName;
+        ConfigHome = Path.Combine(_temp, "config");
+        StateHome = Path.Combine(_temp, "state");
+        RuntimeDir = Path.Combine(_temp, "runtime");
+        Directory.CreateDirectory(ConfigHome);
+        Directory.CreateDirectory(StateHome);
+        Directory.CreateDirectory(RuntimeDir);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(RuntimeDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        ShotsFolder = System.Environment.GetEnvironmentVariable("SPACE_SPINNER_SHOTS") is { Length: > 0 } keep
+            ? keep
+            : Path.Combine(_temp, "shots");
+        Directory.CreateDirectory(ShotsFolder);
+    }
+
+    public string Display { get; private set; } = "";
+    public string ConfigHome { get; }
+    public string StateHome { get; }
+    public string RuntimeDir { get; }
+
+    /// <summary>Where screenshots and recordings go: $SPACE_SPINNER_SHOTS (kept) or a temporary folder.</summary>
+    public string ShotsFolder { get; }
+
+    public string LogPath => Path.Combine(StateHome, "space-spinner", "game.log");
+
+    /// <summary>The game's X window id.</summary>
+    public ulong WindowId { get; private set; }
+
+    public string GameOutput { get { lock (_gameOut) return _gameOut.ToString(); } }
+
+    public string GameErrors { get { lock (_gameErr) return _gameErr.ToString(); } }
+
+    public bool GameExited => _game is null || _game.HasExited;
+
+    /// <summary>Starts the X server (and sound server), the game, and waits for its first drawn frame. Skips the test when tools are missing (fails on CI).</summary>
+    public static GameWindow Start(GameWindowOptions? options = null)
+    {
+        options ??= new GameWindowOptions();
+        WindowTools.RequireTools(WindowTools.WindowToolNames);
+        if (options.Sound)
+            WindowTools.RequireTools(WindowTools.SoundToolNames);
+        string dll = WindowTools.DesktopDll;
+        var window = new GameWindow(options);
+        try
+        {
+            window.StartXvfb();
+            if (options.Sound)
+                window.StartPulse();
+            window.LaunchGame(dll);
+            window.FindWindow();
+            window.WaitForLog(l => l.StartsWith("first frame drawn", StringComparison.Ordinal), options.StartTimeout);
+            return window;
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The environment the game and the helper tools see.</summary>
+    private Dictionary<string, string?> ToolEnvironment() => new()
+    {
+        ["DISPLAY"] = Display,
+        ["WAYLAND_DISPLAY"] = null,
+        ["XDG_CONFIG_HOME"] = ConfigHome,
+        ["XDG_STATE_HOME"] = StateHome,
+        ["XDG_RUNTIME_DIR"] = RuntimeDir,
+        ["PULSE_SERVER"] = null,
+    };
+
+    // ----- servers and the game -----
+
+    private void StartXvfb()
+    {
+        // -displayfd: the server picks a free display number itself and writes it when it is ready.
+        var start = new ProcessStartInfo("Xvfb")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(a);
+        _xvfb = Process.Start(start) ?? throw new InvalidOperationException("cannot start Xvfb");
+        _xvfb.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_xvfbErr) _xvfbErr.AppendLine(e.Data); };
+        _xvfb.BeginErrorReadLine();
+        var line = _xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || line.Result is not { Length: > 0 } number)
+            Assert.Fail($"Xvfb did not report a display within 15 s: {_xvfbErr}");
+        else
+            Display = ":" + number.Trim();
+    }
+
+    private void StartPulse()
+    {
+        var env = ToolEnvironment();
+        var r = WindowTools.Run("pulseaudio",
+            ["-n", "--daemonize=yes", "--exit-idle-time=-1", "--load=module-null-sink sink_name=rec", "--load=module-native-protocol-unix"],
+            env, TimeSpan.FromSeconds(20));
+        Assert.True(r.ExitCode == 0, $"pulseaudio did not start: {r}");
+        string pidFile = Path.Combine(RuntimeDir, "pulse", "pid");
+        if (File.Exists(pidFile) && int.TryParse(File.ReadAllText(pidFile).Trim(), out int pid))
+            _pulsePid = pid;
+        var sink = WindowTools.Run("pactl", ["set-default-sink", "rec"], env, TimeSpan.FromSeconds(10));
+        Assert.True(sink.ExitCode == 0, $"pactl set-default-sink rec: {sink}");
+    }
+
+    private void LaunchGame(string dll)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (var (k, v) in ToolEnvironment())
+            Set(start, k, v);
+        Set(start, "SPACE_SPINNER_SCENE", _options.Scene);
+        foreach (var (k, v) in _options.Environment)
+            Set(start, k, v);
+        _game = Process.Start(start) ?? throw new InvalidOperationException("cannot start the game");
+        _game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_gameOut) _gameOut.AppendLine(e.Data); };
+        _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_gameErr) _gameErr.AppendLine(e.Data); };
+        _game.BeginOutputReadLine();
+        _game.BeginErrorReadLine();
+
+        static void Set(ProcessStartInfo s, string k, string? v)
+        {
+            if (v is null)
+                s.Environment.Remove(k);
+            else
+                s.Environment[k] = v;
+        }
+    }
+
+    private void FindWindow()
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < _options.StartTimeout)
+        {
+            if (GameExited)
+                Assert.Fail($"the game ended before its window appeared: {Describe()}");
+            var r = Xdotool(["search", "--onlyvisible", "--name", "^SpaceSpinner$"]);
+            var first = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (r.ExitCode == 0 && ulong.TryParse(first, CultureInfo.InvariantCulture, out var id))
+            {
+                WindowId = id;
+                return;
+            }
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"no window named SpaceSpinner within {_options.StartTimeout}: {Describe()}");
+    }
+
+    private WindowTools.Result Xdotool(IEnumerable<string> args) =>
+        WindowTools.Run("xdotool", args, ToolEnvironment(), TimeSpan.FromSeconds(15));
+
+    private string Describe() =>
+        $"exit {(_game is { HasExited: true } g ? g.ExitCode.ToString(CultureInfo.InvariantCulture) : "(running)")}\n" +
+        $"log:\n{string.Join('\n', LogLines())}\nstderr:\n{GameErrors}";
+
+    // ----- the log -----
+
+    public IReadOnlyList<string> LogLines()
+    {
+        if (!File.Exists(LogPath))
+            return [];
+        using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+    }
+
+    /// <summary>Waits for a log line that matches; fails with the log if none came in time.</summary>
+    public string WaitForLog(Func<string, bool> match, TimeSpan timeout, string? what = null)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var line in LogLines())
+            {
+                if (match(line))
+                    return line;
+            }
+            if (clock.Elapsed > timeout)
+                Assert.Fail($"no log line {what ?? "matching"} within {timeout}: {Describe()}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Waits for a log line that starts with <paramref name="prefix"/>.</summary>
+    public string WaitForLog(string prefix, TimeSpan? timeout = null) =>
+        WaitForLog(l => l.StartsWith(prefix, StringComparison.Ordinal), timeout ?? TimeSpan.FromSeconds(10), $"starting \"{prefix}\"");
+
+    // ----- geometry and input -----
+
+    /// <summary>The window's size in pixels now.</summary>
+    public (int Width, int Height) WindowSize()
+    {
+        var r = Xdotool(["getwindowgeometry", "--shell", WindowId.ToString(CultureInfo.InvariantCulture)]);
+        Assert.True(r.ExitCode == 0, $"xdotool getwindowgeometry: {r}");
+        int w = 0, h = 0;
+        foreach (var line in r.Output.Split('\n', StringSplitOptions.TrimEntries))
+        {
+            if (line.StartsWith("WIDTH=", StringComparison.Ordinal))
+                w = int.Parse(line[6..], CultureInfo.InvariantCulture);
+            else if (line.StartsWith("HEIGHT=", StringComparison.Ordinal))
+                h = int.Parse(line[7..], CultureInfo.InvariantCulture);
+        }
+        return (w, h);
+    }
+
+    /// <summary>A logical point (origin bottom-left) to window pixels, by the same letterbox as the game's.</summary>
+    public static Vector2 ToWindow(Vector2 logical, int width, int height)
+    {
+        float scale = MathF.Min(width / LogicalScreen.X, height / LogicalScreen.Y);
+        float ox = (width - LogicalScreen.X * scale) / 2, oy = (height - LogicalScreen.Y * scale) / 2;
+        return new Vector2(ox + logical.X * scale, oy + (LogicalScreen.Y - logical.Y) * scale);
+    }
+
+    public Vector2 ToWindow(Vector2 logical)
+    {
+        var (w, h) = WindowSize();
+        return ToWindow(logical, w, h);
+    }
+
+    private string[] MoveTo(Vector2 windowPoint) =>
+    [
+        "mousemove", "--window", WindowId.ToString(CultureInfo.InvariantCulture),
+        ((int)MathF.Round(windowPoint.X)).ToString(CultureInfo.InvariantCulture),
+        ((int)MathF.Round(windowPoint.Y)).ToString(CultureInfo.InvariantCulture),
+    ];
+
+    /// <summary>
+    /// Presses the left button at <paramref name="from"/>, moves in <paramref name="steps"/> steps to
+    /// <paramref name="to"/> and releases (logical pixels). Button and end points are held long
+    /// enough for a game that polls once a frame.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10, double stepSeconds = 0.02)
+    {
+        var (w, h) = WindowSize();
+        var args = new List<string>();
+        args.AddRange(MoveTo(ToWindow(from, w, h)));
+        args.AddRange(["sleep", "0.06", "mousedown", "1", "sleep", "0.06"]);
+        for (int i = 1; i <= steps; i++)
+        {
+            args.AddRange(MoveTo(ToWindow(Vector2.Lerp(from, to, (float)i / steps), w, h)));
+            args.AddRange(["sleep", stepSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
+        }
+        args.AddRange(["sleep", "0.06", "mouseup", "1", "sleep", "0.06"]);
+        var r = Xdotool(args);
+        Assert.True(r.ExitCode == 0, $"xdotool drag: {r}");
+    }
+
+    /// <summary>A left click at a logical point, the button held 80 ms.</summary>
+    public void Click(Vector2 at)
+    {
+        var args = new List<string>(MoveTo(ToWindow(at)));
+        args.AddRange(["sleep", "0.06", "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.06"]);
+        var r = Xdotool(args);
+        Assert.True(r.ExitCode == 0, $"xdotool click: {r}");
+    }
+
+    /// <summary>Gives the window the keyboard: without a window manager nothing else does.</summary>
+    public void Focus()
+    {
+        var (w, h) = WindowSize();
+        var args = new List<string>(MoveTo(new Vector2(w / 2f, h / 2f)));
+        args.AddRange(["windowfocus", "--sync", WindowId.ToString(CultureInfo.InvariantCulture)]);
+        var r = Xdotool(args);
+        Assert.True(r.ExitCode == 0, $"xdotool windowfocus: {r}");
+    }
+
+    /// <summary>Presses and releases a key (an X keysym name: Escape, Tab, Return, space, Left, F11...), held 80 ms.</summary>
+    public void Key(string name)
+    {
+        Focus();
+        var r = Xdotool(["keydown", name, "sleep", "0.08", "keyup", name, "sleep", "0.03"]);
+        Assert.True(r.ExitCode == 0, $"xdotool key {name}: {r}");
+    }
+
+    /// <summary>Resizes the window (there is no window manager to do it for the user).</summary>
+    public void Resize(int width, int height)
+    {
+        var r = Xdotool(["windowsize", "--sync", WindowId.ToString(CultureInfo.InvariantCulture),
+            width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture)]);
+        Assert.True(r.ExitCode == 0, $"xdotool windowsize: {r}");
+    }
+
+    // ----- pictures and sound -----
+
+    /// <summary>Captures the window into ShotsFolder/<paramref name="name"/>.png and reads its pixels.</summary>
+    public Shot Screenshot(string name)
+    {
+        string path = Path.Combine(ShotsFolder, name + ".png");
+        var r = WindowTools.Run("import", ["-window", WindowId.ToString(CultureInfo.InvariantCulture), path], ToolEnvironment(), TimeSpan.FromSeconds(20));
+        Assert.True(r.ExitCode == 0 && File.Exists(path), $"import -window: {r}");
+        return Shot.Load(path);
+    }
+
+    /// <summary>
+    /// Records what plays into the "rec" sink for <paramref name="seconds"/> into
+    /// ShotsFolder/<paramref name="name"/>.wav and returns its RMS amplitude as sox measures it.
+    /// </summary>
+    public double RecordRms(double seconds, string name)
+    {
+        Assert.True(_options.Sound, "RecordRms needs GameWindowOptions.Sound");
+        string path = Path.Combine(ShotsFolder, name + ".wav");
+        // parec writing a WAV itself loses its buffered tail when stopped; raw samples on a pipe do not.
+        var start = new ProcessStartInfo("parec")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-d", "rec.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20" })
+            start.ArgumentList.Add(a);
+        foreach (var (k, v) in ToolEnvironment())
+        {
+            if (v is null)
+                start.Environment.Remove(k);
+            else
+                start.Environment[k] = v;
+        }
+        using var parec = Process.Start(start) ?? throw new InvalidOperationException("cannot start parec");
+        // Count the recording in samples, not wall time: a new recording stream takes a moment to start.
+        var pcm = new byte[(int)(seconds * 44100) * 4];
+        var output = parec.StandardOutput.BaseStream;
+        var err = Task.Run(parec.StandardError.ReadToEnd);
+        var read = Task.Run(() =>
+        {
+            int got = 0;
+            while (got < pcm.Length)
+            {
+                int n = output.Read(pcm, got, pcm.Length - got);
+                if (n <= 0)
+                    break;
+                got += n;
+            }
+            return got;
+        });
+        bool done = read.Wait(TimeSpan.FromSeconds(seconds + 10));
+        if (!parec.HasExited)
+            parec.Kill();
+        parec.WaitForExit(5000);
+        if (!done || read.Result < pcm.Length)
+        {
+            var sinks = RunSoundTool("pactl", "list", "short", "sinks");
+            var inputs = RunSoundTool("pactl", "list", "short", "sink-inputs");
+            Assert.Fail($"parec did not record {seconds} s within {seconds + 10} s: {(err.IsCompleted ? err.Result : "")}; sinks: {sinks.Output}; playing: {inputs.Output}");
+        }
+        WriteWav(path, pcm, 44100, 2);
+        return SoxRms(path);
+    }
+
+    private static void WriteWav(string path, byte[] pcm16, int rate, int channels)
+    {
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm16.Length);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)channels);
+        w.Write(rate);
+        w.Write(rate * channels * 2);
+        w.Write((short)(channels * 2));
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm16.Length);
+        w.Write(pcm16);
+    }
+
+    /// <summary>The RMS amplitude (0 to 1) of a sound file, from sox's stat effect.</summary>
+    public static double SoxRms(string path)
+    {
+        var stat = WindowTools.Run("sox", [path, "-n", "stat"], timeout: TimeSpan.FromSeconds(20));
+        foreach (var line in stat.Error.Split('\n'))
+        {
+            if (line.StartsWith("RMS     amplitude:", StringComparison.Ordinal))
+                return double.Parse(line["RMS     amplitude:".Length..].Trim(), CultureInfo.InvariantCulture);
+        }
+        Assert.Fail($"sox stat gave no RMS amplitude for {path}: {stat}");
+        return 0;
+    }
+
+    /// <summary>Runs a sound tool (paplay, pactl...) against this window's sound server.</summary>
+    public WindowTools.Result RunSoundTool(string program, params string[] args) =>
+        WindowTools.Run(program, args, ToolEnvironment(), TimeSpan.FromSeconds(30));
+
+    // ----- ending -----
+
+    /// <summary>Asks the window to close, as a window manager's close button does (WM_DELETE_WINDOW).</summary>
+    public void Close() => X11.SendDeleteWindow(Display, WindowId);
+
+    /// <summary>The game's exit code, or null if it is still running after <paramref name="timeout"/>.</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (_game is null)
+            return null;
+        if (!_game.WaitForExit(timeout))
+            return null;
+        _game.WaitForExit();
+        return _game.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        Stop(_game);
+        if (_pulsePid is { } pid)
+        {
+            try
+            {
+                using var pulse = Process.GetProcessById(pid);
+                pulse.Kill();
+                pulse.WaitForExit(5000);
+            }
+            catch (ArgumentException)
+            {
+                // already gone
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+        else if (_options.Sound && Directory.Exists(Path.Combine(RuntimeDir, "pulse")))
+        {
+            // No pid file: ask the server of this runtime folder to stop.
+            WindowTools.Run("pulseaudio", ["--kill"], ToolEnvironment(), TimeSpan.FromSeconds(10));
+        }
+        Stop(_xvfb);
+        try
+        {
+            Directory.Delete(_temp, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        static void Stop(Process? p)
+        {
+            if (p is null)
+                return;
+            try
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5000);
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            p.Dispose();
+        }
+    }
+}
