@@ -162,19 +162,11 @@ public static class DesktopHost
         input.KeysDown = keys;
     }
 
-    /// <summary>The main camera's background: the camera tagged "MainCamera", else the first one.</summary>
+    /// <summary>The main camera's background colour (black when there is no camera).</summary>
     private static EngineColor Background(Runtime runtime)
     {
-        Camera? any = null;
-        foreach (var cam in runtime.FindAll<Camera>())
-        {
-            if (!cam.IsActiveAndEnabled)
-                continue;
-            if (cam.GameObject.Tag == "MainCamera")
-                return cam.Background;
-            any ??= cam;
-        }
-        return any?.Background ?? EngineColor.Black;
+        _ = runtime;
+        return Camera.Main?.Background ?? EngineColor.Black;
     }
 
     private static int NoDisplay(string why)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SpaceSpinner.Engine;
+using SpaceSpinner;
 
 namespace SpaceSpinner.Desktop;
 
@@ -29,7 +30,8 @@ public static class Program
     /// </summary>
     private static string? RegisterGameScenes(Runtime runtime)
     {
-        _ = runtime;
-        return null;
+        // Pictures and sounds are made by our own code; both at once, before the first scene.
+        GameAssets.Prepare();
+        return GameScenes.Register(runtime);
     }
 }
