@@ -6,7 +6,8 @@ namespace SpaceSpinner.Engine;
 /// <summary>
 /// Copies an object tree: names, flags, transforms and components. Component fields that refer to
 /// objects or components inside the original tree are pointed at their copies (also inside lists
-/// and arrays); references outside the tree are kept.
+/// and arrays); references outside the tree are kept. Every list a component holds is copied, so a
+/// copy never shares a list (of handlers, entries, items) with its original.
 /// </summary>
 internal static class Cloner
 {
@@ -72,7 +73,7 @@ internal static class Cloner
                 f.SetValue(c, mapped);
                 continue;
             }
-            if (value is IList list && NeedsRemap(list, map))
+            if (value is IList list && (value is not Array || NeedsRemap(list, map)))
             {
                 IList fresh = value is Array arr
                     ? (IList)arr.Clone()
@@ -113,7 +114,7 @@ internal static class Cloner
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (IsReferenceField(f.FieldType))
+                    if (IsReferenceField(f.FieldType) || IsList(f.FieldType))
                         fields.Add(f);
                 }
             }
@@ -122,6 +123,8 @@ internal static class Cloner
             return result;
         }
     }
+
+    private static bool IsList(Type t) => !t.IsArray && typeof(IList).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null;
 
     private static bool IsReferenceField(Type t)
     {

@@ -62,6 +62,8 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
     public Vector2 Offset { get; set; }
 
+    protected internal override void ResetCopy() => _id = 0; // a copy is a collider of its own in contact pairs
+
     /// <summary>Whether a world point lies inside the shape.</summary>
     public abstract bool Contains(Vector2 worldPoint);
 
