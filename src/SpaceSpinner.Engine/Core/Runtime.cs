@@ -328,12 +328,16 @@ public sealed class Runtime
             LoadScene(load);
         }
 
-        float dt = (float)Math.Max(0, unscaledDelta);
+        // Times add up in double: float frame lengths (0.02f is 0.0199999996) would leave the
+        // clock short of a wait's end after the frames that should reach it.
+        double real = Math.Max(0, unscaledDelta);
+        float dt = (float)real;
         var clock = Clock;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = dt;
-        clock.UnscaledTime += dt;
-        float scaled = dt * clock.TimeScale;
+        clock.UnscaledTime += real;
+        double scaledTime = real * clock.TimeScale;
+        float scaled = (float)scaledTime;
         double frameStart = clock.Time;
 
         Input.Sample(raw);
@@ -341,7 +345,7 @@ public sealed class Runtime
         Physics.ProcessPointer();
 
         // Fixed physics steps in game time.
-        _physicsDebt += Math.Min(scaled, Clock.MaxCatchUp);
+        _physicsDebt += Math.Min(scaledTime, Clock.MaxCatchUp);
         double stepTime = frameStart;
         while (_physicsDebt >= Clock.PhysicsStep - 1e-7)
         {
@@ -349,7 +353,7 @@ public sealed class Runtime
             stepTime += Clock.PhysicsStep;
             clock.InPhysicsStep = true;
             clock.DeltaTime = Clock.PhysicsStep;
-            clock.Time = Math.Min(stepTime, frameStart + scaled);
+            clock.Time = Math.Min(stepTime, frameStart + scaledTime);
             Lifecycle.RunStep(Lifecycle.Step.Physics);
             Physics.Simulate(Clock.PhysicsStep);
             clock.InPhysicsStep = false;
@@ -357,7 +361,7 @@ public sealed class Runtime
         if (_physicsDebt < 0)
             _physicsDebt = 0;
 
-        clock.Time = frameStart + scaled;
+        clock.Time = frameStart + scaledTime;
         clock.DeltaTime = scaled;
 
         Lifecycle.RunStep(Lifecycle.Step.Frame);
