@@ -96,6 +96,23 @@ public sealed class BoxCollider2D : Collider2D
         var half = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y)) / 2;
         return (WorldCenter(), half.Length());
     }
+
+    /// <summary>The four corners in world units, in order around the box.</summary>
+    internal void Corners(Span<Vector2> into)
+    {
+        var m = Transform.LocalToWorld;
+        var h = Size / 2;
+        into[0] = Corner(m, Offset + new Vector2(-h.X, -h.Y));
+        into[1] = Corner(m, Offset + new Vector2(h.X, -h.Y));
+        into[2] = Corner(m, Offset + new Vector2(h.X, h.Y));
+        into[3] = Corner(m, Offset + new Vector2(-h.X, h.Y));
+
+        static Vector2 Corner(in Matrix4x4 m, Vector2 local)
+        {
+            var p = Vector3.Transform(new Vector3(local, 0), m);
+            return new Vector2(p.X, p.Y);
+        }
+    }
 }
 
 public sealed class CircleCollider2D : Collider2D
@@ -173,7 +190,7 @@ public sealed class Physics2D
                     continue;
                 var (ca, ra) = a.Bounds();
                 var (cb, rb) = b.Bounds();
-                if (Vector2.DistanceSquared(ca, cb) > (ra + rb) * (ra + rb))
+                if (Vector2.DistanceSquared(ca, cb) > (ra + rb) * (ra + rb) || !Overlaps(a, b))
                     continue;
                 long key = a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
                 _touchingNext.Add(key);
@@ -185,6 +202,72 @@ public sealed class Physics2D
             }
         }
         (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    /// <summary>Whether two shapes overlap (the enclosing circles only rule pairs out quickly).</summary>
+    internal static bool Overlaps(Collider2D a, Collider2D b)
+    {
+        Span<Vector2> pa = stackalloc Vector2[4];
+        Span<Vector2> pb = stackalloc Vector2[4];
+        switch (a, b)
+        {
+            case (BoxCollider2D ba, BoxCollider2D bb):
+                ba.Corners(pa);
+                bb.Corners(pb);
+                return !Separated(pa, pb) && !Separated(pb, pa);
+            case (BoxCollider2D ba, CircleCollider2D cb):
+                ba.Corners(pa);
+                return BoxTouchesCircle(pa, cb.Bounds());
+            case (CircleCollider2D ca, BoxCollider2D bb):
+                bb.Corners(pb);
+                return BoxTouchesCircle(pb, ca.Bounds());
+            default:
+                return true; // two circles: the enclosing circles are the shapes
+        }
+    }
+
+    /// <summary>Whether an edge normal of <paramref name="box"/> separates the two corner sets.</summary>
+    private static bool Separated(ReadOnlySpan<Vector2> box, ReadOnlySpan<Vector2> other)
+    {
+        for (int e = 0; e < 2; e++)
+        {
+            var edge = box[e + 1] - box[e];
+            var axis = new Vector2(-edge.Y, edge.X);
+            float minA = float.MaxValue, maxA = float.MinValue, minB = float.MaxValue, maxB = float.MinValue;
+            for (int i = 0; i < 4; i++)
+            {
+                float x = Vector2.Dot(box[i], axis);
+                minA = MathF.Min(minA, x);
+                maxA = MathF.Max(maxA, x);
+                float y = Vector2.Dot(other[i], axis);
+                minB = MathF.Min(minB, y);
+                maxB = MathF.Max(maxB, y);
+            }
+            if (maxA < minB || maxB < minA)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool BoxTouchesCircle(ReadOnlySpan<Vector2> box, (Vector2 Center, float Radius) circle)
+    {
+        var (c, r) = circle;
+        bool inside = true;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = box[i];
+            var q = box[(i + 1) & 3];
+            var edge = q - p;
+            float len2 = edge.LengthSquared();
+            float t = len2 > 0 ? Math.Clamp(Vector2.Dot(c - p, edge) / len2, 0f, 1f) : 0f;
+            if (Vector2.DistanceSquared(p + edge * t, c) <= r * r)
+                return true;
+            // Inside when on the same side of every edge (corners go round one way).
+            float cross = edge.X * (c.Y - p.Y) - edge.Y * (c.X - p.X);
+            if (cross < 0)
+                inside = false;
+        }
+        return inside;
     }
 
     private static void Notify(Collider2D self, Collider2D other)
