@@ -69,6 +69,11 @@ public sealed class Runtime
 
     public IReadOnlyList<GameObject> PersistentRoots => _persistent._roots;
 
+    /// <summary>The root lists of the loaded scenes, for per-frame walks that must not allocate.</summary>
+    internal List<GameObject> ActiveRootList => ActiveScene._roots;
+
+    internal List<GameObject> PersistentRootList => _persistent._roots;
+
     /// <summary>Set when the application was asked to end (by the game or the window).</summary>
     public bool QuitRequested { get; internal set; }
 
