@@ -70,8 +70,26 @@ public class EngineFrameBench
         rt.BuildDrawList(_list);
     }
 
+    [GlobalSetup(Target = nameof(FrameWhileDragging))]
+    public void SetupDragging()
+    {
+        SetupFrame();
+        var cam = new GameObject("camera") { Tag = "MainCamera" };
+        cam.Transform.LocalPosition = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().OrthographicSize = 10;
+        var target = new GameObject("target");
+        target.AddComponent<CircleCollider2D>().Radius = 2;
+        target.AddComponent<BenchWorker>();
+        _host.PointerDown(new Vector2(540, 960));
+        _host.Step(10);
+    }
+
     [Benchmark]
     public void Frame() => _host.Step();
+
+    /// <summary>The same frame while the pointer holds a collider (a drag notification every frame).</summary>
+    [Benchmark]
+    public void FrameWhileDragging() => _host.Step();
 
     [Benchmark]
     public int BuildDrawList()

@@ -291,30 +291,59 @@ public sealed class Physics2D
             var w = cam.ScreenToWorld(input.PointerPosition);
             _pressed = OverlapPoint(new Vector2(w.X, w.Y));
             if (_pressed is not null)
-                Send(_pressed, (b, p) => b.OnPointerPressed(p), input.PointerPosition);
+                Send(_pressed, PointerEvent.Pressed, input.PointerPosition);
         }
         else if (_pressed is not null && input.PointerHeld)
         {
             if (_pressed._destroyed || !_pressed.IsActiveAndEnabled)
                 _pressed = null;
             else
-                Send(_pressed, (b, p) => b.OnPointerDragged(p), input.PointerPosition);
+                Send(_pressed, PointerEvent.Dragged, input.PointerPosition);
         }
         if (_pressed is not null && input.PointerReleasedThisFrame)
         {
             var released = _pressed;
             _pressed = null;
             if (!released._destroyed)
-                Send(released, (b, p) => b.OnPointerReleased(p), input.PointerPosition);
+                Send(released, PointerEvent.Released, input.PointerPosition);
         }
     }
 
-    private static void Send(Collider2D target, Action<Behaviour, Vector2> step, Vector2 pos)
+    private enum PointerEvent
     {
-        foreach (var c in target.GameObject._components.ToArray())
+        Pressed,
+        Dragged,
+        Released,
+    }
+
+    // Runs every frame of a drag: no copies of the component list and no closures.
+    private static void Send(Collider2D target, PointerEvent what, Vector2 pos)
+    {
+        var components = target.GameObject._components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
-            if (c is Behaviour { IsActiveAndEnabled: true } b)
-                Lifecycle.Guard(b, "pointer", () => step(b, pos));
+            if (components[i] is not Behaviour { IsActiveAndEnabled: true } b)
+                continue;
+            try
+            {
+                switch (what)
+                {
+                    case PointerEvent.Pressed:
+                        b.OnPointerPressed(pos);
+                        break;
+                    case PointerEvent.Dragged:
+                        b.OnPointerDragged(pos);
+                        break;
+                    default:
+                        b.OnPointerReleased(pos);
+                        break;
+                }
+            }
+            catch (Exception e) when (!Runtime.StrictErrors)
+            {
+                Log.Error($"pointer step of {b} failed: {e}");
+            }
         }
     }
 }
