@@ -73,7 +73,7 @@ internal static class Cloner
                 f.SetValue(c, mapped);
                 continue;
             }
-            if (value is IList list && (value is not Array || NeedsRemap(list, map)))
+            if (value is IList list && (value is Array ? NeedsRemap(list, map) : Copyable(list) || NeedsRemap(list, map)))
             {
                 IList fresh = value is Array arr
                     ? (IList)arr.Clone()
@@ -92,6 +92,10 @@ internal static class Cloner
             }
         }
     }
+
+    /// <summary>A growable list that can be made afresh (a read-only view held in a list field is left shared).</summary>
+    private static bool Copyable(IList list) =>
+        !list.IsReadOnly && !list.IsFixedSize && list.GetType().GetConstructor(Type.EmptyTypes) is not null;
 
     private static bool NeedsRemap(IList list, Dictionary<object, object> map)
     {
