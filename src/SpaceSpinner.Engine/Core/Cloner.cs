@@ -6,7 +6,8 @@ namespace SpaceSpinner.Engine;
 /// <summary>
 /// Copies an object tree: names, flags, transforms and components. Component fields that refer to
 /// objects or components inside the original tree are pointed at their copies (also inside lists
-/// and arrays); references outside the tree are kept.
+/// and arrays); references outside the tree are kept. Every list a component holds is copied, so a
+/// copy never shares a list (of handlers, entries, items) with its original.
 /// </summary>
 internal static class Cloner
 {
@@ -72,7 +73,7 @@ internal static class Cloner
                 f.SetValue(c, mapped);
                 continue;
             }
-            if (value is IList list && NeedsRemap(list, map))
+            if (value is IList list && (value is Array ? NeedsRemap(list, map) : Copyable(list) || NeedsRemap(list, map)))
             {
                 IList fresh = value is Array arr
                     ? (IList)arr.Clone()
@@ -91,6 +92,10 @@ internal static class Cloner
             }
         }
     }
+
+    /// <summary>A growable list that can be made afresh (a read-only view held in a list field is left shared).</summary>
+    private static bool Copyable(IList list) =>
+        !list.IsReadOnly && !list.IsFixedSize && list.GetType().GetConstructor(Type.EmptyTypes) is not null;
 
     private static bool NeedsRemap(IList list, Dictionary<object, object> map)
     {
@@ -113,7 +118,7 @@ internal static class Cloner
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (IsReferenceField(f.FieldType))
+                    if (IsReferenceField(f.FieldType) || IsList(f.FieldType))
                         fields.Add(f);
                 }
             }
@@ -122,6 +127,8 @@ internal static class Cloner
             return result;
         }
     }
+
+    private static bool IsList(Type t) => !t.IsArray && typeof(IList).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null;
 
     private static bool IsReferenceField(Type t)
     {

@@ -50,6 +50,12 @@ public abstract class Component : SceneEntity
         copy._created = false;
         copy._inEnabledState = false;
         copy._destroyed = false;
+        if (copy is Behaviour b)
+        {
+            // A copy of a running behaviour starts its own lifecycle and takes its own slot.
+            b._started = false;
+            b._listIndex = -1;
+        }
         copy.ResetCopy();
         return copy;
     }

@@ -162,6 +162,8 @@ public sealed class GameObject : SceneEntity
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        if (!includeInactive && !ActiveInHierarchy && Scene is not null)
+            return list; // an object under an inactive parent is inactive itself
         Collect(this, list, includeInactive);
         return list;
 

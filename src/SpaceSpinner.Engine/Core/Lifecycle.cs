@@ -86,12 +86,10 @@ internal sealed class Lifecycle
     {
         if (b._listIndex >= 0)
             return;
+        // Grow only: compacting here would shift the list under a step that is running over it
+        // (a behaviour enabled from a per-frame step) and skip a behaviour. Holes go at frame end.
         if (_count == _behaviours.Length)
-        {
-            Compact();
-            if (_count == _behaviours.Length)
-                Array.Resize(ref _behaviours, _behaviours.Length * 2);
-        }
+            Array.Resize(ref _behaviours, _behaviours.Length * 2);
         b._listIndex = _count;
         _behaviours[_count++] = b;
     }
@@ -134,7 +132,8 @@ internal sealed class Lifecycle
     internal void RunStep(Step step)
     {
         int count = _count;
-        if (step == Step.Frame)
+        // The first-frame step comes before a behaviour's first physics step as well as its first per-frame step.
+        if (step != Step.Late)
         {
             for (int i = 0; i < count; i++)
             {

@@ -36,7 +36,9 @@ public sealed class Routine
 /// <summary>The scheduler of timed routines and delayed calls. A wait ends at the first frame at or after its time.</summary>
 public sealed class RoutineScheduler
 {
-    private const double Epsilon = 1e-9;
+    // Durations arrive as floats (0.1f is 0.10000000149): a microsecond of slack lets a wait end
+    // in the frame that reaches its time instead of one frame late.
+    private const double Epsilon = 1e-6;
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = [];
     private readonly List<DelayedCall> _calls = [];

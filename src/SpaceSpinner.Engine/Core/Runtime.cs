@@ -69,6 +69,11 @@ public sealed class Runtime
 
     public IReadOnlyList<GameObject> PersistentRoots => _persistent._roots;
 
+    /// <summary>The root lists of the loaded scenes, for per-frame walks that must not allocate.</summary>
+    internal List<GameObject> ActiveRootList => ActiveScene._roots;
+
+    internal List<GameObject> PersistentRootList => _persistent._roots;
+
     /// <summary>Set when the application was asked to end (by the game or the window).</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -97,13 +102,15 @@ public sealed class Runtime
             return;
         }
         var old = ActiveScene;
-        old.IsLive = false;
+        // The old scene is still live while it is taken down, so its objects are disabled
+        // (and leave the per-frame, drawing, physics and sound lists) before they are destroyed.
         foreach (var root in old._roots.ToArray())
         {
             if ((root.Flags & ObjectFlags.KeepOnSceneLoad) != 0)
                 continue;
             DestroyNow(root, wasLive: true);
         }
+        old.IsLive = false;
         var scene = new Scene(name);
         _building = scene;
         try
@@ -326,12 +333,16 @@ public sealed class Runtime
             LoadScene(load);
         }
 
-        float dt = (float)Math.Max(0, unscaledDelta);
+        // Times add up in double: float frame lengths (0.02f is 0.0199999996) would leave the
+        // clock short of a wait's end after the frames that should reach it.
+        double real = Math.Max(0, unscaledDelta);
+        float dt = (float)real;
         var clock = Clock;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = dt;
-        clock.UnscaledTime += dt;
-        float scaled = dt * clock.TimeScale;
+        clock.UnscaledTime += real;
+        double scaledTime = real * clock.TimeScale;
+        float scaled = (float)scaledTime;
         double frameStart = clock.Time;
 
         Input.Sample(raw);
@@ -339,7 +350,7 @@ public sealed class Runtime
         Physics.ProcessPointer();
 
         // Fixed physics steps in game time.
-        _physicsDebt += Math.Min(scaled, Clock.MaxCatchUp);
+        _physicsDebt += Math.Min(scaledTime, Clock.MaxCatchUp);
         double stepTime = frameStart;
         while (_physicsDebt >= Clock.PhysicsStep - 1e-7)
         {
@@ -347,7 +358,7 @@ public sealed class Runtime
             stepTime += Clock.PhysicsStep;
             clock.InPhysicsStep = true;
             clock.DeltaTime = Clock.PhysicsStep;
-            clock.Time = Math.Min(stepTime, frameStart + scaled);
+            clock.Time = Math.Min(stepTime, frameStart + scaledTime);
             Lifecycle.RunStep(Lifecycle.Step.Physics);
             Physics.Simulate(Clock.PhysicsStep);
             clock.InPhysicsStep = false;
@@ -355,7 +366,7 @@ public sealed class Runtime
         if (_physicsDebt < 0)
             _physicsDebt = 0;
 
-        clock.Time = frameStart + scaled;
+        clock.Time = frameStart + scaledTime;
         clock.DeltaTime = scaled;
 
         Lifecycle.RunStep(Lifecycle.Step.Frame);

@@ -62,6 +62,8 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
     public Vector2 Offset { get; set; }
 
+    protected internal override void ResetCopy() => _id = 0; // a copy is a collider of its own in contact pairs
+
     /// <summary>Whether a world point lies inside the shape.</summary>
     public abstract bool Contains(Vector2 worldPoint);
 
@@ -93,6 +95,23 @@ public sealed class BoxCollider2D : Collider2D
         var s = Transform.LossyScale;
         var half = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y)) / 2;
         return (WorldCenter(), half.Length());
+    }
+
+    /// <summary>The four corners in world units, in order around the box.</summary>
+    internal void Corners(Span<Vector2> into)
+    {
+        var m = Transform.LocalToWorld;
+        var h = Size / 2;
+        into[0] = Corner(m, Offset + new Vector2(-h.X, -h.Y));
+        into[1] = Corner(m, Offset + new Vector2(h.X, -h.Y));
+        into[2] = Corner(m, Offset + new Vector2(h.X, h.Y));
+        into[3] = Corner(m, Offset + new Vector2(-h.X, h.Y));
+
+        static Vector2 Corner(in Matrix4x4 m, Vector2 local)
+        {
+            var p = Vector3.Transform(new Vector3(local, 0), m);
+            return new Vector2(p.X, p.Y);
+        }
     }
 }
 
@@ -171,7 +190,7 @@ public sealed class Physics2D
                     continue;
                 var (ca, ra) = a.Bounds();
                 var (cb, rb) = b.Bounds();
-                if (Vector2.DistanceSquared(ca, cb) > (ra + rb) * (ra + rb))
+                if (Vector2.DistanceSquared(ca, cb) > (ra + rb) * (ra + rb) || !Overlaps(a, b))
                     continue;
                 long key = a._id < b._id ? ((long)a._id << 32) | (uint)b._id : ((long)b._id << 32) | (uint)a._id;
                 _touchingNext.Add(key);
@@ -183,6 +202,72 @@ public sealed class Physics2D
             }
         }
         (_touching, _touchingNext) = (_touchingNext, _touching);
+    }
+
+    /// <summary>Whether two shapes overlap (the enclosing circles only rule pairs out quickly).</summary>
+    internal static bool Overlaps(Collider2D a, Collider2D b)
+    {
+        Span<Vector2> pa = stackalloc Vector2[4];
+        Span<Vector2> pb = stackalloc Vector2[4];
+        switch (a, b)
+        {
+            case (BoxCollider2D ba, BoxCollider2D bb):
+                ba.Corners(pa);
+                bb.Corners(pb);
+                return !Separated(pa, pb) && !Separated(pb, pa);
+            case (BoxCollider2D ba, CircleCollider2D cb):
+                ba.Corners(pa);
+                return BoxTouchesCircle(pa, cb.Bounds());
+            case (CircleCollider2D ca, BoxCollider2D bb):
+                bb.Corners(pb);
+                return BoxTouchesCircle(pb, ca.Bounds());
+            default:
+                return true; // two circles: the enclosing circles are the shapes
+        }
+    }
+
+    /// <summary>Whether an edge normal of <paramref name="box"/> separates the two corner sets.</summary>
+    private static bool Separated(ReadOnlySpan<Vector2> box, ReadOnlySpan<Vector2> other)
+    {
+        for (int e = 0; e < 2; e++)
+        {
+            var edge = box[e + 1] - box[e];
+            var axis = new Vector2(-edge.Y, edge.X);
+            float minA = float.MaxValue, maxA = float.MinValue, minB = float.MaxValue, maxB = float.MinValue;
+            for (int i = 0; i < 4; i++)
+            {
+                float x = Vector2.Dot(box[i], axis);
+                minA = MathF.Min(minA, x);
+                maxA = MathF.Max(maxA, x);
+                float y = Vector2.Dot(other[i], axis);
+                minB = MathF.Min(minB, y);
+                maxB = MathF.Max(maxB, y);
+            }
+            if (maxA < minB || maxB < minA)
+                return true;
+        }
+        return false;
+    }
+
+    private static bool BoxTouchesCircle(ReadOnlySpan<Vector2> box, (Vector2 Center, float Radius) circle)
+    {
+        var (c, r) = circle;
+        bool inside = true;
+        for (int i = 0; i < 4; i++)
+        {
+            var p = box[i];
+            var q = box[(i + 1) & 3];
+            var edge = q - p;
+            float len2 = edge.LengthSquared();
+            float t = len2 > 0 ? Math.Clamp(Vector2.Dot(c - p, edge) / len2, 0f, 1f) : 0f;
+            if (Vector2.DistanceSquared(p + edge * t, c) <= r * r)
+                return true;
+            // Inside when on the same side of every edge (corners go round one way).
+            float cross = edge.X * (c.Y - p.Y) - edge.Y * (c.X - p.X);
+            if (cross < 0)
+                inside = false;
+        }
+        return inside;
     }
 
     private static void Notify(Collider2D self, Collider2D other)
@@ -206,30 +291,59 @@ public sealed class Physics2D
             var w = cam.ScreenToWorld(input.PointerPosition);
             _pressed = OverlapPoint(new Vector2(w.X, w.Y));
             if (_pressed is not null)
-                Send(_pressed, (b, p) => b.OnPointerPressed(p), input.PointerPosition);
+                Send(_pressed, PointerEvent.Pressed, input.PointerPosition);
         }
         else if (_pressed is not null && input.PointerHeld)
         {
             if (_pressed._destroyed || !_pressed.IsActiveAndEnabled)
                 _pressed = null;
             else
-                Send(_pressed, (b, p) => b.OnPointerDragged(p), input.PointerPosition);
+                Send(_pressed, PointerEvent.Dragged, input.PointerPosition);
         }
         if (_pressed is not null && input.PointerReleasedThisFrame)
         {
             var released = _pressed;
             _pressed = null;
             if (!released._destroyed)
-                Send(released, (b, p) => b.OnPointerReleased(p), input.PointerPosition);
+                Send(released, PointerEvent.Released, input.PointerPosition);
         }
     }
 
-    private static void Send(Collider2D target, Action<Behaviour, Vector2> step, Vector2 pos)
+    private enum PointerEvent
     {
-        foreach (var c in target.GameObject._components.ToArray())
+        Pressed,
+        Dragged,
+        Released,
+    }
+
+    // Runs every frame of a drag: no copies of the component list and no closures.
+    private static void Send(Collider2D target, PointerEvent what, Vector2 pos)
+    {
+        var components = target.GameObject._components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
-            if (c is Behaviour { IsActiveAndEnabled: true } b)
-                Lifecycle.Guard(b, "pointer", () => step(b, pos));
+            if (components[i] is not Behaviour { IsActiveAndEnabled: true } b)
+                continue;
+            try
+            {
+                switch (what)
+                {
+                    case PointerEvent.Pressed:
+                        b.OnPointerPressed(pos);
+                        break;
+                    case PointerEvent.Dragged:
+                        b.OnPointerDragged(pos);
+                        break;
+                    default:
+                        b.OnPointerReleased(pos);
+                        break;
+                }
+            }
+            catch (Exception e) when (!Runtime.StrictErrors)
+            {
+                Log.Error($"pointer step of {b} failed: {e}");
+            }
         }
     }
 }

@@ -60,6 +60,7 @@ internal sealed class SceneRenderer
             _keys[i] = ((long)s.SortingOrder << 40) + s._sequence;
         }
         Array.Sort(_keys, _sorted, 0, n);
+        var map = cam.Mapping();
         for (int i = 0; i < n; i++)
         {
             var s = _sorted[i];
@@ -71,9 +72,9 @@ internal sealed class SceneRenderer
             var centreW = Vector3.Transform(Vector3.Zero, m);
             var rightW = Vector3.Transform(new Vector3(half.X, 0, 0), m);
             var upW = Vector3.Transform(new Vector3(0, half.Y, 0), m);
-            var centre = cam.WorldToScreen(centreW);
-            var right = cam.WorldToScreen(rightW) - centre;
-            var up = cam.WorldToScreen(upW) - centre;
+            var centre = map.Map(centreW);
+            var right = map.Map(rightW) - centre;
+            var up = map.Map(upW) - centre;
             list.Add(new DrawCommand
             {
                 Kind = DrawKind.Quad,

@@ -72,17 +72,30 @@ public sealed class Camera : Component
     }
 
     /// <summary>World point to logical screen pixels (origin bottom-left).</summary>
-    public Vector2 WorldToScreen(Vector3 world)
+    public Vector2 WorldToScreen(Vector3 world) => Mapping().Map(world);
+
+    /// <summary>The camera's world-to-screen conversion, worked out once for many points (the draw list).</summary>
+    internal ScreenMapping Mapping()
     {
-        var view = ToView(world);
-        var p = Projection;
-        float cx = p.M11 * view.X + p.M12 * view.Y + p.M13 * view.Z + p.M14;
-        float cy = p.M21 * view.X + p.M22 * view.Y + p.M23 * view.Z + p.M24;
-        float cw = p.M41 * view.X + p.M42 * view.Y + p.M43 * view.Z + p.M44;
-        if (cw == 0)
-            cw = 1;
-        var screen = Runtime.Current.ScreenSize;
-        return new Vector2((cx / cw + 1f) * 0.5f * screen.X, (cy / cw + 1f) * 0.5f * screen.Y);
+        Matrix4x4.Invert(ViewToWorldMatrix(), out var inv);
+        return new ScreenMapping(inv, Projection, Runtime.Current.ScreenSize);
+    }
+
+    internal readonly struct ScreenMapping(Matrix4x4 worldToCamera, Matrix4x4 projection, Vector2 screen)
+    {
+        public Vector2 Map(Vector3 world)
+        {
+            var v = Vector3.Transform(world, worldToCamera);
+            // The camera looks along +z; view space looks along -z.
+            var view = new Vector3(v.X, v.Y, -v.Z);
+            var p = projection;
+            float cx = p.M11 * view.X + p.M12 * view.Y + p.M13 * view.Z + p.M14;
+            float cy = p.M21 * view.X + p.M22 * view.Y + p.M23 * view.Z + p.M24;
+            float cw = p.M41 * view.X + p.M42 * view.Y + p.M43 * view.Z + p.M44;
+            if (cw == 0)
+                cw = 1;
+            return new Vector2((cx / cw + 1f) * 0.5f * screen.X, (cy / cw + 1f) * 0.5f * screen.Y);
+        }
     }
 
     /// <summary>Logical screen pixels to the world point on the camera's z = 0 plane.</summary>
@@ -102,14 +115,6 @@ public sealed class Camera : Component
         float vy = (p.M11 * by - bx * p.M21) / det;
         var world = Vector3.Transform(new Vector3(vx, vy, 0), ViewToWorldMatrix());
         return new Vector3(world.X, world.Y, 0);
-    }
-
-    private Vector3 ToView(Vector3 world)
-    {
-        Matrix4x4.Invert(ViewToWorldMatrix(), out var inv);
-        var v = Vector3.Transform(world, inv);
-        // The camera looks along +z; view space looks along -z.
-        return new Vector3(v.X, v.Y, -v.Z);
     }
 
     private Matrix4x4 ViewToWorldMatrix() =>

@@ -52,8 +52,13 @@ public sealed class UiSystem
         _nodeCount = 0;
         _canvases.Clear();
         _scopes.Clear();
-        foreach (var root in _runtime.LiveRoots())
-            CollectCanvases(root);
+        // Index loops over the root lists: this runs twice a frame and must not allocate.
+        var roots = _runtime.ActiveRootList;
+        for (int i = 0; i < roots.Count; i++)
+            CollectCanvases(roots[i]);
+        roots = _runtime.PersistentRootList;
+        for (int i = 0; i < roots.Count; i++)
+            CollectCanvases(roots[i]);
         // Stable by sort order: insertion sort keeps scene order for equal orders.
         for (int i = 1; i < _canvases.Count; i++)
         {
