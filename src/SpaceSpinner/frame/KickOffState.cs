@@ -21,6 +21,9 @@ public class KickOffState : _StatesBase
     /// <summary>The number last shown (4 at the start, 0 when the countdown has ended).</summary>
     internal int Countdown => countdown;
 
+    /// <summary>The running countdown animation, if any (tests follow its steps).</summary>
+    internal Anim? CountdownAnim => _countdownAnim;
+
     public override void OnActivate()
     {
         Log.Info("<color=green>KickOff State</color> OnActive");
