@@ -35,8 +35,18 @@ public class KickOffState : _StatesBase
     public override void OnDeactivate()
     {
         Log.Info("<color=red>KickOff State</color> OnDeactivate");
-        _countdownAnim?.Kill();
+        if (_countdownAnim is null)
+            return;
+        _countdownAnim.Kill();
         _countdownAnim = null;
+        // A countdown cut off mid-fade would leave the label faint, and the in-game screen takes the
+        // label's colour as its own the next time it is shown: put the colour back, and take a digit
+        // still showing off the screen, as the end of the countdown would have done.
+        var ui = Managers.UI.inGameUI;
+        if (ui.info.Enabled)
+            ui.SetInfoText("", false);
+        else
+            ui.info.Color = ui.infoInitColor;
     }
 
     public override void OnUpdate()

@@ -161,10 +161,14 @@ public class FrameTimelineTests
         game.Logs.Clear();
         game.Click("GameBackButton");
         Assert.IsType<MenuState>(Managers.Game.State);
+        Assert.Equal("", InGame.info.Text); // the digit is taken off, as the countdown's end would
+        Assert.False(InGame.info.Enabled);
         game.Host.Step(4 * PerSecond);
         Assert.IsType<MenuState>(Managers.Game.State);
         Assert.DoesNotContain(Active("Gameplay State"), game.Logs.Lines);
-        Assert.Equal("2", InGame.info.Text); // not written on
+        Assert.Equal("", InGame.info.Text); // not written on
+        Assert.False(InGame.info.Enabled);
+        Assert.False(InGame.BGLight.ActiveSelf);
         Assert.True(Managers.UI.mainMenu.GameObject.ActiveSelf);
 
         // Entering again runs one countdown only.
@@ -175,6 +179,33 @@ public class FrameTimelineTests
         game.Host.Step(4 * PerSecond);
         Assert.Equal(1, game.Logs.Count(Active("Gameplay State")));
         Assert.Equal(1, game.Logs.Count(Active("KickOff State")));
+    }
+
+    [Fact]
+    public void ACountdownLeftHalfwayLeavesNoFadedLabelOrStaleDigitForTheNext()
+    {
+        using var game = new GameFixture().Start();
+        var ui = InGame;
+        var full = ui.info.Color;
+        ToPlay(game); // the first game shows the in-game back button
+        Managers.Game.SetState(typeof(KickOffState));
+        game.Host.Step(2 * PerSecond + PerSecond / 2); // "2", half faded
+        Assert.True(ui.info.Color.A < 0.9f);
+        game.Click("GameBackButton");
+
+        NewGame();
+        Assert.Equal(full, ui.infoInitColor);
+        var seen = new List<string>();
+        for (int frame = 1; frame <= 4 * PerSecond; frame++)
+        {
+            game.Host.Step();
+            if (ui.info.Enabled && ui.info.Color.A > 0.05f && (seen.Count == 0 || seen[^1] != ui.info.Text))
+                seen.Add(ui.info.Text);
+            if (frame == PerSecond)
+                Assert.Equal(full, ui.info.Color); // each digit starts at full strength
+        }
+        Assert.Equal(["3", "2", "1"], seen);
+        Assert.Equal(full, ui.info.Color);
     }
 
     [Fact]
