@@ -166,6 +166,22 @@ public class FramePrefsTests
     }
 
     [Fact]
+    public void WithoutTheSplashTheFirstLoadRunsBeforePlainModeAndFindsNothing()
+    {
+        string root = NewRoot();
+        using var first = new GameFixture(root: root).Start();
+        UserPrefs.CoinCount = 4321;
+        first.Runtime.Quit();
+
+        using var second = new GameFixture(root: root);
+        second.Runtime.LoadScene(Constants.GAMEPLAY_SCENE); // straight into the game scene
+        second.Host.Step();
+        Assert.Equal(0, UserPrefs.CoinCount);
+        Assert.Contains(second.Logs.Lines, l => l.StartsWith("warning: SecurePrefs: GetInt(\"CoinCount\")", StringComparison.Ordinal));
+        Assert.False(SecurePrefs.Encrypt); // the game scene's own component switches it, too late for that load
+    }
+
+    [Fact]
     public void GameOverCoinsReachTheDiskWhenTheInGameScreenIsHidden()
     {
         using var game = new GameFixture().Start();
