@@ -72,6 +72,7 @@ public class FrameStateTests
                 order = [Deactive("KickOff State"), Active("Gameplay State")];
                 Assert.False(InGame.info.Enabled);
                 Assert.Equal("3", InGame.info.Text); // the text stays
+                Assert.Equal(InGame.infoInitColor, InGame.info.Color); // the cut-off fade does not stay
                 Assert.True(InGame.gameBackButton.GameObject.ActiveSelf);
                 Assert.True(Managers.Input.isActive);
                 game.Host.Step(4 * PerSecond);
