@@ -21,6 +21,9 @@ public class KickOffState : _StatesBase
     /// <summary>The number last shown (4 at the start, 0 when the countdown has ended).</summary>
     internal int Countdown => countdown;
 
+    /// <summary>The running countdown animation, if any (tests follow its steps).</summary>
+    internal Anim? CountdownAnim => _countdownAnim;
+
     public override void OnActivate()
     {
         Log.Info("<color=green>KickOff State</color> OnActive");
@@ -32,8 +35,18 @@ public class KickOffState : _StatesBase
     public override void OnDeactivate()
     {
         Log.Info("<color=red>KickOff State</color> OnDeactivate");
-        _countdownAnim?.Kill();
+        if (_countdownAnim is null)
+            return;
+        _countdownAnim.Kill();
         _countdownAnim = null;
+        // A countdown cut off mid-fade would leave the label faint, and the in-game screen takes the
+        // label's colour as its own the next time it is shown: put the colour back, and take a digit
+        // still showing off the screen, as the end of the countdown would have done.
+        var ui = Managers.UI.inGameUI;
+        if (ui.info.Enabled)
+            ui.SetInfoText("", false);
+        else
+            ui.info.Color = ui.infoInitColor;
     }
 
     public override void OnUpdate()

@@ -1,0 +1,165 @@
+using System.Numerics;
+using SpaceSpinner.Engine;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Game;
+
+/// <summary>A singleton of the test's own, to reach the protected parenting step.</summary>
+public sealed class ProbeSingleton : Singleton<ProbeSingleton>
+{
+    public void ParentTo(string? name) => SetParent(name!);
+}
+
+/// <summary>The registry of managers and the two singleton bases.</summary>
+public class FrameRegistryTests
+{
+    private static object?[] Published() =>
+    [
+        Managers.Game, Managers.Match, Managers.UI, Managers.Audio, Managers.Score, Managers.Input,
+        Managers.Adv, Managers.Anal, Managers.Cam, Managers.Difficulty, Managers.Spawn,
+    ];
+
+    [Fact]
+    public void TheElevenManagersArePublishedAtCreationAndEmptyBefore()
+    {
+        Managers.ResetForTests();
+        Assert.All(Published(), p => Assert.Null(p));
+
+        using var game = new GameFixture().Start();
+        var reg = game.FindIn("Managers")!;
+        object?[] own =
+        [
+            reg.GetComponent<GameManager>(), reg.GetComponent<MatchManager>(), reg.GetComponent<UIManager>(),
+            reg.GetComponent<AudioManager>(), reg.GetComponent<ScoreManager>(), reg.GetComponent<PlayerInputManager>(),
+            reg.GetComponent<AdvertisementManager>(), reg.GetComponent<AnalyticsManager>(), reg.GetComponent<CameraManager>(),
+            reg.GetComponent<DifficultyManager>(), reg.GetComponent<SpawnManager>(),
+        ];
+        var published = Published();
+        Assert.All(published, p => Assert.NotNull(p));
+        for (int i = 0; i < own.Length; i++)
+            Assert.Same(own[i], published[i]);
+        Assert.Equal(11, published.Distinct().Count());
+        // The registry's object survives scene loads, and with it every manager.
+        Assert.NotEqual(0, (int)(reg.Flags & ObjectFlags.KeepOnSceneLoad));
+        Assert.Contains(reg, game.Runtime.PersistentRoots);
+        // Created before anyone read it: the game manager started the comets through it.
+        Assert.True(game.Host.Platform.ScreenKeptAwake);
+        Assert.False(Managers.Game.isGameActive);
+    }
+
+    private static HeadlessHost BareEngine()
+    {
+        Singleton<AdsManager>.ResetForTests();
+        Singleton<ProbeSingleton>.ResetForTests();
+        var host = new HeadlessHost();
+        host.Runtime.AddScene("Bare", () => { });
+        host.Runtime.LoadScene("Bare");
+        return host;
+    }
+
+    [Fact]
+    public void AdManagerInstanceMakesAnObjectNamedAfterItWhenNoneExists()
+    {
+        var host = BareEngine();
+        Assert.Null(World.Find("AdsManager"));
+        var ads = AdsManager.Instance;
+        var go = World.Find("AdsManager");
+        Assert.NotNull(go);
+        Assert.Same(ads, go!.GetComponent<AdsManager>());
+        Assert.Same(ads, AdsManager.Instance);
+        Assert.Single(host.Runtime.LiveRoots(), r => r.Name == "AdsManager");
+        Singleton<AdsManager>.ResetForTests();
+    }
+
+    [Fact]
+    public void AdManagerInstanceJoinsAnExistingObjectOfThatName()
+    {
+        var host = BareEngine();
+        var existing = new GameObject("AdsManager");
+        var ads = AdsManager.Instance;
+        Assert.Same(existing, ads.GameObject);
+        Assert.Single(host.Runtime.LiveRoots(), r => r.Name == "AdsManager");
+        Singleton<AdsManager>.ResetForTests();
+    }
+
+    [Fact]
+    public void AdManagerInstanceFindsOneThatIsAlreadyThere()
+    {
+        BareEngine();
+        var placed = new GameObject("Elsewhere").AddComponent<AdsManager>();
+        Assert.Same(placed, AdsManager.Instance);
+        Assert.Null(World.Find("AdsManager"));
+        Singleton<AdsManager>.ResetForTests();
+    }
+
+    [Fact]
+    public void TheQuitNotificationEmptiesTheCachedInstance()
+    {
+        using var game = new GameFixture().Start();
+        var ads = AdsManager.Instance;
+        Assert.Same(ads, Singleton<AdsManager>.CachedInstance);
+        game.Runtime.Quit();
+        Assert.Null(Singleton<AdsManager>.CachedInstance);
+    }
+
+    [Fact]
+    public void ASecondMainMenuRemovesItsOwnObjectAndTheFirstKeepsItsPlace()
+    {
+        using var game = new GameFixture().Start();
+        var first = Managers.UI.mainMenu;
+        Assert.Same(first, MainMenu.Instance);
+
+        var holder = new GameObject("Holder");
+        holder.SetActive(false);
+        var second = holder.AddChild("SecondMenu");
+        var menu = second.AddComponent<MainMenu>();
+        menu.SoundButton = first.SoundButton;
+        menu.SoundOnSprite = first.SoundOnSprite;
+        menu.SoundOffSprite = first.SoundOffSprite;
+        holder.SetActive(true); // its creation step runs now
+        game.Host.Step();
+        Assert.True(second == null);
+        Assert.True(menu.GameObject == null);
+        Assert.Same(first, MainMenu.Instance);
+        Assert.False(first.GameObject == null);
+        // Marked to survive scene loads first, duplicate or not: the mark went to its root, which stays.
+        Assert.False(holder == null);
+        Assert.NotEqual(0, (int)(holder.Flags & ObjectFlags.KeepOnSceneLoad));
+    }
+
+    [Fact]
+    public void SetParentWithNoNameChangesNothing()
+    {
+        BareEngine();
+        var probe = new GameObject("Probe").AddComponent<ProbeSingleton>();
+        int roots = Runtime.Current.LiveRoots().Count();
+        probe.ParentTo(null);
+        Assert.Null(probe.Transform.Parent);
+        Assert.Equal(roots, Runtime.Current.LiveRoots().Count());
+    }
+
+    [Fact]
+    public void SetParentMakesAMissingParentAtTheRootAndKeepsTheWorldPlace()
+    {
+        BareEngine();
+        var probe = new GameObject("Probe").AddComponent<ProbeSingleton>();
+        probe.Transform.Position = new Vector3(2, 3, 0);
+        probe.Transform.LocalScale = new Vector3(2, 2, 1);
+        probe.ParentTo("Holder");
+        var holder = World.Find("Holder");
+        Assert.NotNull(holder);
+        Assert.Null(holder!.Transform.Parent);
+        Assert.Same(holder.Transform, probe.Transform.Parent);
+        Assert.Equal(new Vector3(2, 3, 0), probe.Transform.Position);
+
+        // An existing object of that name is used, not a new one.
+        var other = new GameObject("Other");
+        other.Transform.Position = new Vector3(-1, 1, 0);
+        probe.ParentTo("Other");
+        Assert.Same(other.Transform, probe.Transform.Parent);
+        Assert.Single(Runtime.Current.LiveRoots(), r => r.Name == "Other");
+        Assert.Equal(new Vector3(2, 3, 0), probe.Transform.Position);
+        Assert.Equal(new Vector3(3, 2, 0), probe.Transform.LocalPosition);
+        Singleton<ProbeSingleton>.ResetForTests();
+    }
+}
