@@ -98,6 +98,15 @@ public class MenuLayoutTests
             }
         }
         Assert.Empty(problems);
+
+        if (screen != "MainMenu")
+        {
+            // Drawn over a dimmed screen, with its title.
+            var dim = root.FindChild("Dim")!.GetComponent<UiRect>()!;
+            Assert.Equal(screenSize, dim.ScreenSize);
+            var title = root.FindChild(root.Name + "Panel")!.FindChild("Title")!.GetComponent<UiText>()!;
+            Assert.True(game.Host.DrewText(title.Text));
+        }
     }
 
     private static bool Within(UiRect inner, UiRect outer) =>
