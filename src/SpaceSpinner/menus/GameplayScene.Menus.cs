@@ -141,11 +141,11 @@ public static partial class GameplayScene
         popup.PausePopup = pauseRoot;
 
         // Quit.
-        var quitRoot = Panel(p.PopupCanvas, "QuitPopup", "Quit the game?", new Vector2(860, 600));
+        var quitRoot = Panel(p.PopupCanvas, "QuitPopup", "Quit the game?", new Vector2(860, 540));
         var quit = quitRoot.AddComponent<Quit>();
         var quitPanel = quitRoot.FindChild("QuitPopupPanel")!;
-        Button(quitPanel, "YesButton", "Yes", Centre, new Vector2(-190, -60), new Vector2(320, 140), quit.Yes, ButtonAltColour);
-        var no = Button(quitPanel, "NoButton", "No", Centre, new Vector2(190, -60), new Vector2(320, 140), quit.No);
+        Button(quitPanel, "YesButton", "Yes", Centre, new Vector2(-190, -70), new Vector2(320, 140), quit.Yes, ButtonAltColour);
+        var no = Button(quitPanel, "NoButton", "No", Centre, new Vector2(190, -70), new Vector2(320, 140), quit.No);
         quitRoot.GetComponent<FocusScope>()!.DefaultControl = no;
         quitRoot.SetActive(false);
         popup.QuitGamePopup = quitRoot;
@@ -158,7 +158,8 @@ public static partial class GameplayScene
         retry.SpinCount = Label(overPanel, "SpinCount", "0", Top, new Vector2(-190, -310), new Vector2(360, 120), 96, GoldColour);
         Label(overPanel, "SpeedCaption", "Top speed", Top, new Vector2(190, -210), new Vector2(360, 80), 52);
         retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(190, -310), new Vector2(360, 120), 96, GoldColour);
-        Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(0, -440), new Vector2(80, 80));
+        // The figure is also the round's pay in coins.
+        Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(310, -330), new Vector2(76, 76));
         var again = Button(overPanel, "RetryButton", "Retry", Centre, new Vector2(0, -130), new Vector2(600, 140), retry.RetryGame, icon: art.IconRetry);
         Button(overPanel, "HomeButton", "Home", Centre, new Vector2(0, -310), new Vector2(600, 140), retry.Home, ButtonAltColour, art.IconHome);
         overRoot.GetComponent<FocusScope>()!.DefaultControl = again;

@@ -98,6 +98,7 @@ public class KeyboardTests
         var dropdown = game.FindIn("ControlDropdown")!.GetComponent<UiDropdown>()!;
         game.Host.Tap(Keys.Enter);
         Assert.True(dropdown.IsOpen);
+        DrawListPicture.SaveIfAsked(game.Host.Drawn, game.Runtime.ScreenSize, "SettingsControlList");
         game.Host.Tap(Keys.Down);
         game.Host.Tap(Keys.Down);
         game.Host.Tap(Keys.Enter);
