@@ -227,6 +227,32 @@ public class PopUpTests
     }
 
     [Fact]
+    public void AfterARealRoundTheGameOverPopupShowsWhatThePlayerDid()
+    {
+        using var game = InRound();
+        int coins = UserPrefs.CoinCount;
+        var centre = new System.Numerics.Vector2(540, 900);
+        for (int i = 0; i < 7; i++)
+        {
+            var (from, to) = i % 2 == 0 ? (centre - new System.Numerics.Vector2(380, 0), centre + new System.Numerics.Vector2(380, 0)) : (centre + new System.Numerics.Vector2(380, 0), centre - new System.Numerics.Vector2(380, 0));
+            game.Host.Swipe(from, to, 6);
+            game.Host.Step(4);
+        }
+        var spinner = Managers.Game.FidgetSpinner;
+        Assert.Equal(7, spinner.spinCount);
+        Assert.True(game.Host.RunUntil(() => Popup.GetCurrentPopupState() == State.GAMEOVER, 90));
+        game.Host.Step();
+        int figure = (int)spinner.MaxSpeedPerOneGo;
+        Assert.True(figure > 0);
+        Assert.Equal("7", game.FindIn("SpinCount")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(figure.ToString(System.Globalization.CultureInfo.InvariantCulture), game.FindIn("MaxSpeed")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(coins + figure, UserPrefs.CoinCount);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.False(Managers.UI.inGameUI.GameObject.ActiveSelf);
+        Assert.False(Managers.UI.mainMenu.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void RetryClosesThePopupBeforeTheCountdownStarts()
     {
         using var game = new GameFixture().Start();
