@@ -10,16 +10,18 @@ public static partial class GameplayScene
     [
         "SpaceSpinner",
         "",
-        "Design, code, pictures and sounds:",
+        "Design, code, pictures, sounds:",
         "the SpaceSpinner developers",
         "",
-        "Every picture and sound is made by the game's own code.",
+        "All pictures and sounds are",
+        "made by the game's own code.",
         "",
         "Built with:",
         ".NET (MIT licence)",
         "Raylib-cs (Zlib licence)",
         "raylib (Zlib licence)",
-        "DejaVu fonts (free licence) where installed",
+        "DejaVu Sans font (free licence),",
+        "where the system has it",
     ];
 
     /// <summary>The main menu with its settings and credits panels.</summary>
@@ -69,22 +71,22 @@ public static partial class GameplayScene
     private static GameObject ComposeSettings(GameObject layer)
     {
         var art = GameAssets.Art;
-        var root = Panel(layer, "Settings", "Settings", new Vector2(900, 1100));
+        var root = Panel(layer, "Settings", "Settings", new Vector2(900, 1240));
         var panel = root.FindChild("SettingsPanel")!;
         var settings = root.AddComponent<SettingsMenu>();
 
-        Label(panel, "EffectsCaption", "Effects volume", Top, new Vector2(0, -200), new Vector2(800, 70), 50);
-        IconButton(panel, "EffectsDown", art.IconMinus, Top, new Vector2(-250, -320), 120, settings.DecrementSound);
-        settings.soundVolumeText = Label(panel, "EffectsValue", "100", Top, new Vector2(0, -320), new Vector2(260, 110), 76, GoldColour);
-        IconButton(panel, "EffectsUp", art.IconPlus, Top, new Vector2(250, -320), 120, settings.IncrementSound);
+        Label(panel, "EffectsCaption", "Effects volume", Top, new Vector2(0, -190), new Vector2(800, 70), 50);
+        IconButton(panel, "EffectsDown", art.IconMinus, Top, new Vector2(-250, -280), 120, settings.DecrementSound);
+        settings.soundVolumeText = Label(panel, "EffectsValue", "100", Top, new Vector2(0, -285), new Vector2(260, 110), 76, GoldColour);
+        IconButton(panel, "EffectsUp", art.IconPlus, Top, new Vector2(250, -280), 120, settings.IncrementSound);
 
-        Label(panel, "MusicCaption", "Music volume", Top, new Vector2(0, -450), new Vector2(800, 70), 50);
-        IconButton(panel, "MusicDown", art.IconMinus, Top, new Vector2(-250, -570), 120, settings.DecrementMusic);
-        settings.musicVolumeText = Label(panel, "MusicValue", "20", Top, new Vector2(0, -570), new Vector2(260, 110), 76, GoldColour);
-        IconButton(panel, "MusicUp", art.IconPlus, Top, new Vector2(250, -570), 120, settings.IncrementMusic);
+        Label(panel, "MusicCaption", "Music volume", Top, new Vector2(0, -440), new Vector2(800, 70), 50);
+        IconButton(panel, "MusicDown", art.IconMinus, Top, new Vector2(-250, -530), 120, settings.DecrementMusic);
+        settings.musicVolumeText = Label(panel, "MusicValue", "20", Top, new Vector2(0, -535), new Vector2(260, 110), 76, GoldColour);
+        IconButton(panel, "MusicUp", art.IconPlus, Top, new Vector2(250, -530), 120, settings.IncrementMusic);
 
-        Label(panel, "ControlCaption", "Controls", Top, new Vector2(0, -700), new Vector2(800, 70), 50);
-        var ddGo = Node(panel, "ControlDropdown", Top, new Vector2(0, -810), new Vector2(620, 110));
+        Label(panel, "ControlCaption", "Controls", Top, new Vector2(0, -690), new Vector2(800, 70), 50);
+        var ddGo = Node(panel, "ControlDropdown", Top, new Vector2(0, -780), new Vector2(620, 110));
         var ddPlate = ddGo.AddComponent<UiImage>();
         ddPlate.Sprite = art.Button;
         ddPlate.Color = ButtonAltColour;
@@ -96,7 +98,7 @@ public static partial class GameplayScene
         settings.controllerSelectionDropdown = dropdown;
 
         // The back button is a direct child of the panel root it closes.
-        var back = Button(root, "SettingsBack", "Back", Centre, new Vector2(0, -430), new Vector2(420, 130), () => { }, icon: art.IconBack);
+        var back = Button(root, "SettingsBack", "Back", Centre, new Vector2(0, -500), new Vector2(420, 130), () => { }, icon: art.IconBack);
         var backer = back.GameObject.AddComponent<MenuBackButton>();
         back.RemoveAllClicks();
         back.AddClick(backer.OnClickBackButton);
@@ -139,11 +141,11 @@ public static partial class GameplayScene
         popup.PausePopup = pauseRoot;
 
         // Quit.
-        var quitRoot = Panel(p.PopupCanvas, "QuitPopup", "Quit the game?", new Vector2(860, 600));
+        var quitRoot = Panel(p.PopupCanvas, "QuitPopup", "Quit the game?", new Vector2(860, 540));
         var quit = quitRoot.AddComponent<Quit>();
         var quitPanel = quitRoot.FindChild("QuitPopupPanel")!;
-        Button(quitPanel, "YesButton", "Yes", Centre, new Vector2(-190, -60), new Vector2(320, 140), quit.Yes, ButtonAltColour);
-        var no = Button(quitPanel, "NoButton", "No", Centre, new Vector2(190, -60), new Vector2(320, 140), quit.No);
+        Button(quitPanel, "YesButton", "Yes", Centre, new Vector2(-190, -70), new Vector2(320, 140), quit.Yes, ButtonAltColour);
+        var no = Button(quitPanel, "NoButton", "No", Centre, new Vector2(190, -70), new Vector2(320, 140), quit.No);
         quitRoot.GetComponent<FocusScope>()!.DefaultControl = no;
         quitRoot.SetActive(false);
         popup.QuitGamePopup = quitRoot;
@@ -152,11 +154,12 @@ public static partial class GameplayScene
         var overRoot = Panel(p.PopupCanvas, "GameOverPopup", "Game over", new Vector2(880, 980));
         var retry = overRoot.AddComponent<Retry>();
         var overPanel = overRoot.FindChild("GameOverPopupPanel")!;
-        Label(overPanel, "PushesCaption", "Pushes", Top, new Vector2(-170, -210), new Vector2(400, 80), 52);
-        retry.SpinCount = Label(overPanel, "SpinCount", "0", Top, new Vector2(-170, -310), new Vector2(400, 120), 96, GoldColour);
-        Label(overPanel, "SpeedCaption", "Top speed", Top, new Vector2(170, -210), new Vector2(400, 80), 52);
-        retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(170, -310), new Vector2(400, 120), 96, GoldColour);
-        Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(0, -440), new Vector2(80, 80));
+        Label(overPanel, "PushesCaption", "Pushes", Top, new Vector2(-190, -210), new Vector2(360, 80), 52);
+        retry.SpinCount = Label(overPanel, "SpinCount", "0", Top, new Vector2(-190, -310), new Vector2(360, 120), 96, GoldColour);
+        Label(overPanel, "SpeedCaption", "Top speed", Top, new Vector2(190, -210), new Vector2(360, 80), 52);
+        retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(190, -310), new Vector2(360, 120), 96, GoldColour);
+        // The figure is also the round's pay in coins.
+        Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(310, -330), new Vector2(76, 76));
         var again = Button(overPanel, "RetryButton", "Retry", Centre, new Vector2(0, -130), new Vector2(600, 140), retry.RetryGame, icon: art.IconRetry);
         Button(overPanel, "HomeButton", "Home", Centre, new Vector2(0, -310), new Vector2(600, 140), retry.Home, ButtonAltColour, art.IconHome);
         overRoot.GetComponent<FocusScope>()!.DefaultControl = again;
