@@ -2,7 +2,7 @@ using System.Numerics;
 using SpaceSpinner.Art;
 using SpaceSpinner.Engine;
 
-namespace SpaceSpinner.Tests.Menus;
+namespace SpaceSpinner.Tests.Popups;
 
 /// <summary>
 /// A rough picture of a frame's draw list: quads with their textures (nearest texel) or flat

@@ -3,7 +3,7 @@ using SpaceSpinner.Engine;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 
-namespace SpaceSpinner.Tests.Menus;
+namespace SpaceSpinner.Tests.Popups;
 
 /// <summary>Every screen and popup worked with the keyboard alone.</summary>
 public class KeyboardTests

@@ -2,7 +2,7 @@ using SpaceSpinner.Engine;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 
-namespace SpaceSpinner.Tests.Menus;
+namespace SpaceSpinner.Tests.Popups;
 
 /// <summary>The main menu's buttons, the settings panel and the panels' back buttons.</summary>
 public class MainMenuTests

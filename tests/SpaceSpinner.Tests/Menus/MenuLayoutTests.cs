@@ -3,7 +3,7 @@ using SpaceSpinner.Engine;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 
-namespace SpaceSpinner.Tests.Menus;
+namespace SpaceSpinner.Tests.Popups;
 
 /// <summary>
 /// Every menu screen and popup as the player sees it: each label's box holds its text, every

@@ -1,6 +1,6 @@
 using SpaceSpinner.Tests.Game;
 
-namespace SpaceSpinner.Tests.Menus;
+namespace SpaceSpinner.Tests.Popups;
 
 /// <summary>What the game reported from a mark on: analytics events and state changes, in order.</summary>
 internal sealed class MenuTrace(GameFixture game)

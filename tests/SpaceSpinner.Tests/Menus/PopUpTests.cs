@@ -3,7 +3,7 @@ using SpaceSpinner.Tests.Game;
 using Xunit;
 using State = SpaceSpinner.PopUp.PopupState;
 
-namespace SpaceSpinner.Tests.Menus;
+namespace SpaceSpinner.Tests.Popups;
 
 /// <summary>The popup controller and the four popups, driven as a player drives them.</summary>
 public class PopUpTests
