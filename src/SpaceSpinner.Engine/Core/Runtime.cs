@@ -97,13 +97,15 @@ public sealed class Runtime
             return;
         }
         var old = ActiveScene;
-        old.IsLive = false;
+        // The old scene is still live while it is taken down, so its objects are disabled
+        // (and leave the per-frame, drawing, physics and sound lists) before they are destroyed.
         foreach (var root in old._roots.ToArray())
         {
             if ((root.Flags & ObjectFlags.KeepOnSceneLoad) != 0)
                 continue;
             DestroyNow(root, wasLive: true);
         }
+        old.IsLive = false;
         var scene = new Scene(name);
         _building = scene;
         try
