@@ -17,7 +17,7 @@ public static partial class GameplayScene
     public const float CometMinAlpha = 0.35f;
     public const float CometMaxAlpha = 0.9f;
     public const float CometWhooshVolume = 0.3f;
-    public static readonly Vector2 CometSize = new(1.6f, 0.4f);
+    public static readonly Vector2 CometSize = new(2.2f, 0.55f);
 
     public const int WaveCount = 3;
 

@@ -52,6 +52,30 @@ public class SpaceManTests
     }
 
     [Fact]
+    public void HeAndHisCaptionFloatAboveTheMenuClearOfItsButtons()
+    {
+        using var rig = new Rig();
+        var look = rig.Game.Host.DrawnBy("SpaceMan");
+        Assert.Single(look);
+        Assert.Same(GameAssets.Art.Spaceman, look[0].Texture);
+        var caption = rig.Game.Host.DrawnBy("NormalText");
+        Assert.Single(caption);
+        Assert.True(caption[0].Center.Y > look[0].Center.Y + look[0].Size.Y / 2 - 10, "the caption sits over his head");
+        Assert.True(caption[0].Center.X - caption[0].Size.X / 2 >= 0, "the caption stays on the screen");
+        foreach (var name in new[] { "NewGameButton", "ContinueButton", "SoundButton" })
+        {
+            var rect = rig.Game.FindIn(name)!.GetComponent<UiRect>()!;
+            Assert.False(rect.ScreenContains(rig.OnScreen), $"{name} covers the spaceman");
+        }
+        var dir = Environment.GetEnvironmentVariable("SCENERY_PNG_DIR");
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+            DrawListPicture.Save(rig.Game.Host.Drawn, rig.Game.Runtime.ScreenSize, Path.Combine(dir, "spaceman-menu.png"));
+        }
+    }
+
+    [Fact]
     public void TapsBesideHimWithHisColliderOffOrUnderAnotherColliderAreIgnored()
     {
         using var rig = new Rig();
