@@ -175,6 +175,7 @@ public static partial class GameplayScene
         var at = ScreenOf(SpaceManPosition + new Vector3(0, SpaceManSize.Y * 0.5f + 0.35f, 0)) - new Vector2(540, 960);
         var normal = Label(captions, "NormalText", "Tap me!", Centre, at, new Vector2(360, 70), 40);
         var animated = Label(captions, "AnimatedText", "Wheee!", Centre, at, new Vector2(360, 70), 48, GoldColour);
+        animated.GameObject.AddComponent<CaptionPulse>();
         animated.GameObject.SetActive(false);
         spaceMan.NormalText = normal.GameObject;
         spaceMan.AnimatedText = animated.GameObject;

@@ -49,6 +49,15 @@ public class SpaceManTests
         Assert.Equal([rig.Man.GameObject, rig.Man.GameObject], rig.Told);
         Assert.True(rig.Game.Host.DrewText("Wheee!"));
         Assert.False(rig.Game.Host.DrewText("Tap me!"));
+
+        // The animated caption breathes: its drawn size changes from frame to frame.
+        var sizes = new HashSet<float>();
+        for (int i = 0; i < 16; i++)
+        {
+            rig.Game.Host.Step();
+            sizes.Add(rig.Game.Host.DrawnBy("AnimatedText")[0].FontSize);
+        }
+        Assert.True(sizes.Count > 8);
     }
 
     [Fact]
