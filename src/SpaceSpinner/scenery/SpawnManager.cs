@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Numerics;
+using SpaceSpinner.Engine;
+
+namespace SpaceSpinner;
+
+/// <summary>
+/// Releases what drifts through the space behind the spinner: comets from a fixed pool (an object
+/// pool: the comets exist in the scene, inactive until released, and return themselves when their
+/// crossing ends), waves, red and blue objects, and the spaceman. The comet routine runs for the
+/// whole run; the others end at the first check that finds no round in play.
+/// </summary>
+public class SpawnManager : Behaviour
+{
+    public List<GameObject> blue = [];
+    public List<GameObject> red = [];
+    public List<GameObject> Waves = [];
+    public List<GameObject> Commets = [];
+    public Transform obstacleParent = null!;
+    public GameObject SpaceManObject = null!;
+    private Transform? parent = null;
+    private int GameCount = -1;
+
+    /// <summary>Starts the comet routine (another instance if one runs already).</summary>
+    public void StartSpawning() => StartRoutine(SpawnCommet());
+
+    /// <summary>Stops every routine of the spawner, the comet routine included.</summary>
+    public void StopSpawning() => StopAllRoutines();
+
+    /// <summary>Removes one active spaceman from the scene, if there is one.</summary>
+    public void DestroySpaceMan()
+    {
+        var man = World.FindAny<SpaceMan>();
+        if (man != null)
+            World.Destroy(man.GameObject);
+    }
+
+    public void ClearObstacles()
+    {
+        foreach (var child in obstacleParent.Children.ToArray())
+            World.Destroy(child.GameObject);
+    }
+
+    /// <summary>Counts a run; the first run and every fourth after it bring a spaceman.</summary>
+    public IEnumerator SpaceManAnimation()
+    {
+        yield return Wait.Seconds(1);
+        GameCount++;
+        if (GameCount % 4 == 0)
+            World.Copy(SpaceManObject, SpaceManObject.Transform.Position, SpaceManObject.Transform.Rotation);
+    }
+
+    /// <summary>The index rule of the comet and wave draws: 0 to count - 2, so the last entry is never chosen (a single entry is).</summary>
+    internal static int DrawIndex(int count) => Rng.Range(0, count - 1);
+
+    private IEnumerator SpawnCommet()
+    {
+        yield return Wait.Seconds(Rng.Range(0f, 1f));
+        while (true)
+        {
+            // When every comet the draw can reach is still crossing, this release is skipped
+            // rather than drawing for ever.
+            if (AnyDrawableCometFree())
+            {
+                int index = DrawIndex(Commets.Count);
+                while (Commets[index].ActiveSelf)
+                    index = DrawIndex(Commets.Count);
+                Commets[index].SetActive(true);
+            }
+            yield return Wait.Seconds(Rng.Range(3, 7));
+        }
+    }
+
+    private bool AnyDrawableCometFree()
+    {
+        int reachable = Math.Max(Commets.Count - 1, 1);
+        for (int i = 0; i < reachable && i < Commets.Count; i++)
+        {
+            if (!Commets[i].ActiveSelf)
+                return true;
+        }
+        return false;
+    }
+
+    private IEnumerator SpawnWaves()
+    {
+        yield return Wait.Seconds(Rng.Range(0f, 5f));
+        while (Managers.Game.isGameActive)
+        {
+            float x = Rng.Range(-25f, -19f);
+            var wave = Waves[DrawIndex(Waves.Count)];
+            var t = wave.Transform;
+            t.Position = new Vector3(x, 10.5f, 0);
+            wave.SetActive(true);
+            Animate.Value(10.5f, -10f, 15f, y => t.Position = new Vector3(t.Position.X, y, t.Position.Z)).BindTo(wave);
+            yield return Wait.Seconds(Rng.Range(3, 5));
+        }
+    }
+
+    private IEnumerator SpawnRed() => SpawnFrom(red);
+
+    private IEnumerator SpawnBlue() => SpawnFrom(blue);
+
+    private IEnumerator SpawnFrom(List<GameObject> templates)
+    {
+        yield return Wait.Seconds(Rng.Range(0f, 1f));
+        while (Managers.Game.isGameActive)
+        {
+            var template = templates[Rng.Range(0, 2)];
+            var copy = World.Copy(template, new Vector3(0, 10.5f, 0), Quaternion.Identity);
+            copy.Transform.SetParent(parent, keepWorld: true);
+            yield return Wait.Seconds(Managers.Difficulty.spawnInterval);
+        }
+    }
+}
+
+/// <summary>The interval of the red and blue releases, and the two operations that change it.</summary>
+public class DifficultyManager : Behaviour
+{
+    public float obstacleSpeed;
+    public float spawnInterval;
+    public float difficultyModifier;
+
+    public void ResetDifficulty()
+    {
+        obstacleSpeed = 8;
+        spawnInterval = 1;
+    }
+
+    /// <summary>Shortens the interval by the modifier, with no lower bound.</summary>
+    public void IncreaseDifficulty() => spawnInterval -= difficultyModifier;
+}
