@@ -154,12 +154,13 @@ public static class MobileAds
     /// <summary>Runs a load: after the network delay, either <paramref name="filled"/> or <paramref name="failed"/> with a message.</summary>
     internal static void Load(string unitId, Func<bool> stillWanted, Action filled, Action<string> failed)
     {
-        string? refusal = RefusalFor(unitId);
+        // Like a real network, a load asked for before initialisation waits for it: the
+        // identifiers are judged when the answer comes.
         Host.After(LoadDelay, () =>
         {
             if (!stillWanted())
                 return;
-            if (refusal is not null)
+            if (RefusalFor(unitId) is { } refusal)
                 failed(refusal);
             else if (DrawFill())
                 filled();
