@@ -280,6 +280,9 @@ public sealed class UiSystem
         }
         if (Focused is not null && !_focusables.Contains(Focused))
             Focused = _focusables.Count > 0 ? _focusables[0] : null;
+        // A modal scope whose first control has just appeared focuses it.
+        if (Focused is null && scope is { Modal: true } && _focusables.Count > 0)
+            Focused = scope.DefaultControl is { } first && _focusables.Contains(first) ? first : _focusables[0];
 
         if (scope is { Modal: true })
         {
