@@ -18,9 +18,7 @@ public class AdsManager : Singleton<AdsManager>
     public BannerView? bannerView;
     public InterstitialAd? interstitial;
     public RewardBasedVideoAd? rewardBasedVideo;
-#pragma warning disable CS0649 // declared with the adverts, never used
     public float deltaTime;
-#pragma warning restore CS0649
     internal static string outputMessage = "";
 
     public static string OutputMessage

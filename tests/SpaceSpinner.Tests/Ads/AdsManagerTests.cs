@@ -135,6 +135,8 @@ public class AdsManagerTests
     {
         using var game = new AdsGame();
         game.Host.Run(1);
+        Assert.Single(game.Fixture.Runtime.FindAll<AdsManager>());
+        Assert.Equal(1, game.RootCount("AdNetwork"));
         var first = AdsGame.Ads.bannerView!;
         Assert.True(first.IsShown);
         Assert.Equal(1, game.RootCount("AdBanner"));
