@@ -241,4 +241,13 @@ public sealed class UiDropdown : UiSelectable
 public sealed class FocusScope : Component
 {
     public UiSelectable? DefaultControl { get; set; }
+
+    /// <summary>
+    /// A modal scope (a full-screen overlay) keeps the keyboard even while it has no control to
+    /// focus: keys never reach the scopes below it, and the back key (Escape) is used up here, so
+    /// game code does not see it. Escape presses <see cref="BackControl"/> when it can be pressed.
+    /// </summary>
+    public bool Modal { get; set; }
+
+    public UiSelectable? BackControl { get; set; }
 }

@@ -275,7 +275,7 @@ public sealed class UiSystem
                 if (n.Item is UiSelectable { Interactable: true } sel && (index < 0 || InScope(n.Scope, index)) && !_focusables.Contains(sel))
                     _focusables.Add(sel);
             }
-            if (s < 0)
+            if (s < 0 || scope!.Modal)
                 break;
         }
         if (!ReferenceEquals(scope, _activeScope))
@@ -285,6 +285,24 @@ public sealed class UiSystem
         }
         if (Focused is not null && !_focusables.Contains(Focused))
             Focused = _focusables.Count > 0 ? _focusables[0] : null;
+        // A modal scope whose first control has just appeared focuses it.
+        if (Focused is null && scope is { Modal: true } && _focusables.Count > 0)
+            Focused = scope.DefaultControl is { } first && _focusables.Contains(first) ? first : _focusables[0];
+
+        if (scope is { Modal: true })
+        {
+            if (input.KeyPressed(Keys.Escape))
+            {
+                input.Consume(Keys.Escape);
+                if (scope.BackControl is { Interactable: true, IsActiveAndEnabled: true } back)
+                    back.Activate();
+            }
+            if (_focusables.Count == 0)
+            {
+                input.Consume(Keys.Enter | Keys.Space | Keys.Tab | Keys.Up | Keys.Down | Keys.Left | Keys.Right);
+                return;
+            }
+        }
 
         var open = OpenDropdown;
         if (open is not null)

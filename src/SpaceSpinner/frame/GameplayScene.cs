@@ -55,6 +55,7 @@ public static partial class GameplayScene
     {
         var p = new Parts();
         ComposeRegistry(p);
+        new GameObject("AdsManager").AddComponent<AdsManager>();
         ComposeCamera(p);
         ComposeScenery(p);
         ComposeSpinner(p);

@@ -63,6 +63,7 @@ public sealed class GameFixture : IDisposable
         SecurePrefs.ResetForTests();
         Analytics.ClearRecent();
         Analytics.Service = null;
+        GameStartup.ResetForTests();
         Rng.Seed(12345);
     }
 

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using SpaceSpinner.Engine;
+
+namespace SpaceSpinner.Platform;
+
+/// <summary>
+/// The analytics service of the desktop build: an event log of one JSON object a line
+/// ({"time": UTC ISO 8601, "session", "name", "params"}), appended to a file. Events are buffered
+/// and written on <see cref="Flush"/>. A failed write is logged once; the events stay in memory
+/// (at most <see cref="BufferLimit"/>, the oldest dropped first) until a later write succeeds.
+/// </summary>
+public sealed class FileAnalyticsService : IAnalyticsService
+{
+    public const int BufferLimit = 10000;
+
+    private readonly List<string> _buffer = [];
+    private bool _failing;
+    private long _dropped;
+
+    public FileAnalyticsService(string path, string? sessionId = null)
+    {
+        FilePath = path;
+        SessionId = sessionId ?? Guid.NewGuid().ToString("N");
+    }
+
+    public string FilePath { get; }
+    public string SessionId { get; }
+
+    /// <summary>Events waiting for the next write.</summary>
+    public int Buffered => _buffer.Count;
+
+    /// <summary>Events dropped because the buffer was full while writes failed.</summary>
+    public long Dropped => _dropped;
+
+    public void Send(string name, IReadOnlyDictionary<string, object?>? parameters = null)
+    {
+        if (_buffer.Count >= BufferLimit)
+        {
+            _buffer.RemoveAt(0);
+            _dropped++;
+        }
+        _buffer.Add(Line(DateTime.UtcNow, SessionId, name, parameters));
+    }
+
+    public void Flush()
+    {
+        if (_buffer.Count == 0)
+            return;
+        var text = new StringBuilder();
+        foreach (var line in _buffer)
+            text.Append(line).Append('\n');
+        try
+        {
+            if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir)
+                Directory.CreateDirectory(dir);
+            using (var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
+            {
+                var bytes = Encoding.UTF8.GetBytes(text.ToString());
+                file.Write(bytes);
+                file.Flush(flushToDisk: false);
+            }
+            _buffer.Clear();
+            if (_failing)
+            {
+                _failing = false;
+                Log.Info($"analytics: writing to {FilePath} again");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (!_failing)
+            {
+                _failing = true;
+                Log.Warn($"analytics: cannot write {FilePath} ({e.Message}); events are kept in memory until a write succeeds");
+            }
+        }
+    }
+
+    /// <summary>One line of the log, without its line end.</summary>
+    public static string Line(DateTime timeUtc, string session, string name, IReadOnlyDictionary<string, object?>? parameters)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", timeUtc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("session", session);
+            w.WriteString("name", name);
+            w.WriteStartObject("params");
+            if (parameters is not null)
+            {
+                foreach (var (key, value) in parameters)
+                {
+                    w.WritePropertyName(key);
+                    WriteValue(w, value);
+                }
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                w.WriteNullValue();
+                break;
+            case string s:
+                w.WriteStringValue(s);
+                break;
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case int i:
+                w.WriteNumberValue(i);
+                break;
+            case long l:
+                w.WriteNumberValue(l);
+                break;
+            case float f when float.IsFinite(f):
+                w.WriteNumberValue(f);
+                break;
+            case double d when double.IsFinite(d):
+                w.WriteNumberValue(d);
+                break;
+            case decimal m:
+                w.WriteNumberValue(m);
+                break;
+            case Enum e:
+                w.WriteNumberValue(Convert.ToInt64(e, CultureInfo.InvariantCulture));
+                break;
+            default:
+                w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+}
+
+/// <summary>The game's services for a real run: the desktop host calls this once at start-up.</summary>
+public static class GameStartup
+{
+    private static bool s_exitHooked;
+
+    /// <summary>
+    /// Installs the file analytics service at <see cref="Paths.AnalyticsFile"/>. The registry's
+    /// analytics component flushes it every 5 s and when the application ends; the end of the
+    /// process flushes whatever is left as a last resort.
+    /// </summary>
+    public static FileAnalyticsService InstallServices()
+    {
+        var service = new FileAnalyticsService(Paths.AnalyticsFile);
+        Analytics.Service = service;
+        if (!s_exitHooked)
+        {
+            s_exitHooked = true;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Analytics.Flush();
+        }
+        return service;
+    }
+
+    /// <summary>Process-wide state of the ads and analytics back to a fresh start (tests).</summary>
+    internal static void ResetForTests()
+    {
+        MobileAds.ResetForTests();
+        Constants.RemoveAds = false;
+        Constants.isTestBuild = false;
+        AdsManager.outputMessage = "";
+        Analytics.ClearRecent();
+    }
+}
