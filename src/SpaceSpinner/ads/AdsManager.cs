@@ -15,9 +15,9 @@ public class AdsManager : Singleton<AdsManager>
     private const string RemovedLine = "Ads are removed by Dev";
     private const int RewardCoins = 1000;
 
-    public BannerView? bannerView;
+    public BannerAd? bannerView;
     public InterstitialAd? interstitial;
-    public RewardBasedVideoAd? rewardBasedVideo;
+    public RewardedVideoAd? rewardBasedVideo;
     public float deltaTime;
     internal static string outputMessage = "";
 
@@ -43,8 +43,8 @@ public class AdsManager : Singleton<AdsManager>
     {
         if (AdsOff)
             return;
-        MobileAds.Initialize(Constants.APP_ID);
-        rewardBasedVideo = RewardBasedVideoAd.Instance;
+        AdService.Initialize(Constants.APP_ID);
+        rewardBasedVideo = RewardedVideoAd.Instance;
         rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
         rewardBasedVideo.OnAdOpening += HandleRewardBasedVideoOpened;
@@ -63,7 +63,7 @@ public class AdsManager : Singleton<AdsManager>
         if (AdsOff)
             return;
         bannerView?.Destroy();
-        bannerView = new BannerView(Constants.BANNER_AD_ID, AdSize.SmartBanner, AdPosition.Top);
+        bannerView = new BannerAd(Constants.BANNER_AD_ID, AdSize.SmartBanner, AdPosition.Top);
         bannerView.OnAdLoaded += HandleAdLoaded;
         bannerView.OnAdFailedToLoad += HandleAdFailedToLoad;
         bannerView.OnAdOpening += HandleAdOpened;
@@ -99,7 +99,7 @@ public class AdsManager : Singleton<AdsManager>
         if (AdsOff)
             return;
         // Taken at start-up; a request before it (none in the game) takes the object now.
-        rewardBasedVideo ??= RewardBasedVideoAd.Instance;
+        rewardBasedVideo ??= RewardedVideoAd.Instance;
         rewardBasedVideo.LoadAd(AdRequest.Plain(), Constants.REWARDED_AD_ID);
         Analytics.Send("app:RewardedVideoLoadRequest");
     }

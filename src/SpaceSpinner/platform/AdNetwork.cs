@@ -51,7 +51,7 @@ public sealed class Reward(string type, double amount) : EventArgs
 }
 
 /// <summary>The network itself: initialisation, its settings and the identifier format.</summary>
-public static class MobileAds
+public static class AdService
 {
     private static readonly Regex AppIdFormat = new(@"^pub-\d{1,20}~\d{1,20}$", RegexOptions.CultureInvariant);
     private static readonly Regex UnitIdFormat = new(@"^pub-\d{1,20}/\d{1,20}$", RegexOptions.CultureInvariant);
@@ -148,7 +148,7 @@ public static class MobileAds
         s_fill = new Random(1);
         s_host = null;
         s_hostRuntime = null;
-        RewardBasedVideoAd.ResetForTests();
+        RewardedVideoAd.ResetForTests();
     }
 
     /// <summary>Runs a load: after the network delay, either <paramref name="filled"/> or <paramref name="failed"/> with a message.</summary>
@@ -171,12 +171,12 @@ public static class MobileAds
 }
 
 /// <summary>A banner advert for one unit, at a size and a screen position.</summary>
-public sealed class BannerView
+public sealed class BannerAd
 {
     private int _loads;
     private GameObject? _shown;
 
-    public BannerView(string unitId, AdSize size, AdPosition position)
+    public BannerAd(string unitId, AdSize size, AdPosition position)
     {
         UnitId = unitId;
         Size = size;
@@ -206,7 +206,7 @@ public sealed class BannerView
             return;
         }
         int load = ++_loads;
-        MobileAds.Load(UnitId, () => !IsDestroyed && load == _loads,
+        AdService.Load(UnitId, () => !IsDestroyed && load == _loads,
             () =>
             {
                 if (_shown == null)
@@ -233,7 +233,7 @@ public sealed class BannerView
         if (IsDestroyed)
             return;
         OnAdOpening?.Invoke(this, EventArgs.Empty);
-        MobileAds.Host.After(0, () => OnAdClosed?.Invoke(this, EventArgs.Empty));
+        AdService.Host.After(0, () => OnAdClosed?.Invoke(this, EventArgs.Empty));
     }
 
     // Declared by the network's interface; the stand-in never leaves the game.
@@ -270,7 +270,7 @@ public sealed class InterstitialAd
         }
         int load = ++_loads;
         _loaded = false;
-        MobileAds.Load(UnitId, () => !IsDestroyed && load == _loads,
+        AdService.Load(UnitId, () => !IsDestroyed && load == _loads,
             () =>
             {
                 _loaded = true;
@@ -311,17 +311,17 @@ public sealed class InterstitialAd
 }
 
 /// <summary>The network's one rewarded-video object of the process.</summary>
-public sealed class RewardBasedVideoAd
+public sealed class RewardedVideoAd
 {
-    private static RewardBasedVideoAd? s_instance;
+    private static RewardedVideoAd? s_instance;
     private int _loads;
     private bool _loaded;
 
-    private RewardBasedVideoAd()
+    private RewardedVideoAd()
     {
     }
 
-    public static RewardBasedVideoAd Instance => s_instance ??= new RewardBasedVideoAd();
+    public static RewardedVideoAd Instance => s_instance ??= new RewardedVideoAd();
 
     public bool IsShowing { get; private set; }
 
@@ -342,7 +342,7 @@ public sealed class RewardBasedVideoAd
         UnitId = unitId;
         int load = ++_loads;
         _loaded = false;
-        MobileAds.Load(unitId, () => load == _loads,
+        AdService.Load(unitId, () => load == _loads,
             () =>
             {
                 _loaded = true;
@@ -362,7 +362,7 @@ public sealed class RewardBasedVideoAd
         }
         _loaded = false;
         IsShowing = true;
-        var reward = MobileAds.SampleReward;
+        var reward = AdService.SampleReward;
         AdScreens.RewardedVideo(
             reward,
             started: () => OnAdStarted?.Invoke(this, EventArgs.Empty),
@@ -446,7 +446,7 @@ internal static class AdScreens
     /// <summary>The smart banner's height on this screen: about 8 % of its height (150 px on 1920).</summary>
     public static float SmartHeight(float screenHeight) => MathF.Round(Math.Clamp(screenHeight * 0.078f, 50f, 200f));
 
-    public static GameObject Banner(BannerView view, AdSize size, AdPosition position, Action click)
+    public static GameObject Banner(BannerAd view, AdSize size, AdPosition position, Action click)
     {
         var screen = World.ScreenSize;
         float w = size.IsSmart ? screen.X : size.Width;
@@ -476,7 +476,7 @@ internal static class AdScreens
         var close = CloseButton(root, panel, scope, closed);
         close.GameObject.SetActive(false);
         var overlay = root.AddComponent<AdOverlay>();
-        float delay = MobileAds.InterstitialCloseDelay;
+        float delay = AdService.InterstitialCloseDelay;
         overlay.Tick = t =>
         {
             if (t < delay)
@@ -506,7 +506,7 @@ internal static class AdScreens
         var close = CloseButton(root, panel, scope, closed);
         close.GameObject.SetActive(false);
         var overlay = root.AddComponent<AdOverlay>();
-        float length = MobileAds.VideoLength;
+        float length = AdService.VideoLength;
         bool begun = false;
         bool paid = false;
         string rewardText = reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type;

@@ -166,7 +166,7 @@ public static class GameStartup
     /// <summary>Process-wide state of the ads and analytics back to a fresh start (tests).</summary>
     internal static void ResetForTests()
     {
-        MobileAds.ResetForTests();
+        AdService.ResetForTests();
         Constants.RemoveAds = false;
         Constants.isTestBuild = false;
         AdsManager.outputMessage = "";

@@ -22,7 +22,7 @@ public class AdsManagerTests
         Assert.Equal(2, game.Count(Removed));
         Assert.Null(AdsGame.Ads.rewardBasedVideo);
         Assert.False(AdsGame.Ads.IsRewardedVideoReady());
-        Assert.Null(MobileAds.AppId);
+        Assert.Null(AdService.AppId);
         Assert.Null(game.Root("AdNetwork"));
 
         game.PlayFromMenu(); // the new-game button's DestroyBanner
@@ -50,8 +50,8 @@ public class AdsManagerTests
     {
         using var game = new AdsGame(() => Constants.isTestBuild = true);
         game.Host.Run(1);
-        Assert.Equal(Constants.SampleBannerId, MobileAds.AppId);
-        Assert.True(MobileAds.IsInitialized);
+        Assert.Equal(Constants.SampleBannerId, AdService.AppId);
+        Assert.True(AdService.IsInitialized);
         Assert.Equal(Constants.SampleBannerId, AdsGame.Ads.bannerView!.UnitId);
         Assert.Equal(Constants.SampleInterstitialId, AdsGame.Ads.interstitial!.UnitId);
         Assert.Equal(Constants.SampleRewardedId, AdsGame.Ads.rewardBasedVideo!.UnitId);
@@ -64,10 +64,10 @@ public class AdsManagerTests
     public void TheBuildsOwnIdentifiersAreWellFormedAndTheTestSwitchChoosesAtEachCall()
     {
         Constants.isTestBuild = false;
-        Assert.True(MobileAds.IsAppId(Constants.APP_ID), Constants.APP_ID);
-        Assert.True(MobileAds.IsUnitId(Constants.BANNER_AD_ID));
-        Assert.True(MobileAds.IsUnitId(Constants.INTERSTITIAL_AD_ID));
-        Assert.True(MobileAds.IsUnitId(Constants.REWARDED_AD_ID));
+        Assert.True(AdService.IsAppId(Constants.APP_ID), Constants.APP_ID);
+        Assert.True(AdService.IsUnitId(Constants.BANNER_AD_ID));
+        Assert.True(AdService.IsUnitId(Constants.INTERSTITIAL_AD_ID));
+        Assert.True(AdService.IsUnitId(Constants.REWARDED_AD_ID));
         Assert.Equal("", Constants.NATIVE_AD_ID);
         string[] own = [Constants.APP_ID, Constants.BANNER_AD_ID, Constants.INTERSTITIAL_AD_ID, Constants.REWARDED_AD_ID];
         Assert.Equal(4, own.Distinct().Count());
@@ -94,7 +94,7 @@ public class AdsManagerTests
     [InlineData(2.5, "gems", "2.5 gems")]
     public void AWatchedVideoPaysExactly1000CoinsWhateverTheNetworkReports(double amount, string type, string shown)
     {
-        using var game = new AdsGame(() => MobileAds.SampleReward = new Reward(type, amount));
+        using var game = new AdsGame(() => AdService.SampleReward = new Reward(type, amount));
         game.Host.Run(1);
         game.PlayFromMenu();
         Managers.UI.popup.SetPopupState(PopUp.PopupState.WATCHVIDEO);
@@ -180,7 +180,7 @@ public class AdsManagerTests
     [Fact]
     public void FailedLoadsRetryTheInterstitialAtOnceButNotTheRewardedVideo()
     {
-        using var game = new AdsGame(() => MobileAds.FillRate = 0);
+        using var game = new AdsGame(() => AdService.FillRate = 0);
         game.Host.Run(1.6); // three rounds of the network's half-second answer
         var names = Analytics.RecentNames();
         Assert.Equal(1, names.Count(n => n == "app:RewardedVideoLoadRequest"));
@@ -201,7 +201,7 @@ public class AdsManagerTests
         Assert.True(line >= 0);
 
         // The network fills again: the next interstitial attempt loads, the video stays idle.
-        MobileAds.FillRate = 1;
+        AdService.FillRate = 1;
         game.Host.Run(3);
         Assert.True(AdsGame.Ads.interstitial!.IsLoaded());
         Assert.Equal(1, Analytics.RecentNames().Count(n => n == "app:InterstitialAdLoaded"));
@@ -212,7 +212,7 @@ public class AdsManagerTests
     [Fact]
     public void GameOverWithNoInterstitialLoadedLogsAndStillOpensThePopup()
     {
-        using var game = new AdsGame(() => MobileAds.FillRate = 0);
+        using var game = new AdsGame(() => AdService.FillRate = 0);
         game.PlayFromMenu();
         game.EndRound();
         game.Host.Run(3);
@@ -228,7 +228,7 @@ public class AdsManagerTests
     [Fact]
     public void AnUnloadedRewardedVideoIsNotShown()
     {
-        using var game = new AdsGame(() => MobileAds.FillRate = 0);
+        using var game = new AdsGame(() => AdService.FillRate = 0);
         game.Host.Run(1);
         AdsGame.Ads.ShowRewardBasedVideo();
         Assert.Equal(1, game.Count("Reward based video ad is not ready yet"));
@@ -244,8 +244,8 @@ public class AdsManagerTests
         game.Host.Run(1);
         Assert.Contains("HandleRewardBasedVideoFailedToLoad event received with message: Invalid ad unit identifier \"pub-123/abc\"", game.Lines);
 
-        MobileAds.Initialize("not an id");
-        Assert.False(MobileAds.IsInitialized);
+        AdService.Initialize("not an id");
+        Assert.False(AdService.IsInitialized);
         AdsGame.Ads.RequestBanner();
         game.Host.Run(1);
         Assert.Contains("HandleFailedToReceiveAd event received with message: Invalid application identifier \"not an id\"", game.Lines);

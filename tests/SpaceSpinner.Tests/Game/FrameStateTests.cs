@@ -40,7 +40,8 @@ public class FrameStateTests
                 ClearRecords(game);
                 game.Click("NewGameButton");
                 expected = typeof(KickOffState);
-                order = ["analytics: app:MainMenuNewGame", "ads: banner destroyed", Deactive("Menu State"), Active("KickOff State"), "analytics: app:MainMenuBannerDestroy"];
+                order = ["analytics: app:MainMenuNewGame", Deactive("Menu State"), Active("KickOff State"), "analytics: app:MainMenuBannerDestroy"];
+                Assert.True(AdsManager.Instance.bannerView!.IsDestroyed); // the menu's banner went with the new game
                 Assert.Equal(1, PlaysOf(game, click));
                 Assert.True(InGame.GameObject.ActiveSelf);
                 Assert.False(Managers.UI.mainMenu.GameObject.ActiveSelf);
@@ -180,7 +181,7 @@ public class FrameStateTests
         Back(game);
         Assert.Equal(PopUp.PopupState.NONE, Popup.GetCurrentPopupState());
         Assert.False(Popup.QuitGamePopup.ActiveSelf || Popup.PausePopup.ActiveSelf || Popup.WatchVideoPopup.ActiveSelf || Popup.GameOverPopup.ActiveSelf);
-        Assert.Contains("ads: banner destroyed", game.Logs.Lines); // closed through HideAll
+        Assert.True(AdsManager.Instance.bannerView!.IsDestroyed); // closed through HideAll, which removes the banner
         Assert.IsType<GamePlayState>(Managers.Game.State);
         Assert.Empty(StateLines(game));
         Assert.Equal(0, PlaysOf(game, Managers.Audio.menuClickSound));

@@ -68,6 +68,17 @@ internal static class FrameSteps
         Managers.Game.SetState(typeof(GameOverState));
         game.Host.Step(3 * PerSecond + 2);
         Assert.Equal(PopUp.PopupState.GAMEOVER, Popup.GetCurrentPopupState());
+        CloseInterstitial(game);
+    }
+
+    /// <summary>Closes the interstitial that covers the game-over popup, as a player does once its close button shows.</summary>
+    public static void CloseInterstitial(GameFixture game)
+    {
+        if (AdsManager.Instance.interstitial is not { IsShowing: true })
+            return;
+        game.Host.Run(2.1);
+        game.Click("AdCloseButton");
+        Assert.False(AdsManager.Instance.interstitial.IsShowing);
     }
 
     public static void ClearRecords(GameFixture game)

@@ -235,7 +235,7 @@ public class FrameTimelineTests
         Assert.True(Popup.GameOverPopup.ActiveSelf);
         Assert.False(InGame.GameObject.ActiveSelf);
         Assert.False(Managers.UI.mainMenu.GameObject.ActiveSelf);
-        InOrder(game.Logs.Lines, "analytics: app:GameOverShowInterstitialAd", "Interstitial is not ready yet", "analytics: app:InGameRetryBannerRequest");
+        InOrder(game.Logs.Lines, "analytics: app:GameOverShowInterstitialAd", "HandleInterstitialOpened event received", "analytics: app:InGameRetryBannerRequest");
         Assert.Equal("37", Popup.GameOverPopup.FindChild("MaxSpeed")!.GetComponent<UiText>()!.Text);
         Assert.Equal(1, PlaysOf(game, Managers.Audio.CoinCollectSound));
         Assert.IsType<GameOverState>(Managers.Game.State);

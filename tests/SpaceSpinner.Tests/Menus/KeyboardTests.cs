@@ -175,7 +175,9 @@ public class KeyboardTests
         Assert.Equal(
             ["app:MainMenuNewGame", "KickOff State OnActive", "app:MainMenuBannerDestroy", "Gameplay State OnActive",
              "app:InGamePause", "app:InGamePauseBannerRequest", "app:InGameResume", "app:InGamePauseBannerDestroy"],
-            trace.Since());
+            trace.Since().Where(n => !n.StartsWith("app:Banner", StringComparison.Ordinal) &&
+                                     !n.StartsWith("app:Interstitial", StringComparison.Ordinal) &&
+                                     !n.StartsWith("app:RewardedVideo", StringComparison.Ordinal)));
 
         // The preferences reach the disk when the game closes.
         game.Runtime.Quit();
