@@ -32,6 +32,7 @@ public static class Program
     {
         // Pictures and sounds are made by our own code; both at once, before the first scene.
         GameAssets.Prepare();
+        SpaceSpinner.Platform.GameStartup.InstallServices();
         return GameScenes.Register(runtime);
     }
 }
