@@ -97,14 +97,19 @@ public static partial class GameplayScene
         dropdown.AddChange(_ => settings.InputMethodChanged());
         settings.controllerSelectionDropdown = dropdown;
 
-        // The back button is a direct child of the panel root it closes.
-        var back = Button(root, "SettingsBack", "Back", Centre, new Vector2(0, -500), new Vector2(420, 130), () => { }, icon: art.IconBack);
+        PanelBackButton(root, "SettingsBack", new Vector2(0, -500));
+        return root;
+    }
+
+    /// <summary>A panel's back button, a direct child of the panel root it closes; the panel starts closed.</summary>
+    private static void PanelBackButton(GameObject root, string name, Vector2 position)
+    {
+        var back = Button(root, name, "Back", Centre, position, new Vector2(420, 130), () => { }, icon: GameAssets.Art.IconBack);
         var backer = back.GameObject.AddComponent<MenuBackButton>();
         back.RemoveAllClicks();
         back.AddClick(backer.OnClickBackButton);
         root.GetComponent<FocusScope>()!.DefaultControl = back;
         root.SetActive(false);
-        return root;
     }
 
     private static GameObject ComposeCredits(GameObject layer)
@@ -113,12 +118,7 @@ public static partial class GameplayScene
         var root = Panel(layer, "Credits", "Credits", new Vector2(960, 1200));
         var panel = root.FindChild("CreditsPanel")!;
         Label(panel, "CreditsText", string.Join('\n', CreditsLines), Top, new Vector2(0, -170), new Vector2(880, 820), 40);
-        var back = Button(root, "CreditsBack", "Back", Centre, new Vector2(0, -480), new Vector2(420, 130), () => { }, icon: art.IconBack);
-        var backer = back.GameObject.AddComponent<MenuBackButton>();
-        back.RemoveAllClicks();
-        back.AddClick(backer.OnClickBackButton);
-        root.GetComponent<FocusScope>()!.DefaultControl = back;
-        root.SetActive(false);
+        PanelBackButton(root, "CreditsBack", new Vector2(0, -480));
         return root;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SpaceSpinner.Engine;
 using SpaceSpinner.Tests.Game;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Popups;

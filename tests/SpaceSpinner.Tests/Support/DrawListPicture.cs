@@ -2,12 +2,13 @@ using System.Numerics;
 using SpaceSpinner.Art;
 using SpaceSpinner.Engine;
 
-namespace SpaceSpinner.Tests.Popups;
+namespace SpaceSpinner.Tests.Support;
 
 /// <summary>
 /// A rough picture of a frame's draw list: quads with their textures (nearest texel) or flat
 /// colours, text as a box outline with a bar as wide as the text is estimated to be. Only for
-/// looking at layouts; written when SPACE_SPINNER_SHOTS names a folder.
+/// looking at layouts and frames; the tests that use it write only when asked to by an
+/// environment variable.
 /// </summary>
 internal static class DrawListPicture
 {
@@ -27,6 +28,13 @@ internal static class DrawListPicture
         var rgba = Render(list, w, h, 1f / scale);
         PngEncoder.Save(w, h, rgba, path);
         return path;
+    }
+
+    /// <summary>Writes the picture of a frame to <paramref name="path"/>, at 1/<paramref name="scaleDown"/> of the logical size.</summary>
+    public static void Save(DrawList list, Vector2 screen, string path, int scaleDown = 2)
+    {
+        int w = (int)screen.X / scaleDown, h = (int)screen.Y / scaleDown;
+        PngEncoder.Save(w, h, Render(list, w, h, 1f / scaleDown), path);
     }
 
     public static byte[] Render(DrawList list, int w, int h, float k)
