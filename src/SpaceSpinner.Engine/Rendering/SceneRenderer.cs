@@ -115,7 +115,7 @@ internal sealed class SceneRenderer
                     break;
             }
         }
-        if (ui.Focused is { } focused)
+        if (ui.Focused is { } focused && ui.FocusVisible)
         {
             foreach (ref readonly var n in ui.Nodes)
             {

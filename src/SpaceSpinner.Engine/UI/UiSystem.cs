@@ -32,6 +32,12 @@ public sealed class UiSystem
 
     public UiSelectable? Focused { get; private set; }
 
+    /// <summary>
+    /// Whether the focus frame is drawn: from the start and after any key that moves or uses the
+    /// focus; a press of the pointer hides it until the keyboard is used again.
+    /// </summary>
+    public bool FocusVisible { get; private set; } = true;
+
     /// <summary>The pointer is over a graphic of an interface layer that takes the pointer.</summary>
     public bool PointerOverInterface { get; private set; }
 
@@ -185,6 +191,7 @@ public sealed class UiSystem
 
         if (input.PointerPressedThisFrame)
         {
+            FocusVisible = false;
             if (open is not null && openEntry < 0 && hit != open)
             {
                 open.IsOpen = false; // a press elsewhere closes the list
@@ -324,6 +331,8 @@ public sealed class UiSystem
 
         if (_focusables.Count == 0)
             return;
+        if (input.KeyPressed(Keys.Tab | Keys.Up | Keys.Down | Keys.Left | Keys.Right | Keys.Enter | Keys.Space))
+            FocusVisible = true;
         bool shift = input.KeyHeld(Keys.Shift);
         if (input.KeyPressed(Keys.Tab))
             MoveLinear(shift ? -1 : 1);

@@ -99,6 +99,22 @@ public class InterfaceTests : EngineTestBase
     }
 
     [Fact]
+    public void TheFocusFrameHidesWhileThePointerIsUsedAndReturnsWithTheKeyboard()
+    {
+        LoadUi(() =>
+        {
+            Button("a", new Vector2(300, 1000));
+            Button("b", new Vector2(700, 1000));
+        });
+        Host.Tap(Keys.Tab);
+        Assert.Equal(4, Host.DrawnBy("focus").Count);
+        Host.ClickAt(new Vector2(700, 1000));
+        Assert.Empty(Host.DrawnBy("focus"));
+        Host.Tap(Keys.Tab);
+        Assert.Equal(4, Host.DrawnBy("focus").Count);
+    }
+
+    [Fact]
     public void ADropDownListChoosesAnEntryByKeysAndByPointer()
     {
         UiDropdown list = null!;
