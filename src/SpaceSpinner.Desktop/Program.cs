@@ -9,6 +9,9 @@ public static class Program
     public static int Main()
     {
         var sinceStart = Stopwatch.StartNew();
+        // Make the pictures and sounds while the window opens; the scenes wait for them.
+        if (Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE") != "demo")
+            _ = Task.Run(GameAssets.Prepare);
         return DesktopHost.Run(RegisterScenes, sinceStart);
     }
 
