@@ -162,7 +162,15 @@ public class CoinsTests
     [Fact]
     public void ANegativeStoredPriceIsOwnedAndPaysNothingOut()
     {
-        using var game = StartWith(100, () => UserPrefs.FidgetPrice[3] = -500);
+        var root = Path.Combine(Path.GetTempPath(), "spacespinner-test-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(root, "config", "space-spinner", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var store = PrefStore.Open(path);
+        store.SetString("CoinCount", "100");
+        store.SetString(UserPrefs.PriceKey(3), "-500");
+        store.Save();
+        using var game = new GameFixture(root: root).Start();
+        Assert.Equal(-500, UserPrefs.FidgetPrice[3]);
         NewGameReady(game);
         Assert.False(Ui.FidgetOverlay[3].ActiveSelf);
         Assert.False(Ui.FidgetNewOverlay[3].ActiveSelf);
