@@ -34,7 +34,14 @@ public class InGameUI : Behaviour
     private float time;
 
     private int _shownCoins;
+    private int _labelCoins = int.MinValue;
     private Anim? _countAnim;
+
+    // The light show's waits, made once: a wait holds only its length.
+    private static readonly Wait s_lightFirstWait = Wait.Seconds(1);
+    private static readonly Wait s_flashOn = Wait.Seconds(0.05);
+    private static readonly Wait s_flashOff = Wait.Seconds(0.03);
+    private static readonly Wait[] s_lightPauses = [Wait.Seconds(2), Wait.Seconds(3), Wait.Seconds(4)];
 
     /// <summary>Time left in the round, seconds.</summary>
     internal float TimeLeft => time;
@@ -88,6 +95,15 @@ public class InGameUI : Behaviour
             spinner.LowerPitch();
             isStart = false;
         }
+        ShowBalance();
+    }
+
+    // The label's text is made again only when the number changes, not every frame.
+    private void ShowBalance()
+    {
+        if (_labelCoins == _shownCoins)
+            return;
+        _labelCoins = _shownCoins;
         score.Text = _shownCoins.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -106,7 +122,8 @@ public class InGameUI : Behaviour
         _countAnim?.Kill();
         _countAnim = null;
         _shownCoins = UserPrefs.CoinCount;
-        score.Text = _shownCoins.ToString(CultureInfo.InvariantCulture);
+        _labelCoins = int.MinValue;
+        ShowBalance();
     }
 
     public void ResetTimer()
@@ -257,22 +274,23 @@ public class InGameUI : Behaviour
 
     private IEnumerator BGLightHandler()
     {
-        yield return Wait.Seconds(1);
+        yield return s_lightFirstWait;
         while (Managers.Game.isGameActive)
         {
             Managers.Audio.PlayBGLightSound();
             BGLight.SetActive(true);
-            yield return Wait.Seconds(0.05);
+            yield return s_flashOn;
             BGLight.SetActive(false);
-            yield return Wait.Seconds(0.03);
+            yield return s_flashOff;
             BGLight.SetActive(true);
-            yield return Wait.Seconds(0.05);
+            yield return s_flashOn;
             BGLight.SetActive(false);
-            yield return Wait.Seconds(0.03);
+            yield return s_flashOff;
             BGLight.SetActive(true);
-            yield return Wait.Seconds(0.05);
+            yield return s_flashOn;
             BGLight.SetActive(false);
-            yield return Wait.Seconds(Rng.Range(2, 5));
+            // A whole number of seconds: 2, 3 or 4.
+            yield return s_lightPauses[Rng.Range(2, 5) - 2];
         }
     }
 }

@@ -28,6 +28,10 @@ public class SwipeControll : Behaviour
     public static Rect bottomCenter = BottomBand();
     public static SwipeDirection SwipeDirectionState;
 
+    // Set by a reset between runs in one process: the band is then taken again from the screen of
+    // the run that starts next, not from the run before it.
+    private static bool s_bandStale;
+
     /// <summary>The swipe threshold in pixels.</summary>
     internal static float Threshold => m_DragDistance;
 
@@ -41,6 +45,11 @@ public class SwipeControll : Behaviour
 
     protected override void OnFirstFrame()
     {
+        if (s_bandStale)
+        {
+            bottomCenter = BottomBand();
+            s_bandStale = false;
+        }
         int h = (int)World.ScreenSize.Y;
         m_DragDistance = h * 15 / 100;
     }
@@ -99,6 +108,7 @@ public class SwipeControll : Behaviour
         m_DragDistance = 0;
         m_DragDistanceMagnitude = 0;
         bottomCenter = BottomBand();
+        s_bandStale = true;
         SwipeDirectionState = SwipeDirection.None;
     }
 }
