@@ -25,6 +25,7 @@ public sealed class InputState
     private RawInput _now;
     private Keys _pressed;
     private Keys _consumed;
+    private readonly bool[] _captured = new bool[2];
 
     internal InputState(Runtime runtime) => _ = runtime;
 
@@ -81,6 +82,35 @@ public sealed class InputState
         var delta = phase == TouchPhase.Began ? Vector2.Zero : now - before;
         _touches[TouchCount++] = new Touch(id, now, phase, delta);
     }
+
+    /// <summary>
+    /// Hides touches that belong to an interface layer: every touch while such a layer is shown,
+    /// and a touch that began while one was shown, until it ends.
+    /// </summary>
+    internal void Capture(bool layerShown)
+    {
+        int w = 0;
+        bool pointerHidden = layerShown;
+        for (int i = 0; i < TouchCount; i++)
+        {
+            var t = _touches[i];
+            int id = t.Id;
+            if (t.Phase == TouchPhase.Began)
+                _captured[id] = layerShown;
+            bool hidden = layerShown || _captured[id];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                _captured[id] = false;
+            if (id == 0)
+                pointerHidden = hidden;
+            if (!hidden)
+                _touches[w++] = t;
+        }
+        TouchCount = w;
+        PointerCaptured = pointerHidden;
+    }
+
+    /// <summary>The primary pointer belongs to an interface layer this frame (see <see cref="Capture"/>).</summary>
+    public bool PointerCaptured { get; private set; }
 
     internal void EndFrame()
     {

@@ -286,6 +286,12 @@ public sealed class Physics2D
     {
         var input = _runtime.Input;
         var cam = _runtime.Renderer.MainCamera;
+        if (input.PointerCaptured)
+        {
+            // An interface layer holds the pointer: no presses or drags reach the world below.
+            _pressed = null;
+            return;
+        }
         if (input.PointerPressedThisFrame && cam is not null && !_runtime.Ui.PointerOverInterface)
         {
             var w = cam.ScreenToWorld(input.PointerPosition);

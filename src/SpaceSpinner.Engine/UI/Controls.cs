@@ -250,4 +250,12 @@ public sealed class FocusScope : Component
     public bool Modal { get; set; }
 
     public UiSelectable? BackControl { get; set; }
+
+    /// <summary>
+    /// While this scope is shown (popups, panels, adverts), the fingers belong to it: game code's
+    /// touch list is empty, and a touch that began while it was shown stays hidden until it ends,
+    /// even if the scope closes in between (a button press that closes its popup is no swipe).
+    /// A modal scope always captures.
+    /// </summary>
+    public bool CapturesTouches { get; set; }
 }

@@ -153,6 +153,16 @@ public sealed class UiSystem
     {
         Layout();
         var input = _runtime.Input;
+        bool capturing = false;
+        foreach (var fs in _scopes)
+        {
+            if (fs.CapturesTouches || fs.Modal)
+            {
+                capturing = true;
+                break;
+            }
+        }
+        input.Capture(capturing);
         var pointer = input.PointerPosition;
 
         // The open list of a drop-down sits over everything and takes the pointer first.

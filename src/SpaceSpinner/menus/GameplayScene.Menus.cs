@@ -59,7 +59,7 @@ public static partial class GameplayScene
     private static GameObject Panel(GameObject parent, string name, string title, Vector2 size)
     {
         var root = Layer(parent, name);
-        root.AddComponent<FocusScope>();
+        root.AddComponent<FocusScope>().CapturesTouches = true;
         Dim(root);
         var panel = Node(root, name + "Panel", Centre, Vector2.Zero, size);
         var plate = panel.AddComponent<UiImage>();
