@@ -59,6 +59,10 @@ public sealed class GameFlowWindowTests
         Note(game, $"after the second Escape: panel area differs {restored:P1} from the menu");
         Assert.True(restored < 0.1, $"{restored:P1} of the quit panel's area still differs from the menu after the second Escape ({back.Path})");
         Assert.True(Brightness(back, Logo.Centre, Logo.Size) > logoBefore * 0.85, "the screen stayed dimmed after the popup closed");
+        // Closing a popup closes them all and takes the banner away, the main menu's too.
+        double bannerAfter = Brightness(back, Banner.Centre, Banner.Size);
+        Note(game, $"banner brightness after the quit popup {bannerAfter:0.0}");
+        Assert.True(bannerAfter < bannerLight * 0.6, $"the banner is still there after the quit popup closed ({back.Path})");
 
         // The credits panel, by the mouse, and back.
         game.Click(CreditsButton);
@@ -147,10 +151,12 @@ public sealed class GameFlowWindowTests
         Assert.Equal(0.22, music.GetDouble(), 1e-6);
         Assert.Equal(1.0, prefs["Sound"].GetDouble(), 1e-6);
         var events = game.AnalyticsNames().Where(IsGameEvent).ToList();
-        string[] expected = ["app:MainMenuNewGame", "app:InGamePause", "app:InGamePauseBannerRequest", "app:InGameResume", "app:InGamePauseBannerDestroy"];
-        var seen = events.Where(expected.Contains).ToList();
-        Assert.Equal(expected, seen);
         Assert.Equal("app:Splash", events[0]);
+        int start = events.IndexOf("app:MainMenuNewGame");
+        Assert.True(start > 0, $"no new game among the events: {string.Join(", ", events)}");
+        Assert.Equal(
+            ["app:MainMenuNewGame", "app:MainMenuBannerDestroy", "app:InGamePause", "app:InGamePauseBannerRequest", "app:InGameResume", "app:InGamePauseBannerDestroy"],
+            events[start..]);
     }
 
     [Fact]
