@@ -222,7 +222,13 @@ public sealed class GameFlowWindowTests
         game.Screenshot("after-video");
 
         game.CloseAndExit();
-        Assert.Equal(paid + 1000, game.StoredInt("CoinCount"));
+        // Every round that ended paid its figure (the second one can end on its own: a click
+        // between rounds is kept as a swipe and pushes the spinner when the countdown ends).
+        var pays = game.LogLines().Where(l => l.StartsWith("round over: paid ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l["round over: paid ".Length..].Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(paid, pays[0]);
+        Assert.Equal(pays.Sum() + 1000, game.StoredInt("CoinCount"));
+        Assert.Single(game.LogLines(), l => l.StartsWith("HandleRewardBasedVideoRewarded event received for ", StringComparison.Ordinal));
         var events = game.AnalyticsNames();
         Assert.Contains("app:GameOverShowInterstitialAd", events);
         Assert.Contains("app:InGameRetry", events);
