@@ -19,6 +19,7 @@ public class GameOverState : _StatesBase
         var ui = Managers.UI.inGameUI;
         ui.SetInfoText("Gameover\n won", true);
         float figure = Managers.Game.FidgetSpinner.MaxSpeedPerOneGo;
+        Log.Info($"round over: paid {(figure > 0 ? (int)figure : 0)} coins");
         if (figure > 0)
         {
             Managers.Audio.PlayCoinSound();

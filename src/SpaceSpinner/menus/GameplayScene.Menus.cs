@@ -154,12 +154,12 @@ public static partial class GameplayScene
         var overRoot = Panel(p.PopupCanvas, "GameOverPopup", "Game over", new Vector2(880, 980));
         var retry = overRoot.AddComponent<Retry>();
         var overPanel = overRoot.FindChild("GameOverPopupPanel")!;
-        Label(overPanel, "PushesCaption", "Pushes", Top, new Vector2(-190, -210), new Vector2(360, 80), 52);
-        retry.SpinCount = Label(overPanel, "SpinCount", "0", Top, new Vector2(-190, -310), new Vector2(360, 120), 96, GoldColour);
-        Label(overPanel, "SpeedCaption", "Top speed", Top, new Vector2(190, -210), new Vector2(360, 80), 52);
-        retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(190, -310), new Vector2(360, 120), 96, GoldColour);
-        // The figure is also the round's pay in coins.
-        Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(310, -330), new Vector2(76, 76));
+        Label(overPanel, "PushesCaption", "Pushes", Top, new Vector2(-160, -210), new Vector2(360, 80), 52);
+        retry.SpinCount = Label(overPanel, "SpinCount", "0", Top, new Vector2(-160, -310), new Vector2(360, 120), 96, GoldColour);
+        Label(overPanel, "SpeedCaption", "Top speed", Top, new Vector2(160, -210), new Vector2(360, 80), 52);
+        retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(160, -310), new Vector2(360, 120), 96, GoldColour);
+        // The figure is also the round's pay in coins: the coin stands clear of it, inside the frame.
+        Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(330, -330), new Vector2(76, 76));
         var again = Button(overPanel, "RetryButton", "Retry", Centre, new Vector2(0, -130), new Vector2(600, 140), retry.RetryGame, icon: art.IconRetry);
         Button(overPanel, "HomeButton", "Home", Centre, new Vector2(0, -310), new Vector2(600, 140), retry.Home, ButtonAltColour, art.IconHome);
         overRoot.GetComponent<FocusScope>()!.DefaultControl = again;

@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Text.Json;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Window;
+
+/// <summary>
+/// Where the game's controls are (logical pixels, origin bottom-left, from the screens' layout) and
+/// small steps for driving the real game in its window: new log lines, the stored preferences and
+/// analytics, and comparing areas of two screenshots.
+/// </summary>
+internal static class GameFlowSteps
+{
+    // Main menu.
+    public static readonly Vector2 NewGame = new(540, 900);
+    public static readonly Vector2 CreditsButton = new(810, 510);
+    public static readonly Vector2 CreditsBack = new(540, 480);
+
+    // Popups (panels centred on the screen).
+    public static readonly Vector2 RetryButton = new(540, 830);
+    public static readonly Vector2 WatchButton = new(540, 880);
+
+    // In game: the "+1000" button at the bottom right.
+    public static readonly Vector2 GetCoins = new(890, 265);
+
+    // The sample adverts' close button, at the bottom of their 900 x 1300 panel.
+    public static readonly Vector2 AdClose = new(540, 455);
+
+    // A leftward swipe above the spinner's centre (540, 902), ending left of it: a push.
+    public static readonly Vector2 SwipeFrom = new(980, 1150);
+    public static readonly Vector2 SwipeTo = new(100, 1120);
+
+    public static readonly TimeSpan Long = TimeSpan.FromSeconds(20);
+
+    public const string MenuActive = "<color=green>Menu State</color> OnActive";
+    public const string KickOffActive = "<color=green>KickOff State</color> OnActive";
+    public const string PlayActive = "<color=green>Gameplay State</color> OnActive";
+    public const string GameOverActive = "<color=green>Game Over State</color> OnActive";
+
+    /// <summary>How many log lines equal <paramref name="line"/> now.</summary>
+    public static int Count(this GameWindow game, string line) => game.LogLines().Count(l => l == line);
+
+    /// <summary>Waits until <paramref name="line"/> has been logged more than <paramref name="seen"/> times.</summary>
+    public static void WaitForNew(this GameWindow game, string line, int seen, TimeSpan? timeout = null) =>
+        game.WaitForLog(_ => game.Count(line) > seen, timeout ?? Long, $"\"{line}\" (seen {seen} times before)");
+
+    /// <summary>Waits for the main menu after the splash.</summary>
+    public static void WaitForMenu(this GameWindow game) =>
+        game.WaitForLog(l => l == MenuActive, Long, $"\"{MenuActive}\"");
+
+    /// <summary>Closes the window as a window manager does and expects a clean exit within 2 s.</summary>
+    public static void CloseAndExit(this GameWindow game)
+    {
+        game.Close();
+        var exit = game.WaitForExit(TimeSpan.FromSeconds(2));
+        Assert.True(exit == 0, $"exit {exit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none within 2 s"} after closing the window; stderr: {game.GameErrors}");
+    }
+
+    public static string PrefsPath(this GameWindow game) => Path.Combine(game.ConfigHome, "space-spinner", "prefs.json");
+
+    public static string AnalyticsPath(this GameWindow game) => Path.Combine(game.StateHome, "space-spinner", "analytics.jsonl");
+
+    /// <summary>Every stored preference of the file, of whatever kind, by key.</summary>
+    public static Dictionary<string, JsonElement> StoredPrefs(this GameWindow game)
+    {
+        string path = game.PrefsPath();
+        Assert.True(File.Exists(path), $"no preference file at {path}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var all = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var kind in new[] { "text", "int", "float" })
+        {
+            if (!doc.RootElement.TryGetProperty(kind, out var section))
+                continue;
+            foreach (var entry in section.EnumerateObject())
+                all[entry.Name] = entry.Value.Clone();
+        }
+        return all;
+    }
+
+    /// <summary>A stored integer, written as text or as a number.</summary>
+    public static int StoredInt(this GameWindow game, string key)
+    {
+        var prefs = game.StoredPrefs();
+        Assert.True(prefs.TryGetValue(key, out var v), $"\"{key}\" is not stored: {File.ReadAllText(game.PrefsPath())}");
+        return v.ValueKind == JsonValueKind.String
+            ? int.Parse(v.GetString()!, System.Globalization.CultureInfo.InvariantCulture)
+            : v.GetInt32();
+    }
+
+    /// <summary>The names of the analytics events in the file, in order.</summary>
+    public static List<string> AnalyticsNames(this GameWindow game)
+    {
+        string path = game.AnalyticsPath();
+        Assert.True(File.Exists(path), $"no analytics file at {path}");
+        var names = new List<string>();
+        foreach (var line in File.ReadAllLines(path))
+        {
+            if (line.Length == 0)
+                continue;
+            using var doc = JsonDocument.Parse(line);
+            names.Add(doc.RootElement.GetProperty("name").GetString()!);
+        }
+        return names;
+    }
+
+    /// <summary>The events of the game itself, without those of the advert network.</summary>
+    public static bool IsGameEvent(string name) =>
+        !name.StartsWith("app:Banner", StringComparison.Ordinal) &&
+        !name.StartsWith("app:Interstitial", StringComparison.Ordinal) &&
+        !name.StartsWith("app:RewardedVideo", StringComparison.Ordinal);
+
+    /// <summary>Share of differing pixels of two shots inside a logical rectangle (centre and size).</summary>
+    public static double Changed(Shot a, Shot b, Vector2 centre, Vector2 size)
+    {
+        var min = GameWindow.ToWindow(centre + new Vector2(-size.X / 2, size.Y / 2), a.Width, a.Height);
+        var max = GameWindow.ToWindow(centre + new Vector2(size.X / 2, -size.Y / 2), a.Width, a.Height);
+        return a.DifferingShare(b, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
+    }
+
+    /// <summary>Mean brightness (0 to 255) of a logical rectangle of a shot.</summary>
+    public static double Brightness(Shot s, Vector2 centre, Vector2 size)
+    {
+        var min = GameWindow.ToWindow(centre + new Vector2(-size.X / 2, size.Y / 2), s.Width, s.Height);
+        var max = GameWindow.ToWindow(centre + new Vector2(size.X / 2, -size.Y / 2), s.Width, s.Height);
+        double sum = 0;
+        int n = 0;
+        for (int y = (int)min.Y; y < (int)max.Y; y++)
+        {
+            for (int x = (int)min.X; x < (int)max.X; x++)
+            {
+                var (r, g, bl) = s[x, y];
+                sum += (r + g + bl) / 3.0;
+                n++;
+            }
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+}
