@@ -101,21 +101,10 @@ public static partial class RoundSteps
         return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
-    public static string PrefsPath(this GameWindow game) => Path.Combine(game.ConfigHome, "space-spinner", "prefs.json");
-
-    /// <summary>Writes a preference file of text entries before the game starts.</summary>
-    public static void WritePrefs(string configHome, IReadOnlyDictionary<string, string> text)
+    /// <summary>A text entry of the game's preference file under <paramref name="configHome"/>, or null.</summary>
+    public static string? PrefText(string configHome, string key)
     {
-        string folder = Path.Combine(configHome, "space-spinner");
-        Directory.CreateDirectory(folder);
-        var doc = new Dictionary<string, object> { ["version"] = 1, ["text"] = text };
-        File.WriteAllText(Path.Combine(folder, "prefs.json"), JsonSerializer.Serialize(doc));
-    }
-
-    /// <summary>A text entry of the game's preference file, or null.</summary>
-    public static string? PrefText(this GameWindow game, string key)
-    {
-        string path = game.PrefsPath();
+        string path = Path.Combine(configHome, "space-spinner", "prefs.json");
         Assert.True(File.Exists(path), $"no preference file at {path}");
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.TryGetProperty("text", out var text) && text.TryGetProperty(key, out var v) ? v.GetString() : null;
@@ -150,10 +139,99 @@ public static partial class RoundSteps
         return n == 0 ? 0 : sum / n;
     }
 
+    /// <summary>Share of the pixels of a rectangle of logical pixels that are gold (the coins', markers' and price tags' colour).</summary>
+    public static double GoldShare(this Shot shot, Vector2 logicalMin, Vector2 logicalMax)
+    {
+        var a = GameWindow.ToWindow(logicalMin, shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(logicalMax, shot.Width, shot.Height);
+        int gold = 0, n = 0;
+        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
+        {
+            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
+            {
+                var (r, g, bl) = shot[Math.Clamp(x, 0, shot.Width - 1), Math.Clamp(y, 0, shot.Height - 1)];
+                n++;
+                if (r > 190 && g > 130 && bl < 110)
+                    gold++;
+            }
+        }
+        return n == 0 ? 0 : (double)gold / n;
+    }
+
+    /// <summary>Mean brightness of the darkest fifth of a rectangle of logical pixels: the background showing through.</summary>
+    public static double DarkestFifth(this Shot shot, Vector2 logicalMin, Vector2 logicalMax)
+    {
+        var a = GameWindow.ToWindow(logicalMin, shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(logicalMax, shot.Width, shot.Height);
+        var values = new List<double>();
+        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
+        {
+            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
+            {
+                var (r, g, bl) = shot[Math.Clamp(x, 0, shot.Width - 1), Math.Clamp(y, 0, shot.Height - 1)];
+                values.Add((r + g + bl) / 3.0);
+            }
+        }
+        values.Sort();
+        int n = Math.Max(1, values.Count / 5);
+        return values.Take(n).Average();
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> screenshots of the window taken as fast as the X server gives them
+    /// (one import, no pause between), as ShotsFolder/<paramref name="name"/>-N.png.
+    /// </summary>
+    public static IReadOnlyList<Shot> Burst(this GameWindow game, string name, int count)
+    {
+        string path = Path.Combine(game.ShotsFolder, name + ".png");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = game.Display };
+        var r = WindowTools.Run("import",
+            ["-window", game.WindowId.ToString(CultureInfo.InvariantCulture), "-snaps", count.ToString(CultureInfo.InvariantCulture), "-pause", "0", path],
+            env, TimeSpan.FromSeconds(60));
+        Assert.True(r.ExitCode == 0, $"import -snaps: {r}");
+        var shots = new List<Shot>();
+        for (int i = 0; i < count; i++)
+        {
+            string one = Path.Combine(game.ShotsFolder, $"{name}-{i}.png");
+            if (File.Exists(one))
+                shots.Add(Shot.Load(one));
+        }
+        if (shots.Count == 0 && File.Exists(path))
+            shots.Add(Shot.Load(path));
+        Assert.True(shots.Count > 0, $"import -snaps wrote no picture: {r}");
+        return shots;
+    }
+
     /// <summary>The colour at a logical point of a screenshot of the whole window.</summary>
     public static (byte R, byte G, byte B) At(this Shot shot, Vector2 logical)
     {
         var p = GameWindow.ToWindow(logical, shot.Width, shot.Height);
         return shot[Math.Clamp((int)p.X, 0, shot.Width - 1), Math.Clamp((int)p.Y, 0, shot.Height - 1)];
+    }
+}
+
+/// <summary>A configuration folder (XDG_CONFIG_HOME) holding a preference file of text entries, written before the game starts.</summary>
+public sealed class PrefsFolder : IDisposable
+{
+    public PrefsFolder(IReadOnlyDictionary<string, string> text)
+    {
+        Path = Directory.CreateTempSubdirectory("ss-round-config-").FullName;
+        string folder = System.IO.Path.Combine(Path, "space-spinner");
+        Directory.CreateDirectory(folder);
+        var doc = new Dictionary<string, object> { ["version"] = 1, ["text"] = text };
+        File.WriteAllText(System.IO.Path.Combine(folder, "prefs.json"), JsonSerializer.Serialize(doc));
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

@@ -33,7 +33,81 @@ public sealed class RoundWindowTests
         // The advert comes 3 s after game over and hides the in-game screen, which saves.
         Thread.Sleep(3500);
         game.CloseCleanly();
-        string? stored = game.PrefText("CoinCount");
+        string? stored = RoundSteps.PrefText(game.ConfigHome, "CoinCount");
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), stored);
+    }
+    [Fact]
+    public void PicturesOfARoundShowTheHandTheGlowTheTimerTheDesignStripAndTheGameOverPopup()
+    {
+        // A player with 6000 coins: a configuration folder of our own, written before the start.
+        using var config = new PrefsFolder(new Dictionary<string, string> { ["CoinCount"] = "6000" });
+        using var game = GameWindow.Start(new() { Environment = { ["XDG_CONFIG_HOME"] = config.Path } });
+        var log = TestContext.Current.TestOutputHelper;
+        game.StartRound();
+        Thread.Sleep(600);
+
+        // At rest, before the first push: the hand over the spinner, the full timer, the strip with
+        // design 1 on offer (6000 coins buy the 5000 one) and the rest locked.
+        var rest = game.Screenshot("round-1-rest");
+
+        var clock = Stopwatch.StartNew();
+        foreach (var swipe in RoundSteps.CounterClockwise.Take(3))
+            game.Push(swipe);
+        Thread.Sleep(700);
+        var fast = game.Screenshot("round-2-fast");
+
+        while (clock.Elapsed < TimeSpan.FromSeconds(5.2))
+            Thread.Sleep(20);
+        var half = game.Screenshot("round-4-timer-half");
+
+        // The light show flashes for 50 ms every 2 to 4 s while the round is on: shots taken while
+        // the spinner runs down may catch one (kept for looking at; a miss is no failure).
+        var burstClock = Stopwatch.StartNew();
+        var burst = game.Burst("round-3-light", 14);
+        var light = burst.Select(b => b.Brightness(new Vector2(0, 1000), new Vector2(1080, 1480))).ToArray();
+        log?.WriteLine($"{burst.Count} shots in {burstClock.Elapsed.TotalSeconds:0.00} s, ending {clock.Elapsed.TotalSeconds:0.0} s after the first push");
+
+        game.WaitForCount(RoundSteps.GameOverActive, 1, TimeSpan.FromSeconds(25));
+        var (pushes, coins) = game.RoundOver();
+        Thread.Sleep(1000);
+        var over = game.Screenshot("round-5-game-over-paid");
+        // The advert 3 s after game over, its close button 2 s later; closing leaves the popup.
+        Thread.Sleep(2000 + 2500);
+        var ad = game.Screenshot("round-6-advert");
+        game.Click(RoundSteps.AdCloseButton);
+        Thread.Sleep(600);
+        var popup = game.Screenshot("round-7-game-over-popup");
+
+        // The hand (white) beside the spinner goes with the first push.
+        var handMin = new Vector2(700, 650);
+        var handMax = new Vector2(900, 850);
+        double handAtRest = rest.Brightness(handMin, handMax), handFast = fast.Brightness(handMin, handMax);
+        // The glow lights the space between the arms: the darkest pixels round the spinner brighten.
+        var boxMin = RoundSteps.Spinner - new Vector2(280, 280);
+        var boxMax = RoundSteps.Spinner + new Vector2(280, 280);
+        double[] darkest = [.. new[] { rest, fast, half, over }.Select(s => s.DarkestFifth(boxMin, boxMax))];
+        // The timer's fill (#74C0FC) spans 100..980 at 1528: full at rest, about half after 5 s.
+        bool Filled(Shot s, float x) => s.At(new Vector2(x, 1528)) is var (r, g, b) && b > 200 && g > 150 && r is > 70 and < 170;
+        // The strip slid one slot left: design 1 (on offer, a gold "new" marker at its top right)
+        // first, then design 2 (locked: shaded, a lock and its price, no marker).
+        double offered = rest.GoldShare(new Vector2(113, 118), new Vector2(167, 172));
+        double locked = rest.GoldShare(new Vector2(283, 118), new Vector2(337, 172));
+
+        log?.WriteLine($"{pushes} pushes, {coins} coins; hand {handAtRest:0.0} -> {handFast:0.0}; darkest fifth rest/fast/half/over " +
+            string.Join(" / ", darkest.Select(d => d.ToString("0.0", CultureInfo.InvariantCulture))) +
+            $"; marker gold share offered {offered:P0}, locked {locked:P0}; light " + string.Join(", ", light.Select(l => l.ToString("0.0", CultureInfo.InvariantCulture))));
+        foreach (var shot in new[] { rest, fast, half, over, ad, popup }.Concat(burst))
+            log?.WriteLine(shot.Path);
+
+        Assert.True(handAtRest > handFast + 8, $"the hand: brightness {handAtRest:0.0} at rest, {handFast:0.0} after the pushes ({rest.Path}, {fast.Path})");
+        Assert.True(darkest[1] > darkest[0] + 6 && darkest[2] > darkest[0] + 6, $"no glow round the fast spinner: darkest fifth {string.Join(", ", darkest)}");
+        Assert.True(darkest[3] < darkest[1] - 6, $"the glow stayed after the spinner came to rest: {string.Join(", ", darkest)}");
+        Assert.True(Filled(rest, 150) && Filled(rest, 930), $"timer at rest: {rest.At(new Vector2(150, 1528))} .. {rest.At(new Vector2(930, 1528))}");
+        Assert.True(Filled(half, 250) && !Filled(half, 800), $"timer after 5 s: {half.At(new Vector2(250, 1528))} .. {half.At(new Vector2(800, 1528))}");
+        Assert.True(offered > 0.2 && locked < 0.1, $"the \"new\" marker: gold share {offered:P0} on design 1 (on offer), {locked:P0} on design 2 (locked) ({rest.Path})");
+
+        game.CloseCleanly();
+        Assert.Equal(3, pushes);
+        Assert.Equal((6000 + coins).ToString(CultureInfo.InvariantCulture), RoundSteps.PrefText(config.Path, "CoinCount"));
     }
 }
