@@ -110,4 +110,43 @@ public sealed class RoundWindowTests
         Assert.Equal(3, pushes);
         Assert.Equal((6000 + coins).ToString(CultureInfo.InvariantCulture), RoundSteps.PrefText(config.Path, "CoinCount"));
     }
+    [Fact]
+    public void ARoundSoundsAndTheMenusSoundSwitchSilencesTheNextOne()
+    {
+        using var game = GameWindow.Start(new() { Sound = true });
+        var log = TestContext.Current.TestOutputHelper;
+        game.StartRound();
+        Thread.Sleep(300);
+        game.Push(RoundSteps.CounterClockwise[0]);
+        game.Push(RoundSteps.CounterClockwise[1]);
+        // The whirr of the spinner, the music and, once the timer is down to 80 %, its tick.
+        Thread.Sleep(1500);
+        double on = game.RecordRms(1.5, "round-sound-on");
+
+        // Back to the main menu, the sound switched off there, and a new round.
+        game.Click(RoundSteps.GameBackButton);
+        game.WaitForCount(RoundSteps.MenuActive, 2, TimeSpan.FromSeconds(5));
+        Thread.Sleep(300);
+        game.Click(RoundSteps.SoundButton);
+        Thread.Sleep(300);
+        game.StartRound();
+        Thread.Sleep(300);
+        game.Push(RoundSteps.CounterClockwise[0]);
+        game.Push(RoundSteps.CounterClockwise[1]);
+        Thread.Sleep(1500);
+        double off = game.RecordRms(1.5, "round-sound-off");
+        // The silent round is in play all the same: the spinner turns between two shots.
+        var a = game.Screenshot("round-sound-off-a");
+        var b = game.Screenshot("round-sound-off-b");
+        var min = GameWindow.ToWindow(RoundSteps.Spinner + new Vector2(-300, 300), a.Width, a.Height);
+        var max = GameWindow.ToWindow(RoundSteps.Spinner + new Vector2(300, -300), a.Width, a.Height);
+        double turned = a.DifferingShare(b, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
+        log?.WriteLine($"RMS with sound {on:0.00000}, after the switch {off:0.00000}; spinner area changed {turned:P1} between two shots");
+
+        Assert.True(on > 0.005, $"a round with sound on gave RMS {on} ({game.ShotsFolder})");
+        Assert.True(off < 0.001, $"a round after switching the sound off gave RMS {off} ({game.ShotsFolder})");
+        Assert.True(turned > 0.05, $"the spinner of the silent round did not turn: {turned:P1} changed ({a.Path}, {b.Path})");
+        game.CloseCleanly();
+        Assert.Equal("0", RoundSteps.PrefText(game.ConfigHome, "isSound"));
+    }
 }
