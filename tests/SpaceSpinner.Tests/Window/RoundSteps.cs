@@ -158,6 +158,16 @@ public static partial class RoundSteps
         return n == 0 ? 0 : (double)gold / n;
     }
 
+    /// <summary>Share of a rectangle of logical pixels that differs between two screenshots of the same window.</summary>
+    public static double ChangedShare(this Shot shot, Shot other, Vector2 logicalMin, Vector2 logicalMax)
+    {
+        var a = GameWindow.ToWindow(logicalMin, shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(logicalMax, shot.Width, shot.Height);
+        int x0 = Math.Max(0, (int)MathF.Min(a.X, b.X)), y0 = Math.Max(0, (int)MathF.Min(a.Y, b.Y));
+        int x1 = Math.Min(shot.Width, (int)MathF.Max(a.X, b.X)), y1 = Math.Min(shot.Height, (int)MathF.Max(a.Y, b.Y));
+        return shot.DifferingShare(other, x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>Mean brightness of the darkest fifth of a rectangle of logical pixels: the background showing through.</summary>
     public static double DarkestFifth(this Shot shot, Vector2 logicalMin, Vector2 logicalMax)
     {

@@ -149,4 +149,43 @@ public sealed class RoundWindowTests
         game.CloseCleanly();
         Assert.Equal("0", RoundSteps.PrefText(game.ConfigHome, "isSound"));
     }
+    /// <summary>The main menu's screen outside its banner (the top tenth) and its buttons, in logical pixels.</summary>
+    private static readonly (Vector2 Min, Vector2 Max)[] MenuBackdrop =
+    [
+        (new(0, 0), new(200, 1728)),
+        (new(880, 0), new(1080, 1728)),
+        (new(200, 0), new(880, 420)),
+        (new(200, 990), new(880, 1728)),
+    ];
+
+    [Fact]
+    public void OverHalfAMinuteOfTheMainMenuCometsCrossTheScreen()
+    {
+        using var game = GameWindow.Start();
+        var log = TestContext.Current.TestOutputHelper;
+        game.WaitForCount(RoundSteps.MenuActive, 1, TimeSpan.FromSeconds(15));
+        Thread.Sleep(500);
+
+        var shots = new List<Shot>();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i <= 10; i++)
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(3 * i))
+                Thread.Sleep(20);
+            shots.Add(game.Screenshot($"menu-comets-{i:00}"));
+        }
+
+        // The backdrop stands still: what changes between two shots is a comet on its way.
+        var changes = new List<double>();
+        for (int i = 1; i < shots.Count; i++)
+            changes.Add(MenuBackdrop.Average(r => shots[i - 1].ChangedShare(shots[i], r.Min, r.Max)));
+        log?.WriteLine("changed share of the backdrop between shots 3 s apart: " + string.Join(", ", changes.Select(c => c.ToString("P2", CultureInfo.InvariantCulture))));
+        int best = changes.IndexOf(changes.Max()) + 1;
+        log?.WriteLine($"most change in {shots[best].Path}");
+
+        // A comet streak changes some tenths of a percent; a still backdrop changes nothing.
+        int moving = changes.Count(c => c > 0.0005);
+        Assert.True(moving >= 4, $"comets changed the backdrop in {moving} of {changes.Count} pairs of shots: {string.Join(", ", changes)} ({game.ShotsFolder})");
+        Assert.False(game.GameExited, $"the game ended in the main menu: {game.GameErrors}");
+    }
 }
