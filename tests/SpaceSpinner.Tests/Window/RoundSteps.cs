@@ -188,28 +188,16 @@ public static partial class RoundSteps
     }
 
     /// <summary>
-    /// <paramref name="count"/> screenshots of the window taken as fast as the X server gives them
-    /// (one import, no pause between), as ShotsFolder/<paramref name="name"/>-N.png.
+    /// Captures the window into ShotsFolder/<paramref name="name"/>.png without reading it back: quicker
+    /// than <see cref="GameWindow.Screenshot"/>, for moments that pass; <see cref="Shot.Load"/> reads it later.
     /// </summary>
-    public static IReadOnlyList<Shot> Burst(this GameWindow game, string name, int count)
+    public static string Capture(this GameWindow game, string name)
     {
         string path = Path.Combine(game.ShotsFolder, name + ".png");
         var env = new Dictionary<string, string?> { ["DISPLAY"] = game.Display };
-        var r = WindowTools.Run("import",
-            ["-window", game.WindowId.ToString(CultureInfo.InvariantCulture), "-snaps", count.ToString(CultureInfo.InvariantCulture), "-pause", "0", path],
-            env, TimeSpan.FromSeconds(60));
-        Assert.True(r.ExitCode == 0, $"import -snaps: {r}");
-        var shots = new List<Shot>();
-        for (int i = 0; i < count; i++)
-        {
-            string one = Path.Combine(game.ShotsFolder, $"{name}-{i}.png");
-            if (File.Exists(one))
-                shots.Add(Shot.Load(one));
-        }
-        if (shots.Count == 0 && File.Exists(path))
-            shots.Add(Shot.Load(path));
-        Assert.True(shots.Count > 0, $"import -snaps wrote no picture: {r}");
-        return shots;
+        var r = WindowTools.Run("import", ["-window", game.WindowId.ToString(CultureInfo.InvariantCulture), path], env, TimeSpan.FromSeconds(20));
+        Assert.True(r.ExitCode == 0 && File.Exists(path), $"import -window: {r}");
+        return path;
     }
 
     /// <summary>The colour at a logical point of a screenshot of the whole window.</summary>

@@ -44,28 +44,38 @@ public sealed class RoundWindowTests
         using var game = GameWindow.Start(new() { Environment = { ["XDG_CONFIG_HOME"] = config.Path } });
         var log = TestContext.Current.TestOutputHelper;
         game.StartRound();
-        Thread.Sleep(600);
 
         // At rest, before the first push: the hand over the spinner, the full timer, the strip with
-        // design 1 on offer (6000 coins buy the 5000 one) and the rest locked.
-        var rest = game.Screenshot("round-1-rest");
+        // design 1 on offer (6000 coins buy the 5000 one) and the rest locked. The capture is quick:
+        // the light show only runs in a round pushed within 1 s of the end of the countdown.
+        using var capture = new RoundCapture(game);
+        int restIndex = capture.Take("round-1-rest");
 
         var clock = Stopwatch.StartNew();
         foreach (var swipe in RoundSteps.CounterClockwise.Take(3))
             game.Push(swipe);
         Thread.Sleep(700);
         var fast = game.Screenshot("round-2-fast");
-
         while (clock.Elapsed < TimeSpan.FromSeconds(5.2))
             Thread.Sleep(20);
         var half = game.Screenshot("round-4-timer-half");
 
-        // The light show flashes for 50 ms every 2 to 4 s while the round is on: shots taken while
-        // the spinner runs down may catch one (kept for looking at; a miss is no failure).
-        var burstClock = Stopwatch.StartNew();
-        var burst = game.Burst("round-3-light", 14);
-        var light = burst.Select(b => b.Brightness(new Vector2(0, 1000), new Vector2(1080, 1480))).ToArray();
-        log?.WriteLine($"{burst.Count} shots in {burstClock.Elapsed.TotalSeconds:0.00} s, ending {clock.Elapsed.TotalSeconds:0.0} s after the first push");
+        // The light show flashes for 50 ms, three times, every 2 to 4 s while the round is on: captures
+        // every 40 ms or so for 6.8 s catch flashes. The brightest is kept, and one a little before it.
+        var lightMin = new Vector2(0, 1000);
+        var lightMax = new Vector2(1080, 1480);
+        var lightFrames = new List<int>();
+        while (clock.Elapsed < TimeSpan.FromSeconds(12))
+        {
+            lightFrames.Add(capture.Take($"round-3-light-{lightFrames.Count:000}"));
+            Thread.Sleep(40);
+        }
+        log?.WriteLine($"{lightFrames.Count} light captures, ending {clock.Elapsed.TotalSeconds:0.0} s after the first push");
+        var light = lightFrames.Select(i => capture.Brightness(i, lightMin, lightMax)).ToArray();
+        int brightest = Array.IndexOf(light, light.Max());
+        var lit = capture.Save(lightFrames[brightest]);
+        var unlit = capture.Save(lightFrames[Math.Max(0, brightest - 4)]);
+        var rest = capture.Save(restIndex);
 
         game.WaitForCount(RoundSteps.GameOverActive, 1, TimeSpan.FromSeconds(25));
         var (pushes, coins) = game.RoundOver();
@@ -95,8 +105,8 @@ public sealed class RoundWindowTests
 
         log?.WriteLine($"{pushes} pushes, {coins} coins; hand {handAtRest:0.0} -> {handFast:0.0}; darkest fifth rest/fast/half/over " +
             string.Join(" / ", darkest.Select(d => d.ToString("0.0", CultureInfo.InvariantCulture))) +
-            $"; marker gold share offered {offered:P0}, locked {locked:P0}; light " + string.Join(", ", light.Select(l => l.ToString("0.0", CultureInfo.InvariantCulture))));
-        foreach (var shot in new[] { rest, fast, half, over, ad, popup }.Concat(burst))
+            $"; marker gold share offered {offered:P0}, locked {locked:P0}; light min {light.Min():0.0}, median {Median(light):0.0}, max {light.Max():0.0}, captures above median + 15: {light.Count(l => l > Median(light) + 15)}");
+        foreach (var shot in new[] { rest, fast, half, lit, unlit, over, ad, popup })
             log?.WriteLine(shot.Path);
 
         Assert.True(handAtRest > handFast + 8, $"the hand: brightness {handAtRest:0.0} at rest, {handFast:0.0} after the pushes ({rest.Path}, {fast.Path})");
@@ -104,6 +114,8 @@ public sealed class RoundWindowTests
         Assert.True(darkest[3] < darkest[1] - 6, $"the glow stayed after the spinner came to rest: {string.Join(", ", darkest)}");
         Assert.True(Filled(rest, 150) && Filled(rest, 930), $"timer at rest: {rest.At(new Vector2(150, 1528))} .. {rest.At(new Vector2(930, 1528))}");
         Assert.True(Filled(half, 250) && !Filled(half, 800), $"timer after 5 s: {half.At(new Vector2(250, 1528))} .. {half.At(new Vector2(800, 1528))}");
+        // Pushed within 1 s of the countdown's end, the round has its light show: a burst at least every 4.21 s.
+        Assert.True(light.Max() > Median(light) + 10, $"no flash of the light show in {light.Length} captures: brightness {light.Min():0.0} to {light.Max():0.0}, median {Median(light):0.0}");
         Assert.True(offered > 0.2 && locked < 0.1, $"the \"new\" marker: gold share {offered:P0} on design 1 (on offer), {locked:P0} on design 2 (locked) ({rest.Path})");
 
         game.CloseCleanly();
@@ -149,6 +161,8 @@ public sealed class RoundWindowTests
         game.CloseCleanly();
         Assert.Equal("0", RoundSteps.PrefText(game.ConfigHome, "isSound"));
     }
+    private static double Median(double[] values) => values.Order().ElementAt(values.Length / 2);
+
     /// <summary>The main menu's screen outside its banner (the top tenth) and its buttons, in logical pixels.</summary>
     private static readonly (Vector2 Min, Vector2 Max)[] MenuBackdrop =
     [
