@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using SpaceSpinner.Engine;
 
 namespace SpaceSpinner;
@@ -19,7 +20,8 @@ public class GameOverState : _StatesBase
         var ui = Managers.UI.inGameUI;
         ui.SetInfoText("Gameover\n won", true);
         float figure = Managers.Game.FidgetSpinner.MaxSpeedPerOneGo;
-        Log.Info($"round over: paid {(figure > 0 ? (int)figure : 0)} coins");
+        Log.Info("round over: " + Managers.Game.FidgetSpinner.spinCount.ToString(CultureInfo.InvariantCulture) + " pushes, "
+            + ((int)figure).ToString(CultureInfo.InvariantCulture) + " coins");
         if (figure > 0)
         {
             Managers.Audio.PlayCoinSound();

@@ -39,8 +39,9 @@ public static partial class GameplayScene
         tick.Volume = 0.7f;
         ui.fillBar = fill;
 
-        // The info line (countdown digits and messages).
-        ui.info = Label(layer, "Info", "", Top, new Vector2(0, timerY - 170), new Vector2(1000, 260), 120, Color.White);
+        // The info line (countdown digits and messages), between the timer and the spinner's top: two
+        // lines of it ("Gameover" / "won") must clear the spinner's upper arm.
+        ui.info = Label(layer, "Info", "", Top, new Vector2(0, timerY - 80), new Vector2(1000, 260), 120, Color.White);
         ui.info.Enabled = false;
 
         // Tutorial: a hand over the spinner and, until the first push ever, a picture.

@@ -37,8 +37,6 @@ internal static class GameFlowSteps
     public const string PlayActive = "<color=green>Gameplay State</color> OnActive";
     public const string GameOverActive = "<color=green>Game Over State</color> OnActive";
 
-    /// <summary>How many log lines equal <paramref name="line"/> now.</summary>
-    public static int Count(this GameWindow game, string line) => game.LogLines().Count(l => l == line);
 
     /// <summary>Waits until <paramref name="line"/> has been logged more than <paramref name="seen"/> times.</summary>
     public static void WaitForNew(this GameWindow game, string line, int seen, TimeSpan? timeout = null) =>

@@ -177,8 +177,8 @@ public sealed class GameFlowWindowTests
 
         // The timer runs out, the spinner brakes to a stop, the round pays its figure.
         game.WaitForLog(l => l == GameOverActive, TimeSpan.FromSeconds(40), "the end of the round");
-        string paidLine = game.WaitForLog("round over: paid ");
-        int paid = int.Parse(paidLine["round over: paid ".Length..].Split(' ')[0], CultureInfo.InvariantCulture);
+        string paidLine = game.WaitForLog("round over: ");
+        int paid = PaidBy(paidLine);
         Assert.True(paid > 0, $"the pushed round paid nothing: {paidLine}");
 
         // 3 s later the interstitial; its close button shows after 2 s.
@@ -224,13 +224,19 @@ public sealed class GameFlowWindowTests
         game.CloseAndExit();
         // Every round that ended paid its figure (the second one can end on its own: a click
         // between rounds is kept as a swipe and pushes the spinner when the countdown ends).
-        var pays = game.LogLines().Where(l => l.StartsWith("round over: paid ", StringComparison.Ordinal))
-            .Select(l => int.Parse(l["round over: paid ".Length..].Split(' ')[0], CultureInfo.InvariantCulture)).ToList();
+        var pays = game.LogLines().Where(l => l.StartsWith("round over: ", StringComparison.Ordinal)).Select(PaidBy).ToList();
         Assert.Equal(paid, pays[0]);
         Assert.Equal(pays.Sum() + 1000, game.StoredInt("CoinCount"));
         Assert.Single(game.LogLines(), l => l.StartsWith("HandleRewardBasedVideoRewarded event received for ", StringComparison.Ordinal));
         var events = game.AnalyticsNames();
         Assert.Contains("app:GameOverShowInterstitialAd", events);
         Assert.Contains("app:InGameRetry", events);
+    }
+
+    /// <summary>The coins paid, from the game's line "round over: N pushes, F coins".</summary>
+    private static int PaidBy(string line)
+    {
+        var words = line.Split(' ');
+        return int.Parse(words[^2], CultureInfo.InvariantCulture);
     }
 }

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Window;
+
+/// <summary>
+/// What a player does in a round of the real game in its window, in logical pixels: the main
+/// menu's buttons, pushes across the spinner, the game's state lines, and its preference file.
+/// </summary>
+public static partial class RoundSteps
+{
+    public static readonly Vector2 ScreenCentre = new(540, 960);
+    public static readonly Vector2 NewGameButton = ScreenCentre + new Vector2(0, -60);
+    public static readonly Vector2 SoundButton = ScreenCentre + new Vector2(-270, -450);
+
+    /// <summary>The in-game back button: 130 px round, its top-left corner 110 px in and 240 px down.</summary>
+    public static readonly Vector2 GameBackButton = new(110 + 65, 1920 - 240 - 65);
+
+    /// <summary>The interstitial's close button, low on its 900 x 1300 panel.</summary>
+    public static readonly Vector2 AdCloseButton = new(540, 960 - 650 + 80 + 50);
+
+    public static readonly Vector2 Spinner = new(540, 902);
+
+    public const string MenuActive = "<color=green>Menu State</color> OnActive";
+    public const string KickOffActive = "<color=green>KickOff State</color> OnActive";
+    public const string GameplayActive = "<color=green>Gameplay State</color> OnActive";
+    public const string GameOverActive = "<color=green>Game Over State</color> OnActive";
+
+    /// <summary>
+    /// Swipes that push the spinner counter-clockwise, each 800 px long: leftward ending left of and
+    /// above the centre, and rightward ending right of and below it.
+    /// </summary>
+    public static readonly (Vector2 From, Vector2 To)[] CounterClockwise =
+    [
+        (new(950, 1250), new(150, 1250)),
+        (new(130, 600), new(930, 600)),
+        (new(950, 1150), new(150, 1150)),
+        (new(130, 700), new(930, 700)),
+    ];
+
+    /// <summary>How many log lines are exactly <paramref name="line"/>.</summary>
+    public static int Count(this GameWindow game, string line) => game.LogLines().Count(l => l == line);
+
+    /// <summary>Waits until the log holds <paramref name="count"/> lines exactly equal to <paramref name="line"/>; false when the time ran out.</summary>
+    public static bool TryWaitForCount(this GameWindow game, string line, int count, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (game.Count(line) >= count)
+                return true;
+            if (game.GameExited)
+                return false;
+            Thread.Sleep(50);
+        }
+        return game.Count(line) >= count;
+    }
+
+    public static void WaitForCount(this GameWindow game, string line, int count, TimeSpan timeout)
+    {
+        if (!game.TryWaitForCount(line, count, timeout))
+            Assert.Fail($"\"{line}\" did not appear {count} time(s) within {timeout}; log:\n{string.Join('\n', game.LogLines())}\nstderr:\n{game.GameErrors}");
+    }
+
+    /// <summary>
+    /// From the main menu into play: clicks "New game" (again, if the first click came before the
+    /// menu took input), then waits for the countdown to end.
+    /// </summary>
+    public static void StartRound(this GameWindow game)
+    {
+        int menus = game.Count(MenuActive);
+        if (menus == 0)
+            game.WaitForCount(MenuActive, 1, TimeSpan.FromSeconds(15));
+        int kickOffs = game.Count(KickOffActive);
+        int plays = game.Count(GameplayActive);
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            game.Click(NewGameButton);
+            if (game.TryWaitForCount(KickOffActive, kickOffs + 1, TimeSpan.FromSeconds(2)))
+                break;
+        }
+        game.WaitForCount(KickOffActive, kickOffs + 1, TimeSpan.FromSeconds(1));
+        // 3, 2, 1, each a second; the spinner takes input half a second after the screen shows.
+        game.WaitForCount(GameplayActive, plays + 1, TimeSpan.FromSeconds(10));
+    }
+
+    public static void Push(this GameWindow game, (Vector2 From, Vector2 To) swipe) => game.Drag(swipe.From, swipe.To, steps: 8, stepSeconds: 0.015);
+
+    [GeneratedRegex(@"^round over: (\d+) pushes, (\d+) coins$")]
+    private static partial Regex RoundOverLine();
+
+    /// <summary>The round's pushes and pay from the game's "round over" line, waiting for it.</summary>
+    public static (int Pushes, int Coins) RoundOver(this GameWindow game)
+    {
+        var line = game.WaitForLog(l => RoundOverLine().IsMatch(l), TimeSpan.FromSeconds(5), "\"round over: N pushes, F coins\"");
+        var m = RoundOverLine().Match(line);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A text entry of the game's preference file under <paramref name="configHome"/>, or null.</summary>
+    public static string? PrefText(string configHome, string key)
+    {
+        string path = Path.Combine(configHome, "space-spinner", "prefs.json");
+        Assert.True(File.Exists(path), $"no preference file at {path}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.TryGetProperty("text", out var text) && text.TryGetProperty(key, out var v) ? v.GetString() : null;
+    }
+
+    /// <summary>Closes the window as a window manager does and expects a clean exit within 2 s.</summary>
+    public static void CloseCleanly(this GameWindow game)
+    {
+        game.Close();
+        var exit = game.WaitForExit(TimeSpan.FromSeconds(2));
+        Assert.True(exit == 0, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? "none within 2 s"} after WM_DELETE_WINDOW; stderr: {game.GameErrors}");
+    }
+
+    /// <summary>Mean brightness (0-255) of a rectangle of logical pixels in a screenshot of the whole window.</summary>
+    public static double Brightness(this Shot shot, Vector2 logicalMin, Vector2 logicalMax)
+    {
+        var a = GameWindow.ToWindow(logicalMin, shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(logicalMax, shot.Width, shot.Height);
+        int x0 = (int)MathF.Min(a.X, b.X), x1 = (int)MathF.Max(a.X, b.X);
+        int y0 = (int)MathF.Min(a.Y, b.Y), y1 = (int)MathF.Max(a.Y, b.Y);
+        double sum = 0;
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
+            {
+                var (r, g, bl) = shot[x, y];
+                sum += (r + g + bl) / 3.0;
+                n++;
+            }
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    /// <summary>Share of the pixels of a rectangle of logical pixels that are gold (the coins', markers' and price tags' colour).</summary>
+    public static double GoldShare(this Shot shot, Vector2 logicalMin, Vector2 logicalMax)
+    {
+        var a = GameWindow.ToWindow(logicalMin, shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(logicalMax, shot.Width, shot.Height);
+        int gold = 0, n = 0;
+        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
+        {
+            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
+            {
+                var (r, g, bl) = shot[Math.Clamp(x, 0, shot.Width - 1), Math.Clamp(y, 0, shot.Height - 1)];
+                n++;
+                if (r > 190 && g > 130 && bl < 110)
+                    gold++;
+            }
+        }
+        return n == 0 ? 0 : (double)gold / n;
+    }
+
+    /// <summary>Share of a rectangle of logical pixels that differs between two screenshots of the same window.</summary>
+    public static double ChangedShare(this Shot shot, Shot other, Vector2 logicalMin, Vector2 logicalMax)
+    {
+        var a = GameWindow.ToWindow(logicalMin, shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(logicalMax, shot.Width, shot.Height);
+        int x0 = Math.Max(0, (int)MathF.Min(a.X, b.X)), y0 = Math.Max(0, (int)MathF.Min(a.Y, b.Y));
+        int x1 = Math.Min(shot.Width, (int)MathF.Max(a.X, b.X)), y1 = Math.Min(shot.Height, (int)MathF.Max(a.Y, b.Y));
+        return shot.DifferingShare(other, x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Mean brightness of the darkest fifth of a rectangle of logical pixels: the background showing through.</summary>
+    public static double DarkestFifth(this Shot shot, Vector2 logicalMin, Vector2 logicalMax)
+    {
+        var a = GameWindow.ToWindow(logicalMin, shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(logicalMax, shot.Width, shot.Height);
+        var values = new List<double>();
+        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
+        {
+            for (int x = (int)MathF.Min(a.X, b.X); x < (int)MathF.Max(a.X, b.X); x++)
+            {
+                var (r, g, bl) = shot[Math.Clamp(x, 0, shot.Width - 1), Math.Clamp(y, 0, shot.Height - 1)];
+                values.Add((r + g + bl) / 3.0);
+            }
+        }
+        values.Sort();
+        int n = Math.Max(1, values.Count / 5);
+        return values.Take(n).Average();
+    }
+
+    /// <summary>
+    /// Captures the window into ShotsFolder/<paramref name="name"/>.png without reading it back: quicker
+    /// than <see cref="GameWindow.Screenshot"/>, for moments that pass; <see cref="Shot.Load"/> reads it later.
+    /// </summary>
+    public static string Capture(this GameWindow game, string name)
+    {
+        string path = Path.Combine(game.ShotsFolder, name + ".png");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = game.Display };
+        var r = WindowTools.Run("import", ["-window", game.WindowId.ToString(CultureInfo.InvariantCulture), path], env, TimeSpan.FromSeconds(20));
+        Assert.True(r.ExitCode == 0 && File.Exists(path), $"import -window: {r}");
+        return path;
+    }
+
+    /// <summary>The colour at a logical point of a screenshot of the whole window.</summary>
+    public static (byte R, byte G, byte B) At(this Shot shot, Vector2 logical)
+    {
+        var p = GameWindow.ToWindow(logical, shot.Width, shot.Height);
+        return shot[Math.Clamp((int)p.X, 0, shot.Width - 1), Math.Clamp((int)p.Y, 0, shot.Height - 1)];
+    }
+}
+
+/// <summary>A configuration folder (XDG_CONFIG_HOME) holding a preference file of text entries, written before the game starts.</summary>
+public sealed class PrefsFolder : IDisposable
+{
+    public PrefsFolder(IReadOnlyDictionary<string, string> text)
+    {
+        Path = Directory.CreateTempSubdirectory("ss-round-config-").FullName;
+        string folder = System.IO.Path.Combine(Path, "space-spinner");
+        Directory.CreateDirectory(folder);
+        var doc = new Dictionary<string, object> { ["version"] = 1, ["text"] = text };
+        File.WriteAllText(System.IO.Path.Combine(folder, "prefs.json"), JsonSerializer.Serialize(doc));
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
