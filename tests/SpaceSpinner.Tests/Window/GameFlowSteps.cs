@@ -37,7 +37,6 @@ internal static class GameFlowSteps
     public const string PlayActive = "<color=green>Gameplay State</color> OnActive";
     public const string GameOverActive = "<color=green>Game Over State</color> OnActive";
 
-
     /// <summary>Waits until <paramref name="line"/> has been logged more than <paramref name="seen"/> times.</summary>
     public static void WaitForNew(this GameWindow game, string line, int seen, TimeSpan? timeout = null) =>
         game.WaitForLog(_ => game.Count(line) > seen, timeout ?? Long, $"\"{line}\" (seen {seen} times before)");
