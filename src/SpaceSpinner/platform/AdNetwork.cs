@@ -364,7 +364,6 @@ public sealed class RewardedVideoAd
         IsShowing = true;
         var reward = AdService.SampleReward;
         AdScreens.RewardedVideo(
-            reward,
             started: () => OnAdStarted?.Invoke(this, EventArgs.Empty),
             rewarded: () => OnAdRewarded?.Invoke(this, reward),
             closed: () =>
@@ -493,7 +492,7 @@ internal static class AdScreens
         overlay.Tick(0);
     }
 
-    public static void RewardedVideo(Reward reward, Action started, Action rewarded, Action closed)
+    public static void RewardedVideo(Action started, Action rewarded, Action closed)
     {
         var (root, panel, scope) = FullScreen("AdRewardedVideo");
         UiBuild.Label(panel, "AdTitle", "Sample advert", UiBuild.Top, new System.Numerics.Vector2(0, -120), new System.Numerics.Vector2(800, 140), 84, AdInk);
@@ -509,7 +508,8 @@ internal static class AdScreens
         float length = AdService.VideoLength;
         bool begun = false;
         bool paid = false;
-        string rewardText = reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Type;
+        // The network's own amount reaches the game in the reward event and the game decides what it
+        // pays, so the sample promises no figure on screen.
         overlay.Tick = t =>
         {
             if (!begun)
@@ -522,15 +522,15 @@ internal static class AdScreens
             fill.FillAmount = length <= 0 ? 1f : Math.Clamp(t / length, 0f, 1f);
             if (t < length)
             {
-                status.Text = "Reward in " + Math.Ceiling(length - t).ToString(CultureInfo.InvariantCulture) + " s: " + rewardText;
+                status.Text = "Reward in " + Math.Ceiling(length - t).ToString(CultureInfo.InvariantCulture) + " s";
                 return;
             }
             paid = true;
-            status.Text = "Reward earned: " + rewardText;
+            status.Text = "Reward earned!";
             close.GameObject.SetActive(true);
             rewarded();
         };
-        status.Text = "Reward in " + Math.Ceiling(length).ToString(CultureInfo.InvariantCulture) + " s: " + rewardText;
+        status.Text = "Reward in " + Math.Ceiling(length).ToString(CultureInfo.InvariantCulture) + " s";
     }
 
     private static (GameObject Root, GameObject Panel, FocusScope Scope) FullScreen(string name)

@@ -116,7 +116,7 @@ public class AdsManagerTests
         Assert.Equal(1f, bar.FillAmount);
         Assert.Equal(coins + 1000, UserPrefs.CoinCount);
         Assert.Equal(1, game.Count("HandleRewardBasedVideoRewarded event received for " + shown));
-        Assert.True(game.Host.DrewText("Reward earned: " + shown));
+        Assert.True(game.Host.DrewText("Reward earned!"));
 
         game.Fixture.Click("AdCloseButton");
         game.Host.Run(1);
