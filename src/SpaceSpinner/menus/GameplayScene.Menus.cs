@@ -64,7 +64,7 @@ public static partial class GameplayScene
         var panel = Node(root, name + "Panel", Centre, Vector2.Zero, size);
         var plate = panel.AddComponent<UiImage>();
         plate.Sprite = GameAssets.Art.Panel;
-        Label(panel, "Title", title, Top, new Vector2(0, -40), new Vector2(size.X - 80, 120), 76, GoldColour);
+        Label(panel, "Title", title, Top, new Vector2(0, -62), new Vector2(size.X - 80, 110), 72, GoldColour);
         return root;
     }
 
