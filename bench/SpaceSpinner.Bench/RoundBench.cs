@@ -23,15 +23,7 @@ public class RoundBench
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(_root, "config"));
         Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(_root, "state"));
         Log.EchoToConsole = false;
-        Managers.ResetForTests();
-        UserPrefs.ResetToDefaults();
-        SwipeControll.ResetForTests();
-        Singleton<AdsManager>.ResetForTests();
-        PersistentSingleton<MainMenu>.ResetForTests();
-        SecurePrefs.ResetForTests();
-        Analytics.ClearRecent();
-        Analytics.Service = null;
-        Rng.Seed(12345);
+        ProcessState.Reset();
         Prefs.Store = PrefStore.Open(Path.Combine(_root, "config", "space-spinner", "prefs.json"));
         _host = new HeadlessHost(null, FrameTime) { RecordDrawing = false, RenderAudio = false };
         GameScenes.Register(_host.Runtime);

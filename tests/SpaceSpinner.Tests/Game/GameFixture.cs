@@ -53,19 +53,7 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Process-wide state back to a fresh start.</summary>
-    public static void ResetProcessState()
-    {
-        Managers.ResetForTests();
-        UserPrefs.ResetToDefaults();
-        SwipeControll.ResetForTests();
-        Singleton<AdsManager>.ResetForTests();
-        PersistentSingleton<MainMenu>.ResetForTests();
-        SecurePrefs.ResetForTests();
-        Analytics.ClearRecent();
-        Analytics.Service = null;
-        GameStartup.ResetForTests();
-        Rng.Seed(12345);
-    }
+    public static void ResetProcessState() => ProcessState.Reset();
 
     // ----- helpers a player would use -----
 
