@@ -156,7 +156,7 @@ public static partial class GameplayScene
         var overPanel = overRoot.FindChild("GameOverPopupPanel")!;
         Label(overPanel, "PushesCaption", "Pushes", Top, new Vector2(-160, -210), new Vector2(360, 80), 52);
         retry.SpinCount = Label(overPanel, "SpinCount", "0", Top, new Vector2(-160, -310), new Vector2(360, 120), 96, GoldColour);
-        Label(overPanel, "SpeedCaption", "Top speed", Top, new Vector2(160, -210), new Vector2(360, 80), 52);
+        Label(overPanel, "SpeedCaption", "Coins won", Top, new Vector2(160, -210), new Vector2(360, 80), 52);
         retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(160, -310), new Vector2(360, 120), 96, GoldColour);
         // The figure is also the round's pay in coins: the coin stands clear of it, inside the frame.
         Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(330, -330), new Vector2(76, 76));
