@@ -44,21 +44,6 @@ public sealed class AnimationSystem
             _started.Clear();
         }
     }
-
-    /// <summary>Kills every running animation bound to <paramref name="entity"/>.</summary>
-    public void KillBound(SceneEntity entity)
-    {
-        foreach (var a in _running)
-        {
-            if (ReferenceEquals(a._boundTo, entity))
-                a.Kill();
-        }
-        foreach (var a in _started)
-        {
-            if (ReferenceEquals(a._boundTo, entity))
-                a.Kill();
-        }
-    }
 }
 
 /// <summary>Starts value animations on the running engine. Each begins from the value at the moment it is started.</summary>

@@ -63,8 +63,6 @@ public sealed class SoundSource : Component
         _position = 0;
     }
 
-    internal void StopForDisable() => Stop();
-
     protected internal override void OnEnabled()
     {
         if (PlayOnEnable)

@@ -16,7 +16,7 @@ internal static class Cloner
     internal static GameObject Clone(GameObject original, Scene scene, Transform? parent)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, parent, scene, map, isRoot: true);
+        var copy = CopyTree(original, parent, scene, map);
         foreach (var (from, to) in map)
         {
             if (from is Component && to is Component c)
@@ -25,17 +25,9 @@ internal static class Cloner
         return copy;
     }
 
-    private static GameObject CopyTree(GameObject src, Transform? parent, Scene scene, Dictionary<object, object> map, bool isRoot)
+    private static GameObject CopyTree(GameObject src, Transform? parent, Scene scene, Dictionary<object, object> map)
     {
-        GameObject dst;
-        if (isRoot && parent is null)
-        {
-            dst = new GameObjectFactory(scene).Make(src.Name);
-        }
-        else
-        {
-            dst = GameObjectFactory.MakeChild(parent ?? throw new InvalidOperationException(), src.Name);
-        }
+        var dst = parent is null ? GameObject.CreateInScene(src.Name, scene) : parent.GameObject.AddChild(src.Name);
         dst.Tag = src.Tag;
         dst.Flags = src.Flags & ~ObjectFlags.KeepOnSceneLoad;
         dst.Transform.LocalPosition = src.Transform.LocalPosition;
@@ -56,7 +48,7 @@ internal static class Cloner
             map[c] = cc;
         }
         foreach (var child in src.Transform._children)
-            CopyTree(child.GameObject, dst.Transform, scene, map, isRoot: false);
+            CopyTree(child.GameObject, dst.Transform, scene, map);
         dst.SetActiveQuietForCopy(wantActive);
         return dst;
     }
@@ -139,17 +131,5 @@ internal static class Cloner
         if (t.IsGenericType && typeof(IList).IsAssignableFrom(t))
             return t.GetGenericArguments().Any(IsReferenceField);
         return false;
-    }
-}
-
-/// <summary>Makes objects directly in a given scene (copies of templates).</summary>
-internal readonly struct GameObjectFactory(Scene scene)
-{
-    public GameObject Make(string name) => GameObject.CreateInScene(name, scene);
-
-    public static GameObject MakeChild(Transform parent, string name)
-    {
-        var child = parent.GameObject.AddChild(name);
-        return child;
     }
 }

@@ -313,7 +313,7 @@ public sealed class Runtime
                 Physics.Remove(col);
                 break;
             case SoundSource src:
-                src.StopForDisable();
+                src.Stop();
                 Audio.Remove(src);
                 break;
         }
@@ -375,7 +375,6 @@ public sealed class Runtime
         Lifecycle.RunStep(Lifecycle.Step.Late);
         RunPendingDestroys();
         Lifecycle.Compact();
-        Input.EndFrame();
 
         if (QuitRequested)
             Quit();

@@ -104,6 +104,14 @@ public sealed class HeadlessHost
     /// <summary>A finger down at <paramref name="from"/>, moved in a straight line over <paramref name="frames"/> frames, lifted at <paramref name="to"/>.</summary>
     public void Swipe(Vector2 from, Vector2 to, int frames = 8)
     {
+        Drag(from, to, frames);
+        PointerUp();
+        Step();
+    }
+
+    /// <summary>A finger down at <paramref name="from"/> and moved in a straight line to <paramref name="to"/> over <paramref name="frames"/> frames; it stays down.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 8)
+    {
         PointerDown(from);
         Step();
         for (int i = 1; i <= frames; i++)
@@ -111,8 +119,6 @@ public sealed class HeadlessHost
             PointerTo(Vector2.Lerp(from, to, (float)i / frames));
             Step();
         }
-        PointerUp();
-        Step();
     }
 
     /// <summary>Clicks at a screen point: down one frame, up the next.</summary>

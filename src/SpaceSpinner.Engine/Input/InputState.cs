@@ -111,10 +111,6 @@ public sealed class InputState
 
     /// <summary>The primary pointer belongs to an interface layer this frame (see <see cref="Capture"/>).</summary>
     public bool PointerCaptured { get; private set; }
-
-    internal void EndFrame()
-    {
-    }
 }
 
 /// <summary>Static view of the running engine's input, for game code.</summary>

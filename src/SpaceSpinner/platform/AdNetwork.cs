@@ -170,50 +170,85 @@ public static class AdService
     }
 }
 
-/// <summary>A banner advert for one unit, at a size and a screen position.</summary>
-public sealed class BannerAd
+/// <summary>What a banner and an interstitial share: the unit, the five events and the load.</summary>
+public abstract class AdUnit
 {
     private int _loads;
-    private GameObject? _shown;
 
-    public BannerAd(string unitId, AdSize size, AdPosition position)
-    {
-        UnitId = unitId;
-        Size = size;
-        Position = position;
-    }
+    protected AdUnit(string unitId) => UnitId = unitId;
 
     public string UnitId { get; }
-    public AdSize Size { get; }
-    public AdPosition Position { get; }
-    public bool IsDestroyed { get; private set; }
-
-    /// <summary>On the screen now.</summary>
-    public bool IsShown => _shown != null;
+    public bool IsDestroyed { get; protected set; }
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdClosed;
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
+    // Declared by the network's interface; the stand-in never leaves the game, so it is never raised.
+#pragma warning disable CS0067
+    public event EventHandler<EventArgs>? OnAdLeavingApplication;
+#pragma warning restore CS0067
+
+    /// <summary>"banner" or "interstitial", for the log.</summary>
+    protected abstract string Kind { get; }
+
+    /// <summary>Asks the network for an advert; only the latest load of a unit that still exists answers.</summary>
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
         if (IsDestroyed)
         {
-            Log.Warn("ad network: a destroyed banner cannot load");
+            Log.Warn($"ad network: a destroyed {Kind} cannot load");
             return;
         }
         int load = ++_loads;
+        LoadStarted();
         AdService.Load(UnitId, () => !IsDestroyed && load == _loads,
             () =>
             {
-                if (_shown == null)
-                    _shown = AdScreens.Banner(this, Size, Position, Click);
+                Filled();
                 OnAdLoaded?.Invoke(this, EventArgs.Empty);
             },
             message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
+    }
+
+    protected virtual void LoadStarted()
+    {
+    }
+
+    /// <summary>The network filled the load, just before the loaded event.</summary>
+    protected abstract void Filled();
+
+    protected void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
+
+    protected void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+}
+
+/// <summary>A banner advert for one unit, at a size and a screen position.</summary>
+public sealed class BannerAd : AdUnit
+{
+    private GameObject? _shown;
+
+    public BannerAd(string unitId, AdSize size, AdPosition position)
+        : base(unitId)
+    {
+        Size = size;
+        Position = position;
+    }
+
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
+
+    /// <summary>On the screen now.</summary>
+    public bool IsShown => _shown != null;
+
+    protected override string Kind => "banner";
+
+    protected override void Filled()
+    {
+        if (_shown == null)
+            _shown = AdScreens.Banner(this, Size, Position, Click);
     }
 
     /// <summary>Removes the banner; destroying it again does nothing.</summary>
@@ -232,52 +267,29 @@ public sealed class BannerAd
     {
         if (IsDestroyed)
             return;
-        OnAdOpening?.Invoke(this, EventArgs.Empty);
-        AdService.Host.After(0, () => OnAdClosed?.Invoke(this, EventArgs.Empty));
+        RaiseOpening();
+        AdService.Host.After(0, RaiseClosed);
     }
-
-    // Declared by the network's interface; the stand-in never leaves the game.
-    internal void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
 }
 
 /// <summary>A full-screen advert for one unit, shown once per load.</summary>
-public sealed class InterstitialAd
+public sealed class InterstitialAd : AdUnit
 {
-    private int _loads;
     private bool _loaded;
 
-    public InterstitialAd(string unitId) => UnitId = unitId;
-
-    public string UnitId { get; }
-    public bool IsDestroyed { get; private set; }
+    public InterstitialAd(string unitId)
+        : base(unitId)
+    {
+    }
 
     /// <summary>On the screen now.</summary>
     public bool IsShowing { get; private set; }
 
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdOpening;
-    public event EventHandler<EventArgs>? OnAdClosed;
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
+    protected override string Kind => "interstitial";
 
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (IsDestroyed)
-        {
-            Log.Warn("ad network: a destroyed interstitial cannot load");
-            return;
-        }
-        int load = ++_loads;
-        _loaded = false;
-        AdService.Load(UnitId, () => !IsDestroyed && load == _loads,
-            () =>
-            {
-                _loaded = true;
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            },
-            message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
-    }
+    protected override void LoadStarted() => _loaded = false;
+
+    protected override void Filled() => _loaded = true;
 
     public bool IsLoaded() => _loaded && !IsDestroyed;
 
@@ -291,7 +303,7 @@ public sealed class InterstitialAd
         _loaded = false;
         IsShowing = true;
         AdScreens.Interstitial(Close);
-        OnAdOpening?.Invoke(this, EventArgs.Empty);
+        RaiseOpening();
     }
 
     /// <summary>Frees the advert; an advert on the screen stays until the player closes it.</summary>
@@ -304,10 +316,8 @@ public sealed class InterstitialAd
     private void Close()
     {
         IsShowing = false;
-        OnAdClosed?.Invoke(this, EventArgs.Empty);
+        RaiseClosed();
     }
-
-    internal void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
 }
 
 /// <summary>The network's one rewarded-video object of the process.</summary>
@@ -334,7 +344,10 @@ public sealed class RewardedVideoAd
     public event EventHandler<EventArgs>? OnAdStarted;
     public event EventHandler<Reward>? OnAdRewarded;
     public event EventHandler<EventArgs>? OnAdClosed;
+    // Declared by the network's interface; the stand-in never leaves the game, so it is never raised.
+#pragma warning disable CS0067
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
+#pragma warning restore CS0067
 
     public void LoadAd(AdRequest request, string unitId)
     {
@@ -373,8 +386,6 @@ public sealed class RewardedVideoAd
             });
         OnAdOpening?.Invoke(this, EventArgs.Empty);
     }
-
-    internal void RaiseLeavingApplication() => OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
 
     internal static void ResetForTests() => s_instance = null;
 }

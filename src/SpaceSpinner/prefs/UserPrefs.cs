@@ -12,8 +12,11 @@ namespace SpaceSpinner;
 /// </summary>
 public class UserPrefs : Behaviour
 {
+    /// <summary>The design prices of a first run; design 0 is owned from the start.</summary>
+    internal static readonly IReadOnlyList<int> FirstRunPrices = [0, 5000, 10000, 15000, 20000, 25000, 30000, 35000, 40000];
+
     public static int CoinCount;
-    public static int[] FidgetPrice = [0, 5000, 10000, 15000, 20000, 25000, 30000, 35000, 40000];
+    public static int[] FidgetPrice = [.. FirstRunPrices];
     public static int CurrentFidget;
     public static int isSound = 1;
     public static int isTutorialShown;
@@ -55,7 +58,7 @@ public class UserPrefs : Behaviour
     internal static void ResetToDefaults()
     {
         CoinCount = 0;
-        FidgetPrice = [0, 5000, 10000, 15000, 20000, 25000, 30000, 35000, 40000];
+        FidgetPrice = [.. FirstRunPrices];
         CurrentFidget = 0;
         isSound = 1;
         isTutorialShown = 0;

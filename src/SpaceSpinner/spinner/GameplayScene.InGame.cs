@@ -76,7 +76,7 @@ public static partial class GameplayScene
             shade.Color = new Color(0.02f, 0.02f, 0.08f, 0.62f);
             shade.RaycastTarget = false;
             Image(locked, "LockIcon", art.Lock, Centre, new Vector2(0, 12), new Vector2(70, 70)).RaycastTarget = false;
-            Label(locked, "Price", (UserPrefsDefaults.Prices[i] / 1000) + "k", Bottom, new Vector2(0, 18), new Vector2(150, 40), 34, GoldColour).RaycastTarget = false;
+            Label(locked, "Price", (UserPrefs.FirstRunPrices[i] / 1000) + "k", Bottom, new Vector2(0, 18), new Vector2(150, 40), 34, GoldColour).RaycastTarget = false;
             ui.FidgetOverlay.Add(locked);
             var marker = Image(slot, "NewMarker", art.NewMarker, TopRight, new Vector2(-8, -8), new Vector2(54, 54));
             marker.RaycastTarget = false;
@@ -111,10 +111,4 @@ public static partial class GameplayScene
         ui.GamePlayFidget = p.Spinner.GameObject;
         layer.SetActive(false);
     }
-}
-
-/// <summary>The design prices of a first run, for the price tags of the strip.</summary>
-internal static class UserPrefsDefaults
-{
-    public static readonly int[] Prices = [0, 5000, 10000, 15000, 20000, 25000, 30000, 35000, 40000];
 }

@@ -34,7 +34,6 @@ public class InGameUI : Behaviour
     private float time;
 
     private int _shownCoins;
-    private int _labelCoins = int.MinValue;
     private Anim? _countAnim;
 
     // The light show's waits, made once: a wait holds only its length.
@@ -95,16 +94,14 @@ public class InGameUI : Behaviour
             spinner.LowerPitch();
             isStart = false;
         }
-        ShowBalance();
     }
 
-    // The label's text is made again only when the number changes, not every frame.
-    private void ShowBalance()
+    // The label is written where the shown number changes: when the screen is shown and at each
+    // step of a count, not every frame.
+    private void ShowBalance(int coins)
     {
-        if (_labelCoins == _shownCoins)
-            return;
-        _labelCoins = _shownCoins;
-        score.Text = _shownCoins.ToString(CultureInfo.InvariantCulture);
+        _shownCoins = coins;
+        score.Text = coins.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetInfoText(string text, bool isEnabled)
@@ -121,9 +118,7 @@ public class InGameUI : Behaviour
     {
         _countAnim?.Kill();
         _countAnim = null;
-        _shownCoins = UserPrefs.CoinCount;
-        _labelCoins = int.MinValue;
-        ShowBalance();
+        ShowBalance(UserPrefs.CoinCount);
     }
 
     public void ResetTimer()
@@ -208,7 +203,7 @@ public class InGameUI : Behaviour
         }
         UserPrefs.CoinCount = (int)Math.Min(int.MaxValue, target);
         _countAnim?.Kill();
-        _countAnim = Animate.Whole(_shownCoins, UserPrefs.CoinCount, 2f, v => _shownCoins = v).BindTo(this);
+        _countAnim = Animate.Whole(_shownCoins, UserPrefs.CoinCount, 2f, ShowBalance).BindTo(this);
     }
 
     public void UseFidget(int index)

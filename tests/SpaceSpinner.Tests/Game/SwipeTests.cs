@@ -125,13 +125,7 @@ public class SwipeTests
         SwipeControll.SwipeDirectionState = SwipeDirection.Tap;
         var c = Centre;
         var host = game.Host;
-        host.PointerDown(new Vector2(c.X + 450, c.Y - 100));
-        host.Step();
-        for (int i = 1; i <= 8; i++)
-        {
-            host.PointerTo(new Vector2(c.X + 450 - 900 * i / 8f, c.Y - 100));
-            host.Step();
-        }
+        host.Drag(new Vector2(c.X + 450, c.Y - 100), new Vector2(c.X - 450, c.Y - 100));
         host.CancelPointer();
         host.PointerUp();
         host.Step(4);

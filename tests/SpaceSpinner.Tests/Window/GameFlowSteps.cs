@@ -45,14 +45,6 @@ internal static class GameFlowSteps
     public static void WaitForMenu(this GameWindow game) =>
         game.WaitForLog(l => l == MenuActive, Long, $"\"{MenuActive}\"");
 
-    /// <summary>Closes the window as a window manager does and expects a clean exit within 2 s.</summary>
-    public static void CloseAndExit(this GameWindow game)
-    {
-        game.Close();
-        var exit = game.WaitForExit(TimeSpan.FromSeconds(2));
-        Assert.True(exit == 0, $"exit {exit?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none within 2 s"} after closing the window; stderr: {game.GameErrors}");
-    }
-
     public static string PrefsPath(this GameWindow game) => Path.Combine(game.ConfigHome, "space-spinner", "prefs.json");
 
     public static string AnalyticsPath(this GameWindow game) => Path.Combine(game.StateHome, "space-spinner", "analytics.jsonl");
@@ -107,29 +99,10 @@ internal static class GameFlowSteps
         !name.StartsWith("app:RewardedVideo", StringComparison.Ordinal);
 
     /// <summary>Share of differing pixels of two shots inside a logical rectangle (centre and size).</summary>
-    public static double Changed(Shot a, Shot b, Vector2 centre, Vector2 size)
-    {
-        var min = GameWindow.ToWindow(centre + new Vector2(-size.X / 2, size.Y / 2), a.Width, a.Height);
-        var max = GameWindow.ToWindow(centre + new Vector2(size.X / 2, -size.Y / 2), a.Width, a.Height);
-        return a.DifferingShare(b, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
-    }
+    public static double Changed(Shot a, Shot b, Vector2 centre, Vector2 size) =>
+        a.ChangedShare(b, centre - size / 2, centre + size / 2);
 
-    /// <summary>Mean brightness (0 to 255) of a logical rectangle of a shot.</summary>
-    public static double Brightness(Shot s, Vector2 centre, Vector2 size)
-    {
-        var min = GameWindow.ToWindow(centre + new Vector2(-size.X / 2, size.Y / 2), s.Width, s.Height);
-        var max = GameWindow.ToWindow(centre + new Vector2(size.X / 2, -size.Y / 2), s.Width, s.Height);
-        double sum = 0;
-        int n = 0;
-        for (int y = (int)min.Y; y < (int)max.Y; y++)
-        {
-            for (int x = (int)min.X; x < (int)max.X; x++)
-            {
-                var (r, g, bl) = s[x, y];
-                sum += (r + g + bl) / 3.0;
-                n++;
-            }
-        }
-        return n == 0 ? 0 : sum / n;
-    }
+    /// <summary>Mean brightness (0 to 255) of a logical rectangle (centre and size) of a shot.</summary>
+    public static double Brightness(Shot s, Vector2 centre, Vector2 size) =>
+        s.Brightness(centre - size / 2, centre + size / 2);
 }

@@ -76,7 +76,7 @@ public sealed class GameFlowWindowTests
         var afterCredits = game.Screenshot("menu-after-credits");
         Assert.True(Changed(menu, afterCredits, CreditsPanel.Centre, CreditsPanel.Size) < 0.1, $"the credits panel did not close ({afterCredits.Path})");
 
-        game.CloseAndExit();
+        game.CloseCleanly();
         Assert.Contains("app:Splash", game.AnalyticsNames());
         var stored = game.StoredPrefs();
         Assert.Subset(stored.Keys.ToHashSet(), StoredKeys.ToHashSet());
@@ -145,7 +145,7 @@ public sealed class GameFlowWindowTests
             [MenuActive, "<color=red>Menu State</color> OnDeactivate", KickOffActive, "<color=red>KickOff State</color> OnDeactivate", PlayActive],
             states);
 
-        game.CloseAndExit();
+        game.CloseCleanly();
         var prefs = game.StoredPrefs();
         Assert.True(prefs.TryGetValue("Music", out var music), "no stored music volume");
         Assert.Equal(0.22, music.GetDouble(), 1e-6);
@@ -221,7 +221,7 @@ public sealed class GameFlowWindowTests
         Thread.Sleep(300);
         game.Screenshot("after-video");
 
-        game.CloseAndExit();
+        game.CloseCleanly();
         // Every round that ended paid its figure (the second one can end on its own: a click
         // between rounds is kept as a swipe and pushes the spinner when the countdown ends).
         var pays = game.LogLines().Where(l => l.StartsWith("round over: ", StringComparison.Ordinal)).Select(PaidBy).ToList();
