@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using SpaceSpinner.Art;
 
 namespace SpaceSpinner.Bench;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using SpaceSpinner.Engine;
 
 namespace SpaceSpinner.Bench;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 
 namespace SpaceSpinner.Bench;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using SpaceSpinner.Audio;
 
 namespace SpaceSpinner.Bench;
 

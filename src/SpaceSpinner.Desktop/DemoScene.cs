@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using SpaceSpinner.Engine;
-using EngineColor = SpaceSpinner.Engine.Color;
+using EngineColor = SpaceSpinner.Engine.Core.Color;
 
 namespace SpaceSpinner.Desktop;
 

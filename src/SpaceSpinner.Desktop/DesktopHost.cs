@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using SpaceSpinner.Engine;
-using EngineColor = SpaceSpinner.Engine.Color;
+using EngineColor = SpaceSpinner.Engine.Core.Color;
 
 namespace SpaceSpinner.Desktop;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using SpaceSpinner.Engine;
 
 namespace SpaceSpinner.Desktop;
 

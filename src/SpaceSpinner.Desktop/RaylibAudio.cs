@@ -1,5 +1,4 @@
 using Raylib_cs;
-using SpaceSpinner.Engine;
 
 namespace SpaceSpinner.Desktop;
 

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using SpaceSpinner.Engine;
-using EngineColor = SpaceSpinner.Engine.Color;
-using EngineTexture = SpaceSpinner.Engine.Texture;
+using EngineColor = SpaceSpinner.Engine.Core.Color;
+using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
 using RlColor = Raylib_cs.Color;
 
 namespace SpaceSpinner.Desktop;

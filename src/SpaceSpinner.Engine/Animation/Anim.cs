@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Animation;
 
 /// <summary>
 /// A value animation: from a start value to an end value over a duration, with easing, optional

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Animation;
 
 /// <summary>Runs the value animations once a frame, in game time unless an animation asks for real time.</summary>
 public sealed class AnimationSystem

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Assets;
 
 /// <summary>
 /// A sound made in memory: mono float samples from -1 to 1 at <see cref="SampleRate"/>.

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Assets;
 
 /// <summary>
 /// An image made in memory: straight (not premultiplied) RGBA bytes, rows from top to bottom.

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Audio;
 
 /// <summary>What a source started: for tests and logs of what the game played.</summary>
 public readonly record struct PlayedSound(double Time, string Source, string Clip, float Volume, float Pitch, bool Muted);

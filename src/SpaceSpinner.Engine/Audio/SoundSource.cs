@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Audio;
 
 /// <summary>
 /// A sound source on a scene object: one clip at a time with its volume (0 to 1), pitch (playback

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>Frame and game time. Game time is scaled by <see cref="TimeScale"/>; 0 stops it.</summary>
 public sealed class Clock

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>
 /// Copies an object tree: names, flags, transforms and components. Component fields that refer to

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>
 /// A part of a scene object. The engine calls the lifecycle steps below at fixed moments:

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>
 /// Runs the components' lifecycle steps and keeps the list of behaviours that get per-frame steps.

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 public enum LogLevel
 {

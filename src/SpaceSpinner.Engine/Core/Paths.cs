@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>Where the game keeps its files, by the XDG conventions.</summary>
 public static class Paths

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>An axis-aligned rectangle: x, y of its bottom-left corner, width and height.</summary>
 public readonly record struct Rect(float x, float y, float width, float height)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>What a timed routine yields to wait a number of seconds of game time.</summary>
 public sealed class Wait

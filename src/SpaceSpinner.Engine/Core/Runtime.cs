@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>
 /// The running engine: scenes, the frame loop, time, routines, animations, physics, input,

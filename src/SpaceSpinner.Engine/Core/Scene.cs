@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>A loaded scene: its root objects in creation order.</summary>
 public sealed class Scene

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Core;
 
 /// <summary>
 /// Base of scene objects and their components. Once the engine has destroyed an entity, every

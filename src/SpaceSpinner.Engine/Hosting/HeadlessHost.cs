@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Hosting;
 
 /// <summary>Records what the game asked of the machine (links opened, quit, screen kept awake).</summary>
 public sealed class RecordingPlatform : IPlatformServices

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Hosting;
 
 /// <summary>What the game asks of the machine it runs on.</summary>
 public interface IPlatformServices

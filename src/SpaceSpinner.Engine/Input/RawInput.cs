@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Input;
 
 /// <summary>Keys the game and its interface listen to.</summary>
 [Flags]

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Physics;
 
 /// <summary>
 /// A 2D rigid body that turns about its object's position. Angular velocity is in degrees per

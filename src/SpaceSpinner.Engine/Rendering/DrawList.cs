@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Rendering;
 
 public enum DrawKind
 {

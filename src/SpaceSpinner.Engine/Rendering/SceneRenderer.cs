@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Rendering;
 
 /// <summary>Turns the scene into the frame's draw list: world sprites through the main camera, then the interface layers.</summary>
 internal sealed class SceneRenderer

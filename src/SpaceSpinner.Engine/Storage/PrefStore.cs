@@ -4,7 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Storage;
 
 /// <summary>
 /// The key-value preference store: text, 32-bit integer and 32-bit floating-point entries under one

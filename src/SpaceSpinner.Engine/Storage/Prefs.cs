@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.Storage;
 
 /// <summary>
 /// The game's preference store, reached from anywhere. By default it is the store in

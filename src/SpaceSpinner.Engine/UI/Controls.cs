@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.UI;
 
 /// <summary>Marks the root of an interface layer drawn over the world in screen pixels. Higher orders are drawn on top.</summary>
 public sealed class Canvas : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine;
+namespace SpaceSpinner.Engine.UI;
 
 /// <summary>
 /// Lays out the interface layers, finds what the pointer is over, turns presses into clicks,

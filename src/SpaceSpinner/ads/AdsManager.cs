@@ -1,8 +1,6 @@
 using System.Globalization;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 
-namespace SpaceSpinner;
+namespace SpaceSpinner.Ads;
 
 /// <summary>
 /// The adverts of the game, through the advertising network: a banner at the top of the screen,

@@ -1,7 +1,4 @@
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
-
-namespace SpaceSpinner;
+namespace SpaceSpinner.Ads;
 
 /// <summary>
 /// Forwards the game's named events, the score event and the user and purchase reports to the

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace SpaceSpinner;
+namespace SpaceSpinner.Ads;
 
 /// <summary>Build constants: the advert switches, the game scene's name, the store link and the advertising identifiers.</summary>
 public static class Constants

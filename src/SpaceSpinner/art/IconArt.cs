@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Art;
 
 /// <summary>White icons on a transparent 128 px square, tinted by whoever draws them.</summary>
@@ -9,7 +7,7 @@ internal static class IconArt
 
     public static Texture Render(string name, Shape shape)
     {
-        var cv = new Canvas(Size, Size);
+        var cv = new PixelCanvas(Size, Size);
         // A faint dark halo keeps a white icon readable on a light button.
         cv.Glow(shape, new Color(0, 0, 0, 1), 3f, 0.22f, Blend.Over);
         cv.Fill(shape, Color.White);

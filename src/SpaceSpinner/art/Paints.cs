@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Art;
 
 /// <summary>The colour a shape is filled with at a canvas point (straight alpha).</summary>

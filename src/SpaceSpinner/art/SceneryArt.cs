@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Art;
 
 /// <summary>The space scene: backdrop, comet, orbs, wave, light flare, spaceman, logo.</summary>
@@ -7,7 +5,7 @@ internal static class SceneryArt
 {
     public static Texture Backdrop(int w, int h)
     {
-        var cv = new Canvas(w, h);
+        var cv = new PixelCanvas(w, h);
         var sky = Ramp.Of(Color.FromHex(0x140a3a), Color.FromHex(0x0b1440), Color.FromHex(0x081a3c), Color.FromHex(0x05081a));
         var violet = Color.FromHex(0x8a3cc8);
         var blue = Color.FromHex(0x2a7ad8);
@@ -61,7 +59,7 @@ internal static class SceneryArt
     }
 
     /// <summary>A four-pointed twinkle with a soft glow.</summary>
-    public static void Sparkle(Canvas cv, float x, float y, float r, Color c, float alpha)
+    public static void Sparkle(PixelCanvas cv, float x, float y, float r, Color c, float alpha)
     {
         var star = Polygon.Star(x, y, 4, r, r * 0.18f, 0);
         cv.Glow(new Circle(x, y, r * 0.12f), c, r * 0.35f, alpha * 0.8f);
@@ -71,7 +69,7 @@ internal static class SceneryArt
 
     public static Texture Glow(int size)
     {
-        var cv = new Canvas(size, size);
+        var cv = new PixelCanvas(size, size);
         float h = size * 0.5f;
         cv.FillAll(new FuncPaint((x, y) =>
         {
@@ -85,7 +83,7 @@ internal static class SceneryArt
 
     public static Texture Comet()
     {
-        var cv = new Canvas(256, 64);
+        var cv = new PixelCanvas(256, 64);
         float hx = 226, hy = 32;
         var tail = new Capsule(hx, hy, 14, hy, 12, 1);
         var fade = new LinearPaint(14, hy, hx, hy, new Ramp((0f, new Color(0.3f, 0.6f, 1f, 0f)), (0.6f, new Color(0.45f, 0.8f, 1f, 0.45f)), (1f, new Color(0.85f, 0.97f, 1f, 0.95f))));
@@ -98,7 +96,7 @@ internal static class SceneryArt
 
     public static Texture Orb(string name, float hue)
     {
-        var cv = new Canvas(128, 128);
+        var cv = new PixelCanvas(128, 128);
         var main = Colours.Hsv(hue, 0.8f, 0.95f);
         cv.Glow(new Circle(64, 64, 30), main, 9, 0.7f);
         cv.Fill(new Circle(64, 64, 38), new RadialPaint(50, 48, 56, Ramp.Of(Colours.Mix(main, Color.White, 0.65f), main, Colours.Scale(main, 0.35f))));
@@ -114,7 +112,7 @@ internal static class SceneryArt
 
     public static Texture Wave()
     {
-        var cv = new Canvas(512, 128);
+        var cv = new PixelCanvas(512, 128);
         const float amp = 22, k = MathF.Tau * 1.5f / 512f;
         var band = new FuncShape((x, y) =>
         {
@@ -132,7 +130,7 @@ internal static class SceneryArt
 
     public static Texture BGLight(int size)
     {
-        var cv = new Canvas(size, size);
+        var cv = new PixelCanvas(size, size);
         float h = size * 0.5f;
         var warm = new Color(1f, 0.86f, 0.98f);
         cv.FillAll(new FuncPaint((x, y) =>
@@ -155,7 +153,7 @@ internal static class SceneryArt
 
     public static Texture Spaceman()
     {
-        var cv = new Canvas(256, 256);
+        var cv = new PixelCanvas(256, 256);
         var outline = Color.FromHex(0x1b2147);
         var suit = new LinearPaint(70, 40, 190, 240, Ramp.Of(Color.White, Color.FromHex(0xdfe5f2), Color.FromHex(0xa8b2cc)));
         var boots = Color.FromHex(0x6d7896);
@@ -195,7 +193,7 @@ internal static class SceneryArt
 
     public static Texture Title(int size)
     {
-        var cv = new Canvas(size, size);
+        var cv = new PixelCanvas(size, size);
         float h = size * 0.5f, s = size / 512f;
         cv.Glow(new Circle(h, h, 110 * s), new Color(0.45f, 0.35f, 1f), 38 * s, 0.55f);
         var orbit = new EllipseRing(h, h, 230 * s, 70 * s, 7 * s).Rotate(h, h, -0.35f);

@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Art;
 
 /// <summary>The nine spinner designs, drawn around a centre at a scale (1 = a 384 px picture).</summary>
@@ -13,12 +11,12 @@ internal static class SpinnerArt
 
     public static Texture Render(int design, int size)
     {
-        var cv = new Canvas(size, size);
+        var cv = new PixelCanvas(size, size);
         Draw(cv, design, size * 0.5f, size * 0.5f, size / 384f);
         return cv.ToTexture($"fidget{design}", size / 4f);
     }
 
-    public static void Draw(Canvas cv, int design, float cx, float cy, float s)
+    public static void Draw(PixelCanvas cv, int design, float cx, float cy, float s)
     {
         var d = Make(design, cx, cy, s);
         // Layers reach 12 px from the edge, or the 42 px of the neon glow.
@@ -49,7 +47,7 @@ internal static class SpinnerArt
         Cap(cv, cx, cy, s, d);
     }
 
-    private static void Bearing(Canvas cv, float x, float y, float r, Design d, float s)
+    private static void Bearing(PixelCanvas cv, float x, float y, float r, Design d, float s)
     {
         var dark = Colours.Scale(d.Main, 0.3f);
         cv.Fill(new Circle(x, y, r + 3 * s), dark);
@@ -70,7 +68,7 @@ internal static class SpinnerArt
         cv.Fill(new Circle(x - r * 0.25f, y - r * 0.28f, r * 0.16f), Color.White, 0.75f, soft: 2 * s);
     }
 
-    private static void Cap(Canvas cv, float cx, float cy, float s, Design d)
+    private static void Cap(PixelCanvas cv, float cx, float cy, float s, Design d)
     {
         float r = 46 * s;
         cv.Fill(new Circle(cx, cy, r + 4 * s), new Color(0.08f, 0.09f, 0.13f), 0.9f);

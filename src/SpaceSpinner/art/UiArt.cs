@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Art;
 
 /// <summary>Buttons, panels, bars, the coin, the lock, the badge and the tutorial pictures.</summary>
@@ -9,7 +7,7 @@ internal static class UiArt
 
     public static Texture Coin()
     {
-        var cv = new Canvas(128, 128);
+        var cv = new PixelCanvas(128, 128);
         cv.Fill(new Circle(64, 64, 60), new LinearPaint(20, 10, 108, 118, Ramp.Of(Color.FromHex(0xf0b020), Color.FromHex(0x9a5e00))));
         cv.Fill(new Circle(64, 64, 51), new RadialPaint(48, 44, 80, Ramp.Of(Color.FromHex(0xfff2a8), Color.FromHex(0xffcc30), Color.FromHex(0xe39a00))));
         cv.Fill(new Ring(65, 65, 42, 3.5f), Color.FromHex(0xfff0a0), 0.8f);
@@ -24,7 +22,7 @@ internal static class UiArt
 
     public static Texture Hand()
     {
-        var cv = new Canvas(192, 192);
+        var cv = new PixelCanvas(192, 192);
         Shape finger = new Capsule(90, 74, 90, 134, 15);
         Shape palm = new RoundRect(104, 144, 38, 30, 18);
         Shape knuckles = new Capsule(114, 120, 114, 132, 13).Or(new Capsule(136, 126, 136, 138, 12)).Or(new Capsule(154, 134, 154, 146, 10));
@@ -48,7 +46,7 @@ internal static class UiArt
 
     public static Texture TutorialPicture()
     {
-        var cv = new Canvas(384, 256);
+        var cv = new PixelCanvas(384, 256);
         float cx = 192, cy = 128;
         var spinner = new Circle(cx, cy, 34).SmoothOr(new PolarRepeat(new Circle(cx + 54, cy, 31), cx, cy, 3, -MathF.PI / 2, 90), 22);
         cv.Fill(spinner, Color.White, 0.28f);
@@ -85,7 +83,7 @@ internal static class UiArt
 
     public static Texture Lock()
     {
-        var cv = new Canvas(128, 128);
+        var cv = new PixelCanvas(128, 128);
         Shape shackle = new Arc(64, 54, 24, 11, MathF.PI, MathF.PI).Or(new Capsule(40, 54, 40, 68, 5.5f)).Or(new Capsule(88, 54, 88, 68, 5.5f));
         Shape body = new RoundRect(64, 86, 36, 28, 9);
         cv.Fill(shackle.Or(body).Grow(4), Ink);
@@ -99,7 +97,7 @@ internal static class UiArt
 
     public static Texture NewMarker()
     {
-        var cv = new Canvas(64, 64);
+        var cv = new PixelCanvas(64, 64);
         var star = Polygon.Star(32, 33, 5, 24, 11).Grow(2.5f);
         cv.Glow(star, new Color(1f, 0.7f, 0.15f), 2.5f, 0.8f);
         cv.Fill(star.Grow(1.5f), Color.FromHex(0x8a3c00));
@@ -113,7 +111,7 @@ internal static class UiArt
 
     public static Texture Button()
     {
-        var cv = new Canvas(256, 96);
+        var cv = new PixelCanvas(256, 96);
         var face = new RoundRect(128, 48, 124, 44, 26);
         cv.Fill(face, WhiteFace(4, 92));
         cv.Fill(new RoundRect(128, 28, 110, 16, 14), Color.White, 0.55f, soft: 3);
@@ -123,7 +121,7 @@ internal static class UiArt
 
     public static Texture ButtonRound()
     {
-        var cv = new Canvas(128, 128);
+        var cv = new PixelCanvas(128, 128);
         var face = new Circle(64, 64, 60);
         cv.Fill(face, WhiteFace(4, 124));
         cv.Fill(new Circle(64, 64, 56).And(new Circle(64, 20, 52)), Color.White, 0.5f, soft: 3);
@@ -133,7 +131,7 @@ internal static class UiArt
 
     public static Texture Panel()
     {
-        var cv = new Canvas(256, 256);
+        var cv = new PixelCanvas(256, 256);
         var face = new RoundRect(128, 128, 122, 122, 30);
         cv.Glow(face, new Color(0.35f, 0.45f, 1f), 2.5f, 0.5f);
         cv.Fill(face, new LinearPaint(0, 6, 0, 250, Ramp.Of(new Color(0.1f, 0.12f, 0.3f, 0.92f), new Color(0.05f, 0.06f, 0.17f, 0.92f))));
@@ -144,7 +142,7 @@ internal static class UiArt
 
     public static Texture BarFrame()
     {
-        var cv = new Canvas(512, 48);
+        var cv = new PixelCanvas(512, 48);
         var frame = new RoundRect(256, 24, 252, 20, 20);
         cv.Fill(frame, new Color(0.03f, 0.04f, 0.12f, 0.6f));
         cv.Fill(frame.Grow(-2).Stroke(4), Color.White, 0.92f);
@@ -153,7 +151,7 @@ internal static class UiArt
 
     public static Texture BarFill()
     {
-        var cv = new Canvas(512, 48);
+        var cv = new PixelCanvas(512, 48);
         var fill = new RoundRect(256, 24, 244, 13, 13);
         cv.Fill(fill, new LinearPaint(0, 11, 0, 37, Ramp.Of(Color.White, Color.FromHex(0xe6eaf4), Color.FromHex(0xb8c0d6))));
         cv.Fill(new RoundRect(256, 18, 236, 4, 4), Color.White, 0.8f, soft: 2);
@@ -162,7 +160,7 @@ internal static class UiArt
 
     public static Texture DesignSlot()
     {
-        var cv = new Canvas(160, 160);
+        var cv = new PixelCanvas(160, 160);
         var frame = new RoundRect(80, 80, 74, 74, 24);
         cv.Fill(frame, new LinearPaint(0, 6, 0, 154, Ramp.Of(new Color(1, 1, 1, 0.16f), new Color(1, 1, 1, 0.05f))));
         cv.Fill(frame.Grow(-2.5f).Stroke(5), Color.White, 0.9f);

@@ -1,6 +1,4 @@
-using SpaceSpinner.Engine;
-
-namespace SpaceSpinner;
+namespace SpaceSpinner.Audio;
 
 /// <summary>Owns the music source and the effects source and every request for music and effects.</summary>
 public class AudioManager : Behaviour

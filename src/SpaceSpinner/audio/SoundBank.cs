@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Audio;
 
 /// <summary>

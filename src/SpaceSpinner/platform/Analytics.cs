@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Platform;
 
 /// <summary>One analytics event: a name and, for a few, named values.</summary>

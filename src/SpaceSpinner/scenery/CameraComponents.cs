@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using SpaceSpinner.Engine;
 
-namespace SpaceSpinner;
+namespace SpaceSpinner.Scenery;
 
 /// <summary>Gives the main camera a fixed orthographic view of the world, the same on every screen.</summary>
 public class AnchorMultiResolution : Behaviour

@@ -1,7 +1,6 @@
 using System.Numerics;
-using SpaceSpinner.Engine;
 
-namespace SpaceSpinner;
+namespace SpaceSpinner.Scenery;
 
 /// <summary>Makes a caption breathe: its scale swings gently about 1 while it is shown.</summary>
 public class CaptionPulse : Behaviour

@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using SpaceSpinner.Engine;
 
-namespace SpaceSpinner;
+namespace SpaceSpinner.Scenery;
 
 /// <summary>
 /// Something that crosses the space background once each time it is activated: it starts in a

@@ -1,6 +1,4 @@
-using SpaceSpinner.Engine;
-
-namespace SpaceSpinner;
+namespace SpaceSpinner.Scenery;
 
 /// <summary>
 /// The figure in space that the player can tap: a tap clicks, swaps the caption from its normal

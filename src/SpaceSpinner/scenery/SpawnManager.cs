@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using SpaceSpinner.Engine;
 
-namespace SpaceSpinner;
+namespace SpaceSpinner.Scenery;
 
 /// <summary>
 /// Releases what drifts through the space behind the spinner: comets from a fixed pool (an object

@@ -1,7 +1,4 @@
 using System.Numerics;
-using SpaceSpinner.Art;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 using SpaceSpinner.Tests.Support;
 using Xunit;
 

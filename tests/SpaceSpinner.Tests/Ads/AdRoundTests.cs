@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Ads;

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 using SpaceSpinner.Tests.Game;
 
 namespace SpaceSpinner.Tests.Ads;

@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Ads;

@@ -1,5 +1,3 @@
-using SpaceSpinner.Art;
-using SpaceSpinner.Engine;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Art;

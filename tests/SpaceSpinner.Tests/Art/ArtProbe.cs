@@ -1,6 +1,3 @@
-using SpaceSpinner.Art;
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Tests.Art;
 
 /// <summary>Measurements taken from finished pictures, shared by the art tests.</summary>

@@ -1,6 +1,3 @@
-using SpaceSpinner.Art;
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Tests.Art;
 
 /// <summary>Lays every picture out on a dark and a light checker so a person can look at them.</summary>

@@ -1,4 +1,3 @@
-using SpaceSpinner.Art;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Art;

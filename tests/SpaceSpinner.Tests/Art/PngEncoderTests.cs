@@ -1,8 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using SpaceSpinner.Art;
-using SpaceSpinner.Engine;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Art;

@@ -1,4 +1,3 @@
-using SpaceSpinner.Engine;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

@@ -1,5 +1,3 @@
-using SpaceSpinner.Audio;
-using SpaceSpinner.Engine;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Audio;

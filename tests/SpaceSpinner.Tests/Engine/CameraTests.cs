@@ -1,5 +1,4 @@
 using System.Numerics;
-using SpaceSpinner.Engine;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using SpaceSpinner.Engine;
 
 namespace SpaceSpinner.Tests.Engine;
 

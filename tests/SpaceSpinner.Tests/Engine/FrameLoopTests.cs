@@ -1,5 +1,4 @@
 using System.Collections;
-using SpaceSpinner.Engine;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

@@ -1,4 +1,3 @@
-using SpaceSpinner.Engine;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

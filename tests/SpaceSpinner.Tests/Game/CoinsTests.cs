@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

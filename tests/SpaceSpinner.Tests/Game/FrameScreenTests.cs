@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 using Xunit;
 using static SpaceSpinner.Tests.Game.FrameSteps;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 using Xunit;
 using static SpaceSpinner.Tests.Game.FrameSteps;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 
 namespace SpaceSpinner.Tests.Game;
 

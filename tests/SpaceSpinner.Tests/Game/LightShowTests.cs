@@ -1,4 +1,3 @@
-using SpaceSpinner.Engine;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

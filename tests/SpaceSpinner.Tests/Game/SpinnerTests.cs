@@ -1,5 +1,4 @@
 using System.Numerics;
-using SpaceSpinner.Engine;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

@@ -1,5 +1,3 @@
-using SpaceSpinner.Engine;
-
 namespace SpaceSpinner.Tests.Scenery;
 
 /// <summary>A small composition in the headless host: the test builds its objects inside <see cref="Load"/>.</summary>

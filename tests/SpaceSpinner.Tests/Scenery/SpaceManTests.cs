@@ -1,5 +1,4 @@
 using System.Numerics;
-using SpaceSpinner.Engine;
 using SpaceSpinner.Tests.Game;
 using SpaceSpinner.Tests.Support;
 using Xunit;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using SpaceSpinner.Engine;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

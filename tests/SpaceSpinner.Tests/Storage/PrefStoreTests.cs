@@ -2,7 +2,6 @@ using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using SpaceSpinner.Engine;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Storage;

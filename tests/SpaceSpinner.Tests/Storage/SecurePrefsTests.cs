@@ -1,6 +1,4 @@
 using System.Text;
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Storage;

@@ -1,6 +1,3 @@
-using SpaceSpinner.Engine;
-using SpaceSpinner.Platform;
-
 namespace SpaceSpinner.Tests.Storage;
 
 /// <summary>

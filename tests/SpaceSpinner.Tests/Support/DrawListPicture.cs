@@ -1,6 +1,4 @@
 using System.Numerics;
-using SpaceSpinner.Art;
-using SpaceSpinner.Engine;
 
 namespace SpaceSpinner.Tests.Support;
 

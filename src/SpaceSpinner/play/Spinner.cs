@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace SpaceSpinner.Play;
+
+/// <summary>
+/// The fidget spinner: turns completed sideways swipes into torque on its rigid body, follows the
+/// finger before the first push, counts pushes, tracks the round's top speed, glows when fast,
+/// bends its whirr, and asks for game over once it rests after the round timer stopped it.
+/// </summary>
+public class Spinner : Behaviour
+{
+    private const float DegPerRad = 57.29578f;
+
+    public enum SpinState
+    {
+        Idle = 0,
+        Running = 1,
+        Stop = 2,
+    }
+
+    public SpinState spinState;
+    public List<Texture> Fidgets = [];
+    public SpriteRenderer FidgetBGEffect = null!;
+    public int spinCount;
+    public float SpinForce;
+    public float SpinTime = 10f;
+    public float MaxSpeedPerOneGo;
+    private float clickAngle;
+    private Vector3 m_LastTouchPoint;
+    private Vector3 m_DragDistance;
+    private RigidBody2D? _rigidBody;
+    private SoundSource? _whirr;
+
+    // Looked up on first use as well, so that the popups can pause the sound of a spinner that
+    // has not been shown yet.
+    internal RigidBody2D Body => _rigidBody ??= GetComponent<RigidBody2D>()!;
+    internal SoundSource Sound => _whirr ??= GetComponent<SoundSource>()!;
+
+    protected override void OnCreated()
+    {
+        _rigidBody = GetComponent<RigidBody2D>();
+        _whirr = GetComponent<SoundSource>();
+        SetCurrentFidget();
+    }
+
+    protected override void OnEnabled() => Reset();
+
+    public void Reset()
+    {
+        Body.AngularDrag = 0.05f;
+        spinState = SpinState.Idle;
+        spinCount = 0;
+        MaxSpeedPerOneGo = 0;
+    }
+
+    public void Stop()
+    {
+        Body.AngularDrag = 0.8f;
+        spinState = SpinState.Stop;
+    }
+
+    public void LowerPitch() => Animate.Pitch(Sound, 0f, 8f);
+
+    public void PauseSpinnerSound(bool pause)
+    {
+        if (pause)
+            Sound.Pause();
+        else
+            Sound.Resume();
+    }
+
+    /// <summary>Shows the chosen design; a stored choice outside the designs falls back to design 0.</summary>
+    public void SetCurrentFidget()
+    {
+        int index = UserPrefs.CurrentFidget;
+        if (index < 0 || index >= Fidgets.Count)
+        {
+            Log.Warn($"stored design {index} does not exist; showing design 0");
+            UserPrefs.CurrentFidget = 0;
+            index = 0;
+        }
+        var renderer = GetComponent<SpriteRenderer>();
+        if (renderer is not null && Fidgets.Count > 0)
+            renderer.Sprite = Fidgets[index];
+    }
+
+    private Vector2 Centre()
+    {
+        var cam = Camera.Main;
+        return cam is null ? Vector2.Zero : cam.WorldToScreen(Transform.Position);
+    }
+
+    private static float AngleAround(Vector2 c, Vector2 p) => MathF.Atan2(p.Y - c.Y, p.X - c.X) * DegPerRad;
+
+    protected override void OnFrame()
+    {
+        if (!Managers.UI.inGameUI.isStart)
+            return;
+        SwipeControll.CheckSwipeState();
+        if (spinState == SpinState.Stop)
+            return;
+        if (Touchscreen.TouchCount == 1)
+        {
+            var touch = Touchscreen.GetTouch(0);
+            if (!SwipeControll.bottomCenter.Contains(touch.Position))
+            {
+                switch (touch.Phase)
+                {
+                    case TouchPhase.Began:
+                        clickAngle = AngleAround(Centre(), Touchscreen.PointerPosition);
+                        break;
+                    case TouchPhase.Moved when spinState == SpinState.Idle:
+                        Body.Rotation = AngleAround(Centre(), touch.Position) - clickAngle;
+                        break;
+                    case TouchPhase.Ended:
+                        m_LastTouchPoint = new Vector3(touch.Position, 0);
+                        m_DragDistance = new Vector3(Centre(), 0) - m_LastTouchPoint;
+                        break;
+                }
+            }
+        }
+        int direction = DirectionFor(SwipeControll.SwipeDirectionState, m_DragDistance);
+        if (direction != 0)
+            SwipeBaseAction(direction);
+    }
+
+    /// <summary>
+    /// The push a completed swipe gives: a leftward or rightward swipe that ends on the far side of
+    /// the centre drags the rim the way the finger went. D is the centre minus the end point.
+    /// </summary>
+    internal static int DirectionFor(SwipeDirection swipe, Vector3 d)
+    {
+        if (swipe == SwipeDirection.Left && d.X > 0)
+            return d.Y > 0 ? -1 : d.Y < 0 ? 1 : 0;
+        if (swipe == SwipeDirection.Right && d.X < 0)
+            return d.Y > 0 ? 1 : d.Y < 0 ? -1 : 0;
+        return 0;
+    }
+
+    private void SwipeBaseAction(int direction)
+    {
+        SwipeControll.SwipeDirectionState = SwipeDirection.None;
+        spinState = SpinState.Running;
+        Managers.Game.isGameActive = true;
+        SpinForce = SwipeControll.GetDragDistanceMagnitude();
+        StartSpinning(direction);
+    }
+
+    private void StartSpinning(int direction)
+    {
+        Body.AddTorque(SpinForce * direction);
+        UserPrefs.isTutorialShown = 1;
+        Managers.UI.inGameUI.TutorialState(false);
+        if (UserPrefs.isSound == 1)
+        {
+            if (Sound.IsPlaying)
+                Animate.Pitch(Sound, MathF.Abs(Body.AngularVelocity) > 200f ? 3f : 1f, 2f);
+            else
+                Sound.Play();
+        }
+        spinCount++;
+    }
+
+    private static bool IsMax(float num1, float num2) => num1 > num2;
+
+    protected override void OnPhysicsStep()
+    {
+        float w = MathF.Abs(Body.AngularVelocity);
+        if (w < 1f && spinState == SpinState.Stop && Managers.Game.isGameActive)
+        {
+            MaxSpeedPerOneGo = MathF.Ceiling(MaxSpeedPerOneGo / 5f);
+            Managers.Game.SetState(typeof(GameOverState));
+        }
+        else if (!IsMax(MaxSpeedPerOneGo, w))
+        {
+            MaxSpeedPerOneGo = w;
+        }
+
+        float t = Time.DeltaTime;
+        var c = FidgetBGEffect.Color;
+        var target = w > 200f ? new Color(1, 1, 1, 1) : new Color(1, 1, 1, 0);
+        float f = MathF.Min(1f, (w > 200f ? 4f : 2f) * t);
+        FidgetBGEffect.Color = Color.LerpUnclamped(c, target, f);
+    }
+
+    protected override void OnPointerDragged(Vector2 screenPosition)
+    {
+        if (spinState != SpinState.Idle)
+            return;
+        Body.Rotation = AngleAround(Centre(), Touchscreen.PointerPosition) - clickAngle;
+    }
+
+    protected override void OnTriggerEntered(Collider2D other) => Log.Info(other.GameObject.Tag);
+}
