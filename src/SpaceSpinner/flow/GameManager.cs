@@ -8,7 +8,22 @@ namespace SpaceSpinner.Flow;
 public class GameManager : Behaviour
 {
     public string debugState = "";
-    public bool isGameActive;
+    /// <summary>The round this game plays: its owner of active, input, pause and resume.</summary>
+    public readonly Round Round = new();
+
+    /// <summary>The round has had its first push (forwards to <see cref="Round"/>).</summary>
+    public bool isGameActive
+    {
+        get => Round.IsActive;
+        set
+        {
+            if (value)
+                Round.Start();
+            else
+                Round.End();
+        }
+    }
+
     public Spinner FidgetSpinner = null!;
     private _StatesBase? currentState;
 
@@ -28,7 +43,7 @@ public class GameManager : Behaviour
 
     protected override void OnCreated()
     {
-        isGameActive = false;
+        Round.End();
         World.Platform.KeepScreenAwake(true);
         Managers.Spawn.StartSpawning();
     }

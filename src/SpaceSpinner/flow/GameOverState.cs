@@ -14,7 +14,7 @@ public class GameOverState : _StatesBase
     public override void OnActivate()
     {
         Log.Info("<color=green>Game Over State</color> OnActive");
-        Managers.Game.isGameActive = false;
+        Managers.Game.Round.End();
         Managers.Anal.SendCustomEvent("app:GameOverState");
         var ui = Managers.UI.inGameUI;
         ui.SetInfoText("Gameover\n won", true);

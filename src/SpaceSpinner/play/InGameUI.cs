@@ -29,7 +29,19 @@ public class InGameUI : Behaviour
     public UiRect Grid = null!;
     public GameObject moveCoinEndPosition = null!;
     public Color infoInitColor;
-    public bool isStart;
+    /// <summary>Input allowed (forwards to the round's owner, <see cref="Round"/>).</summary>
+    public bool isStart
+    {
+        get => Round.InputAllowed;
+        set
+        {
+            if (value)
+                Round.AllowInput();
+            else
+                Round.BlockInput();
+        }
+    }
+
     private float time;
 
     private int _shownCoins;
@@ -49,6 +61,8 @@ public class InGameUI : Behaviour
 
     private Spinner Spinner => Managers.Game.FidgetSpinner;
 
+    private static Round Round => Managers.Game.Round;
+
     private SoundSource? TimerSound => fillBar.GameObject.GetComponent<SoundSource>();
 
     // ----- the screen -----
@@ -66,7 +80,7 @@ public class InGameUI : Behaviour
 
     protected override void OnDisabled()
     {
-        isStart = false;
+        Round.BlockInput();
         // An input permission still pending from the last showing must not arrive while hidden.
         CancelCall(nameof(StartInput));
         // The light show stops with the screen; it must not stop with the light on.
@@ -79,19 +93,19 @@ public class InGameUI : Behaviour
     protected override void OnFrame()
     {
         var spinner = Spinner;
-        if (time > 0 && Managers.Game.isGameActive)
+        if (time > 0 && Round.IsActive)
         {
             time -= Time.DeltaTime;
             fillBar.FillAmount = time / spinner.SpinTime;
             if (MathF.Round(fillBar.FillAmount * 10f, MidpointRounding.ToEven) == 8f)
                 PlayTimerSound();
         }
-        else if (spinner.spinState != Spinner.SpinState.Stop && Managers.Game.isGameActive)
+        else if (spinner.spinState != Spinner.SpinState.Stop && Round.IsActive)
         {
             spinner.Stop();
             TimerSound?.Stop();
             spinner.LowerPitch();
-            isStart = false;
+            Round.BlockInput();
         }
     }
 
@@ -155,7 +169,7 @@ public class InGameUI : Behaviour
     {
         Managers.Audio.PlayClickSound();
         Managers.Input.isActive = false;
-        Managers.Game.isGameActive = false;
+        Round.End();
         Managers.UI.ActivateUI(Menus.MAIN);
         Managers.Game.SetState(typeof(MenuState));
         Managers.Match.SaveMatch();
@@ -168,7 +182,7 @@ public class InGameUI : Behaviour
         Managers.UI.popup.SetPopupState(PopUp.PopupState.PAUSE);
     }
 
-    private void StartInput() => isStart = true;
+    private void StartInput() => Round.AllowInput();
 
     private void ActiveGameplayFidget() => GamePlayFidget.SetActive(true);
 
@@ -269,7 +283,7 @@ public class InGameUI : Behaviour
     private IEnumerator BGLightHandler()
     {
         yield return s_lightFirstWait;
-        while (Managers.Game.isGameActive)
+        while (Round.IsActive)
         {
             Managers.Audio.PlayBGLightSound();
             BGLight.SetActive(true);

@@ -94,7 +94,7 @@ public class Spinner : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Managers.UI.inGameUI.isStart)
+        if (!Managers.Game.Round.InputAllowed)
             return;
         SwipeControll.CheckSwipeState();
         if (spinState == SpinState.Stop)
@@ -141,7 +141,7 @@ public class Spinner : Behaviour
     {
         SwipeControll.SwipeDirectionState = SwipeDirection.None;
         spinState = SpinState.Running;
-        Managers.Game.isGameActive = true;
+        Managers.Game.Round.Start();
         SpinForce = SwipeControll.GetDragDistanceMagnitude();
         StartSpinning(direction);
     }
@@ -166,7 +166,7 @@ public class Spinner : Behaviour
     protected override void OnPhysicsStep()
     {
         float w = MathF.Abs(Body.AngularVelocity);
-        if (w < 1f && spinState == SpinState.Stop && Managers.Game.isGameActive)
+        if (w < 1f && spinState == SpinState.Stop && Managers.Game.Round.IsActive)
         {
             MaxSpeedPerOneGo = MathF.Ceiling(MaxSpeedPerOneGo / 5f);
             Managers.Game.SetState(typeof(GameOverState));

@@ -84,7 +84,7 @@ public class SpawnManager : Behaviour
     private IEnumerator SpawnWaves()
     {
         yield return Wait.Seconds(Rng.Range(0f, 5f));
-        while (Managers.Game.isGameActive)
+        while (Managers.Game.Round.IsActive)
         {
             float x = Rng.Range(-25f, -19f);
             var wave = Waves[DrawIndex(Waves.Count)];
@@ -103,7 +103,7 @@ public class SpawnManager : Behaviour
     private IEnumerator SpawnFrom(List<GameObject> templates)
     {
         yield return Wait.Seconds(Rng.Range(0f, 1f));
-        while (Managers.Game.isGameActive)
+        while (Managers.Game.Round.IsActive)
         {
             var template = templates[Rng.Range(0, 2)];
             var copy = World.Copy(template, new Vector3(0, 10.5f, 0), Quaternion.Identity);

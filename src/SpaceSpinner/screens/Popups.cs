@@ -7,22 +7,14 @@ public class PauseMenu : Behaviour
 {
     protected override void OnEnabled()
     {
-        Time.TimeScale = 0;
-        var ui = Managers.UI.inGameUI;
-        ui.isStart = false;
-        Managers.Game.FidgetSpinner.PauseSpinnerSound(true);
-        ui.PauseTimerSound(true);
+        Managers.Game.Round.Pause(RoundHold.All);
         Managers.Anal.SendCustomEvent("app:InGamePauseBannerRequest");
         AdsManager.Instance.RequestBanner();
     }
 
     protected override void OnDisabled()
     {
-        Time.TimeScale = 1;
-        var ui = Managers.UI.inGameUI;
-        ui.isStart = true;
-        Managers.Game.FidgetSpinner.PauseSpinnerSound(false);
-        ui.PauseTimerSound(false);
+        Managers.Game.Round.Resume(RoundHold.All);
         Managers.Anal.SendCustomEvent("app:InGamePauseBannerDestroy");
     }
 
@@ -47,22 +39,11 @@ public class Quit : Behaviour
 {
     protected override void OnEnabled()
     {
-        var ui = Managers.UI.inGameUI;
-        ui.isStart = false;
         AdsManager.Instance.RequestBanner();
-        ui.PauseTimerSound(true);
-        Managers.Game.FidgetSpinner.PauseSpinnerSound(true);
-        Time.TimeScale = 0;
+        Managers.Game.Round.Pause(RoundHold.All);
     }
 
-    protected override void OnDisabled()
-    {
-        Time.TimeScale = 1;
-        var ui = Managers.UI.inGameUI;
-        ui.PauseTimerSound(false);
-        Managers.Game.FidgetSpinner.PauseSpinnerSound(false);
-        ui.isStart = true;
-    }
+    protected override void OnDisabled() => Managers.Game.Round.Resume(RoundHold.All);
 
     public void Yes()
     {
@@ -86,7 +67,7 @@ public class Retry : Behaviour
 
     protected override void OnEnabled()
     {
-        Time.TimeScale = 0;
+        Managers.Game.Round.Pause(RoundHold.Time);
         AdsManager.Instance.RequestBanner();
         Managers.Anal.SendCustomEvent("app:InGameRetryBannerRequest");
         var spinner = Managers.Game.FidgetSpinner;
@@ -96,7 +77,7 @@ public class Retry : Behaviour
 
     protected override void OnDisabled()
     {
-        Time.TimeScale = 1;
+        Managers.Game.Round.Resume(RoundHold.Time);
         Managers.Anal.SendCustomEvent("app:InGameRetryBannerDestroy");
     }
 
@@ -123,16 +104,14 @@ public class WatchVideo : Behaviour
 {
     protected override void OnEnabled()
     {
-        Time.TimeScale = 0;
-        Managers.UI.inGameUI.isStart = false;
+        Managers.Game.Round.Pause(RoundHold.Time | RoundHold.Input);
         Managers.Anal.SendCustomEvent("app:InGameWatchVideoBannerRequest");
         AdsManager.Instance.RequestBanner();
     }
 
     protected override void OnDisabled()
     {
-        Time.TimeScale = 1;
-        Managers.UI.inGameUI.isStart = true;
+        Managers.Game.Round.Resume(RoundHold.Time | RoundHold.Input);
         Managers.Anal.SendCustomEvent("app:InGameWatchVideoBannerDestroy");
     }
 
