@@ -30,6 +30,19 @@ public class Spinner : Behaviour
     private Vector3 m_DragDistance;
     private RigidBody2D? _rigidBody;
     private SoundSource? _whirr;
+    private int _speedBand;
+
+    /// <summary>Speeds, deg/s, whose first crossing in a round is a moment of its own.</summary>
+    public static readonly float[] SpeedBands = [300f, 600f, 900f];
+
+    /// <summary>A push has landed: its direction (+1 counter-clockwise, -1 clockwise) and its torque.</summary>
+    public event Action<int, float>? Pushed;
+
+    /// <summary>The spin passed a speed band for the first time this round (1 for the first band).</summary>
+    public event Action<int>? SpeedBandReached;
+
+    /// <summary>The round's time is up and the spinner brakes.</summary>
+    public event Action? Braked;
 
     // Looked up on first use as well, so that the popups can pause the sound of a spinner that
     // has not been shown yet.
@@ -51,12 +64,14 @@ public class Spinner : Behaviour
         spinState = SpinState.Idle;
         spinCount = 0;
         MaxSpeedPerOneGo = 0;
+        _speedBand = 0;
     }
 
     public void Stop()
     {
         Body.AngularDrag = 0.8f;
         spinState = SpinState.Stop;
+        Braked?.Invoke();
     }
 
     public void LowerPitch() => Animate.Pitch(Sound, 0f, 8f);
@@ -140,10 +155,20 @@ public class Spinner : Behaviour
     private void SwipeBaseAction(int direction)
     {
         SwipeControll.SwipeDirectionState = SwipeDirection.None;
+        Push(direction, SwipeControll.GetDragDistanceMagnitude());
+    }
+
+    /// <summary>
+    /// One push of the given torque: +1 turns counter-clockwise, -1 clockwise. A swipe ends here,
+    /// and so does every other way of pushing, so the round counts them all alike.
+    /// </summary>
+    public void Push(int direction, float force)
+    {
         spinState = SpinState.Running;
         Managers.Game.Round.Start();
-        SpinForce = SwipeControll.GetDragDistanceMagnitude();
+        SpinForce = force;
         StartSpinning(direction);
+        Pushed?.Invoke(direction, force);
     }
 
     private void StartSpinning(int direction)
@@ -174,6 +199,11 @@ public class Spinner : Behaviour
         else if (!IsMax(MaxSpeedPerOneGo, w))
         {
             MaxSpeedPerOneGo = w;
+        }
+        while (_speedBand < SpeedBands.Length && w >= SpeedBands[_speedBand] && spinState == SpinState.Running)
+        {
+            _speedBand++;
+            SpeedBandReached?.Invoke(_speedBand);
         }
 
         float t = Time.DeltaTime;
