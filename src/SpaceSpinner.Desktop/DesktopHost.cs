@@ -76,42 +76,28 @@ public static class DesktopHost
 
         var renderer = new RaylibRenderer();
         var audio = new RaylibAudio(runtime.Audio);
-        var list = new DrawList();
+        var screen = new WindowOutput(renderer, audio);
         var input = new RawInput();
         bool focused = Raylib.IsWindowFocused();
-        bool drewFirst = false;
-        long lastTicks = Stopwatch.GetTimestamp();
+        var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
+        loop.FirstFrameShown += () =>
+            Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
 
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();
 
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), runtime.ScreenSize);
+            screen.Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), runtime.ScreenSize);
             bool nowFocused = Raylib.IsWindowFocused();
-            ReadInput(ref input, box, cancel: focused && !nowFocused && input.PointerDown);
+            ReadInput(ref input, screen.Box, cancel: focused && !nowFocused && input.PointerDown);
             focused = nowFocused;
 
-            long ticks = Stopwatch.GetTimestamp();
-            double dt = Stopwatch.GetElapsedTime(lastTicks, ticks).TotalSeconds;
-            lastTicks = ticks;
-            runtime.Step(dt, input);
-            if (runtime.HasQuit || runtime.QuitRequested || platform.QuitAsked)
+            if (!loop.Frame(ref input))
                 break;
-
-            audio.Pump();
-            runtime.BuildDrawList(list);
-            Raylib.BeginDrawing();
-            renderer.Draw(list, Background(runtime), box);
-            Raylib.EndDrawing();
-            if (!drewFirst)
-            {
-                drewFirst = true;
-                Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
-            }
         }
 
-        Log.Info(runtime.HasQuit || runtime.QuitRequested || platform.QuitAsked ? "quit asked by the game" : "window closed");
+        Log.Info(loop.GameEnded ? "quit asked by the game" : "window closed");
         runtime.Quit();
         using (var self = Process.GetCurrentProcess())
             Log.Info($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
@@ -161,11 +147,25 @@ public static class DesktopHost
         input.KeysDown = keys;
     }
 
-    /// <summary>The main camera's background colour (black when there is no camera).</summary>
-    private static EngineColor Background(Runtime runtime)
+    /// <summary>The window's side of a frame: the mixer to the sound device, the draw list into the letterbox.</summary>
+    private sealed class WindowOutput(RaylibRenderer renderer, RaylibAudio audio) : IFrameOutput
     {
-        _ = runtime;
-        return Camera.Main?.Background ?? EngineColor.Black;
+        /// <summary>Where the logical screen sits in the window this frame.</summary>
+        public Letterbox Box { get; set; }
+
+        public bool WantsPicture => true;
+
+        public void Sound(double seconds) => audio.Pump();
+
+        public void Picture(DrawList drawn)
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw(drawn, Background(), Box);
+            Raylib.EndDrawing();
+        }
+
+        /// <summary>The main camera's background colour (black when there is no camera).</summary>
+        private static EngineColor Background() => Camera.Main?.Background ?? EngineColor.Black;
     }
 
     private static int NoDisplay(string why)

@@ -20,8 +20,10 @@ public sealed class RecordingPlatform : IPlatformServices
 /// Runs the engine without a window or sound card: a fixed clock, scripted touches and keys, and a
 /// record of what was drawn and what sounded. Tests drive the real game through it.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IFrameOutput
 {
+    private readonly FixedFrameClock _clock;
+    private readonly LoopDriver _loop;
     private RawInput _input;
     private double _audioCarry;
     private float[] _audioBuffer = new float[4096];
@@ -31,17 +33,23 @@ public sealed class HeadlessHost
         Platform = new RecordingPlatform();
         Runtime = new Runtime(Platform, screenSize);
         Runtime.Audio.RecordPlays = true;
-        FrameTime = frameTime;
+        _clock = new FixedFrameClock(frameTime);
+        // Frames go on after the game has ended, so a test can look at what is left.
+        _loop = new LoopDriver(Runtime, _clock, this, () => Platform.QuitAsked, stopWhenEnded: false);
     }
 
     public Runtime Runtime { get; }
     public RecordingPlatform Platform { get; }
 
     /// <summary>Length of each frame in seconds of real time.</summary>
-    public double FrameTime { get; set; }
+    public double FrameTime
+    {
+        get => _clock.FrameTime;
+        set => _clock.FrameTime = value;
+    }
 
     /// <summary>The draw list of the last frame.</summary>
-    public DrawList Drawn { get; } = new();
+    public DrawList Drawn => _loop.Drawn;
 
     /// <summary>Build the draw list after every frame (off for long runs that look at nothing).</summary>
     public bool RecordDrawing { get; set; } = true;
@@ -135,14 +143,7 @@ public sealed class HeadlessHost
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
-        {
-            Runtime.Step(FrameTime, _input);
-            _input.PointerCanceled = false;
-            if (RecordDrawing)
-                Runtime.BuildDrawList(Drawn);
-            if (RenderAudio)
-                MixAudio(FrameTime);
-        }
+            _loop.Frame(ref _input);
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real time.</summary>
@@ -163,6 +164,19 @@ public sealed class HeadlessHost
             Step();
         }
         return condition();
+    }
+
+    bool IFrameOutput.WantsPicture => RecordDrawing;
+
+    void IFrameOutput.Picture(DrawList drawn)
+    {
+        // Nothing to paint: tests read the list the loop keeps, through Drawn.
+    }
+
+    void IFrameOutput.Sound(double seconds)
+    {
+        if (RenderAudio)
+            MixAudio(seconds);
     }
 
     private void MixAudio(double seconds)
