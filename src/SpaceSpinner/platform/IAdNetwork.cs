@@ -17,19 +17,23 @@ public interface IAdNetwork
     IInterstitialAd CreateInterstitial(string unitId);
 }
 
-/// <summary>What a banner and an interstitial share: the unit, the load and the five events.</summary>
-public interface IAdUnit
+/// <summary>The five events every advert raises: loaded, failed to load, opening, closed and leaving the application.</summary>
+public interface IAdEvents
 {
-    string UnitId { get; }
-
-    /// <summary>Destroyed: it loads and shows nothing more.</summary>
-    bool IsDestroyed { get; }
-
     event EventHandler<EventArgs>? OnAdLoaded;
     event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     event EventHandler<EventArgs>? OnAdOpening;
     event EventHandler<EventArgs>? OnAdClosed;
     event EventHandler<EventArgs>? OnAdLeavingApplication;
+}
+
+/// <summary>What a banner and an interstitial share: the unit, the load and the five events.</summary>
+public interface IAdUnit : IAdEvents
+{
+    string UnitId { get; }
+
+    /// <summary>Destroyed: it loads and shows nothing more.</summary>
+    bool IsDestroyed { get; }
 
     void LoadAd(AdRequest request);
 }
@@ -58,7 +62,7 @@ public interface IInterstitialAd : IAdUnit
 }
 
 /// <summary>The rewarded video: loaded for a unit, shown once per load, paying a reward when watched.</summary>
-public interface IRewardedVideoAd
+public interface IRewardedVideoAd : IAdEvents
 {
     /// <summary>The unit of the last load.</summary>
     string? UnitId { get; }
@@ -66,13 +70,8 @@ public interface IRewardedVideoAd
     /// <summary>On the screen now.</summary>
     bool IsShowing { get; }
 
-    event EventHandler<EventArgs>? OnAdLoaded;
-    event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    event EventHandler<EventArgs>? OnAdOpening;
     event EventHandler<EventArgs>? OnAdStarted;
     event EventHandler<Reward>? OnAdRewarded;
-    event EventHandler<EventArgs>? OnAdClosed;
-    event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     void LoadAd(AdRequest request, string unitId);
 
