@@ -22,6 +22,7 @@ public sealed class BenchWorker : Behaviour
 public class EngineFrameBench
 {
     private HeadlessHost _host = null!;
+    private static readonly Vector2 Screen = new(1080, 1920);
     private readonly DrawList _list = new();
     private float _sink;
 
@@ -29,7 +30,7 @@ public class EngineFrameBench
     public void SetupFrame()
     {
         Log.EchoToConsole = false;
-        _host = new HeadlessHost(frameTime: 1.0 / 60) { RecordDrawing = false, RenderAudio = false };
+        _host = new HeadlessHost(Screen, 1.0 / 60) { RecordDrawing = false, RenderAudio = false };
         var rt = _host.Runtime;
         rt.AddScene("bench", () =>
         {
@@ -46,7 +47,7 @@ public class EngineFrameBench
     public void SetupDrawing()
     {
         Log.EchoToConsole = false;
-        _host = new HeadlessHost(frameTime: 1.0 / 60) { RecordDrawing = false, RenderAudio = false };
+        _host = new HeadlessHost(Screen, 1.0 / 60) { RecordDrawing = false, RenderAudio = false };
         var rt = _host.Runtime;
         var tex = new Texture("star", 8, 8, new byte[8 * 8 * 4]);
         rt.AddScene("sprites", () =>

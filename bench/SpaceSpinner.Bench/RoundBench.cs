@@ -23,7 +23,7 @@ public class RoundBench
         Log.EchoToConsole = false;
         ProcessState.Reset();
         Prefs.Store = PrefStore.Open(Path.Combine(_root, "config", "space-spinner", "prefs.json"));
-        _host = new HeadlessHost(null, FrameTime) { RecordDrawing = false, RenderAudio = false };
+        _host = new HeadlessHost(GameplayScene.ScreenSize, FrameTime) { RecordDrawing = false, RenderAudio = false };
         GameScenes.Register(_host.Runtime);
         _host.Runtime.LoadScene(SplashScene.Name);
         _host.Step();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
@@ -18,24 +19,25 @@ public static class DesktopHost
     private const float WindowShareOfMonitor = 0.8f;
 
     /// <summary>
-    /// Runs the application. <paramref name="registerScenes"/> adds the scenes to the engine and
+    /// Runs the application on a logical screen of <paramref name="screenSize"/> pixels, logging to
+    /// <paramref name="logPath"/>. <paramref name="registerScenes"/> adds the scenes to the engine and
     /// returns the name of the first one. Returns the process exit code.
     /// </summary>
-    public static int Run(Func<Runtime, string> registerScenes, Stopwatch sinceStart)
+    public static int Run(Func<Runtime, string> registerScenes, Vector2 screenSize, string logPath, Stopwatch sinceStart)
     {
         IDisposable? logFile = null;
         try
         {
-            logFile = Log.OpenFile(Paths.StateFolder);
+            logFile = Log.OpenFile(logPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"warning: cannot write the log file in {Paths.StateFolder}: {e.Message}");
+            Console.Error.WriteLine($"warning: cannot write the log file in {Path.GetDirectoryName(logPath)}: {e.Message}");
         }
         try
         {
             Log.Info("SpaceSpinner starting");
-            return RunWindow(registerScenes, sinceStart);
+            return RunWindow(registerScenes, screenSize, sinceStart);
         }
         catch (Exception e)
         {
@@ -49,7 +51,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(Func<Runtime, string> registerScenes, Stopwatch sinceStart)
+    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -70,7 +72,7 @@ public static class DesktopHost
         Raylib.SetTargetFPS(60);
 
         var platform = new DesktopPlatform();
-        var runtime = new Runtime(platform);
+        var runtime = new Runtime(platform, screenSize);
         string first = registerScenes(runtime);
         runtime.LoadScene(first);
 

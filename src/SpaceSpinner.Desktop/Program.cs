@@ -11,7 +11,7 @@ public static class Program
         // Make the pictures and sounds while the window opens; the scenes wait for them.
         if (Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE") != "demo")
             _ = Task.Run(GameAssets.Prepare);
-        return DesktopHost.Run(RegisterScenes, sinceStart);
+        return DesktopHost.Run(RegisterScenes, GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart);
     }
 
     /// <summary>

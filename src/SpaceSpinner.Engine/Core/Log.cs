@@ -52,15 +52,15 @@ public static class Log
     }
 
     /// <summary>
-    /// Opens the log file in <paramref name="folder"/>: the previous run's "game.log" becomes
-    /// "game-prev.log", and every later line is appended to a fresh "game.log" and flushed at once,
-    /// so the file survives a crash.
+    /// Opens the log file at <paramref name="path"/>: the previous run's file (say "game.log")
+    /// becomes "game-prev.log" beside it, and every later line is appended to a fresh file and
+    /// flushed at once, so the file survives a crash.
     /// </summary>
-    public static IDisposable OpenFile(string folder)
+    public static IDisposable OpenFile(string path)
     {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, "game.log");
-        string prev = Path.Combine(folder, "game-prev.log");
+        string prev = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + "-prev" + Path.GetExtension(path));
         if (File.Exists(path))
             File.Move(path, prev, overwrite: true);
         var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))

@@ -24,10 +24,14 @@ public sealed class Runtime
     private string? _pendingLoad;
     private double _physicsDebt;
 
-    public Runtime(IPlatformServices? platform = null, Vector2? screenSize = null)
+    /// <param name="platform">The machine's services; null runs without any (links are only logged).</param>
+    /// <param name="screenSize">The game's logical screen in pixels.</param>
+    public Runtime(IPlatformServices? platform, Vector2 screenSize)
     {
+        if (!(screenSize.X > 0 && screenSize.Y > 0 && float.IsFinite(screenSize.X) && float.IsFinite(screenSize.Y)))
+            throw new ArgumentOutOfRangeException(nameof(screenSize), screenSize, "the logical screen needs a positive width and height");
         Platform = platform ?? new NullPlatform();
-        ScreenSize = screenSize ?? new Vector2(1080, 1920);
+        ScreenSize = screenSize;
         Clock = new Clock();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);

@@ -28,7 +28,9 @@ public sealed class HeadlessHost : IFrameOutput
     private double _audioCarry;
     private float[] _audioBuffer = new float[4096];
 
-    public HeadlessHost(Vector2? screenSize = null, double frameTime = 1.0 / 60.0)
+    /// <param name="screenSize">The game's logical screen in pixels.</param>
+    /// <param name="frameTime">Length of each frame in seconds of real time.</param>
+    public HeadlessHost(Vector2 screenSize, double frameTime = 1.0 / 60.0)
     {
         Platform = new RecordingPlatform();
         Runtime = new Runtime(Platform, screenSize);

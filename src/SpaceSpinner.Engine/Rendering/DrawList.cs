@@ -18,7 +18,7 @@ public enum TextAlign
 }
 
 /// <summary>
-/// One thing to draw, in logical screen pixels (1080 x 1920, origin bottom-left, y up).
+/// One thing to draw, in logical screen pixels (the game's screen size, origin bottom-left, y up).
 /// Quads: <see cref="Center"/> and <see cref="Size"/> place the quad, <see cref="Rotation"/>
 /// turns it counter-clockwise about its centre in degrees, and <see cref="Uv"/> is the part of
 /// the texture to show (x, y, width, height as fractions, y measured from the top row).

@@ -4,12 +4,29 @@ namespace SpaceSpinner.Engine.Storage;
 
 /// <summary>
 /// The game's preference store, reached from anywhere. By default it is the store in
-/// <see cref="Paths.PrefsFile"/>, opened on first use; tests put a store of their own in its place.
+/// <see cref="DefaultFile"/>, which the game names at start-up, opened on first use; tests put a
+/// store of their own in its place.
 /// </summary>
 public static class Prefs
 {
     private static readonly object s_gate = new();
     private static PrefStore? s_store;
+    private static string? s_defaultFile;
+
+    /// <summary>The file of the default store, named by the game before the store's first use.</summary>
+    public static string? DefaultFile
+    {
+        get
+        {
+            lock (s_gate)
+                return s_defaultFile;
+        }
+        set
+        {
+            lock (s_gate)
+                s_defaultFile = value;
+        }
+    }
 
     /// <summary>The current store. Setting null goes back to the default store, opened again on next use.</summary>
     [AllowNull]
@@ -18,7 +35,7 @@ public static class Prefs
         get
         {
             lock (s_gate)
-                return s_store ??= PrefStore.Open(Paths.PrefsFile);
+                return s_store ??= PrefStore.Open(s_defaultFile ?? throw new InvalidOperationException("no preference file is named: set Prefs.DefaultFile or Prefs.Store first"));
         }
         set
         {

@@ -13,9 +13,9 @@ public class AdsManager : Singleton<AdsManager>
     private const string RemovedLine = "Ads are removed by Dev";
     private const int RewardCoins = 1000;
 
-    public BannerAd? bannerView;
-    public InterstitialAd? interstitial;
-    public RewardedVideoAd? rewardBasedVideo;
+    public IBannerView? bannerView;
+    public IInterstitialAd? interstitial;
+    public IRewardedVideoAd? rewardBasedVideo;
     public float deltaTime;
     internal static string outputMessage = "";
 
@@ -23,6 +23,9 @@ public class AdsManager : Singleton<AdsManager>
     {
         set => outputMessage = value;
     }
+
+    /// <summary>The advertising network the adverts come from: our own stand-in unless another is installed.</summary>
+    public static IAdNetwork Network { get; set; } = StandInAdNetwork.Instance;
 
     private static bool AdsOff
     {
@@ -41,8 +44,8 @@ public class AdsManager : Singleton<AdsManager>
     {
         if (AdsOff)
             return;
-        AdService.Initialize(Constants.APP_ID);
-        rewardBasedVideo = RewardedVideoAd.Instance;
+        Network.Initialize(Constants.APP_ID);
+        rewardBasedVideo = Network.RewardedVideo;
         rewardBasedVideo.OnAdLoaded += HandleRewardBasedVideoLoaded;
         rewardBasedVideo.OnAdFailedToLoad += HandleRewardBasedVideoFailedToLoad;
         rewardBasedVideo.OnAdOpening += HandleRewardBasedVideoOpened;
@@ -61,7 +64,7 @@ public class AdsManager : Singleton<AdsManager>
         if (AdsOff)
             return;
         bannerView?.Destroy();
-        bannerView = new BannerAd(Constants.BANNER_AD_ID, AdSize.SmartBanner, AdPosition.Top);
+        bannerView = Network.CreateBanner(Constants.BANNER_AD_ID, AdSize.SmartBanner, AdPosition.Top);
         bannerView.OnAdLoaded += HandleAdLoaded;
         bannerView.OnAdFailedToLoad += HandleAdFailedToLoad;
         bannerView.OnAdOpening += HandleAdOpened;
@@ -82,7 +85,7 @@ public class AdsManager : Singleton<AdsManager>
         if (AdsOff)
             return;
         interstitial?.Destroy();
-        interstitial = new InterstitialAd(Constants.INTERSTITIAL_AD_ID);
+        interstitial = Network.CreateInterstitial(Constants.INTERSTITIAL_AD_ID);
         interstitial.OnAdLoaded += HandleInterstitialLoaded;
         interstitial.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
         interstitial.OnAdOpening += HandleInterstitialOpened;
@@ -97,7 +100,7 @@ public class AdsManager : Singleton<AdsManager>
         if (AdsOff)
             return;
         // Taken at start-up; a request before it (none in the game) takes the object now.
-        rewardBasedVideo ??= RewardedVideoAd.Instance;
+        rewardBasedVideo ??= Network.RewardedVideo;
         rewardBasedVideo.LoadAd(AdRequest.Plain(), Constants.REWARDED_AD_ID);
         Analytics.Send("app:RewardedVideoLoadRequest");
     }

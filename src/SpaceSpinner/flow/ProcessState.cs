@@ -14,10 +14,10 @@ internal static class ProcessState
         SwipeControll.ResetForTests();
         Singleton<AdsManager>.ResetForTests();
         PersistentSingleton<MainMenu>.ResetForTests();
-        SecurePrefs.ResetForTests();
+        SecurePrefs.ResetProcessState();
         Analytics.ClearRecent();
         Analytics.Service = null;
-        GameStartup.ResetForTests();
+        GameStartup.ResetProcessState();
         Rng.Seed(seed);
     }
 }

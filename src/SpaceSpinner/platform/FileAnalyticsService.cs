@@ -139,36 +139,3 @@ public sealed class FileAnalyticsService : IAnalyticsService
         }
     }
 }
-
-/// <summary>The game's services for a real run: the desktop host calls this once at start-up.</summary>
-public static class GameStartup
-{
-    private static bool s_exitHooked;
-
-    /// <summary>
-    /// Installs the file analytics service at <see cref="Paths.AnalyticsFile"/>. The registry's
-    /// analytics component flushes it every 5 s and when the application ends; the end of the
-    /// process flushes whatever is left as a last resort.
-    /// </summary>
-    public static FileAnalyticsService InstallServices()
-    {
-        var service = new FileAnalyticsService(Paths.AnalyticsFile);
-        Analytics.Service = service;
-        if (!s_exitHooked)
-        {
-            s_exitHooked = true;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Analytics.Flush();
-        }
-        return service;
-    }
-
-    /// <summary>Process-wide state of the ads and analytics back to a fresh start (tests).</summary>
-    internal static void ResetForTests()
-    {
-        AdService.ResetForTests();
-        Constants.RemoveAds = false;
-        Constants.isTestBuild = false;
-        AdsManager.outputMessage = "";
-        Analytics.ClearRecent();
-    }
-}

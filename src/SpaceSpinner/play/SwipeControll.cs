@@ -36,7 +36,7 @@ public class SwipeControll : Behaviour
 
     private static Rect BottomBand()
     {
-        var screen = Runtime.CurrentOrNull?.ScreenSize ?? new Vector2(1080, 1920);
+        var screen = Runtime.CurrentOrNull?.ScreenSize ?? GameplayScene.ScreenSize;
         int w = (int)screen.X;
         int h = (int)screen.Y;
         return new Rect(0, 0, w, h / 6);

@@ -12,6 +12,9 @@ public static partial class GameplayScene
 {
     // ----- values of the scene -----
 
+    /// <summary>The logical screen in pixels, origin bottom-left; every pixel rule of the game is measured on it.</summary>
+    public static readonly Vector2 ScreenSize = new(1080, 1920);
+
     /// <summary>Half the world's height in view, in world units (20 units span the screen's height).</summary>
     public const float CameraSize = 10f;
     public const float CameraAspect = 0.5625f;

@@ -63,7 +63,7 @@ public class MainMenu : PersistentSingleton<MainMenu>
     {
         Managers.Audio.PlayClickSound();
         Managers.Anal.SendCustomEvent("app:MainMenuRateUs");
-        World.Platform.OpenUrl(Constants.RATE_US_LINK);
+        Links.Open(Constants.RATE_US_LINK);
     }
 
     public void Settings() => Managers.Audio.PlayClickSound();

@@ -52,7 +52,7 @@ internal sealed class AdsGame : IDisposable
     public List<JsonElement> ReadLog()
     {
         Analytics.Flush();
-        return File.ReadAllLines(Paths.AnalyticsFile).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        return File.ReadAllLines(GamePaths.AnalyticsFile).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 
     public List<string> LoggedNames() => ReadLog().Select(e => e.GetProperty("name").GetString()!).ToList();

@@ -113,7 +113,7 @@ public sealed class AnalyticsFileTests : IDisposable
     public void TheGameFlushesEveryFiveSecondsAndAtTheEnd()
     {
         using var game = new AdsGame();
-        string path = Paths.AnalyticsFile;
+        string path = GamePaths.AnalyticsFile;
         Assert.StartsWith(game.Fixture.StateHome, path);
         // Within the first five seconds of the game scene nothing need be on disc yet.
         var start = File.Exists(path) ? File.ReadAllLines(path).Length : 0;

@@ -5,11 +5,14 @@ namespace SpaceSpinner.Tests.Engine;
 /// <summary>A headless engine per test, with errors in lifecycle steps thrown instead of logged.</summary>
 public abstract class EngineTestBase
 {
+    /// <summary>The logical screen of the engine's tests.</summary>
+    protected static readonly Vector2 Screen = new(1080, 1920);
+
     protected EngineTestBase(double frameTime = 1.0 / 64)
     {
         Runtime.StrictErrors = true;
         Log.EchoToConsole = false;
-        Host = new HeadlessHost(frameTime: frameTime) { RenderAudio = false, RecordDrawing = false };
+        Host = new HeadlessHost(Screen, frameTime) { RenderAudio = false, RecordDrawing = false };
         Calls.Clear();
         Recorder.Sink = Calls;
     }

@@ -50,7 +50,7 @@ public class FrameRegistryTests
     {
         Singleton<AdsManager>.ResetForTests();
         Singleton<ProbeSingleton>.ResetForTests();
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(GameplayScene.ScreenSize);
         host.Runtime.AddScene("Bare", () => { });
         host.Runtime.LoadScene("Bare");
         return host;

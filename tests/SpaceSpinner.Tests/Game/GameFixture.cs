@@ -29,7 +29,7 @@ public sealed class GameFixture : IDisposable
         ResetProcessState();
         Logs = new MemoryLog();
         Prefs.Store = PrefStore.Open(PrefsPath);
-        Host = new HeadlessHost(screen, frameTime);
+        Host = new HeadlessHost(screen ?? GameplayScene.ScreenSize, frameTime);
         GameScenes.Register(Host.Runtime);
     }
 

@@ -7,7 +7,7 @@ internal sealed class SceneryRig : IDisposable
     {
         Runtime.StrictErrors = true;
         Log.EchoToConsole = false;
-        Host = new HeadlessHost(frameTime: frameTime);
+        Host = new HeadlessHost(GameplayScene.ScreenSize, frameTime);
     }
 
     public HeadlessHost Host { get; }

@@ -319,9 +319,11 @@ public sealed class PrefStoreTests : IDisposable
     public void TheFacadeOpensThePrefsFileOfTheConfigFolder()
     {
         string? before = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string? defaultBefore = Prefs.DefaultFile;
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _t.Folder);
         try
         {
+            Prefs.DefaultFile = GamePaths.PrefsFile;
             Prefs.Store = null;
             Assert.Equal(Path.Combine(_t.Folder, "space-spinner", "prefs.json"), Prefs.Store.FilePath);
             Prefs.SetFloat("Sound", 0.5f);
@@ -338,6 +340,7 @@ public sealed class PrefStoreTests : IDisposable
         finally
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", before);
+            Prefs.DefaultFile = defaultBefore;
         }
     }
 }

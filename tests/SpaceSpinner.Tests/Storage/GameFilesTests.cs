@@ -1,0 +1,121 @@
+using System.Numerics;
+using SpaceSpinner.Tests.Game;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Storage;
+
+/// <summary>Where the game's files land, and the engine's rules the game names them through.</summary>
+public sealed class GameFilesTests : IDisposable
+{
+    private static readonly string[] Variables = ["HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME"];
+    private readonly Dictionary<string, string?> _before = Variables.ToDictionary(v => v, Environment.GetEnvironmentVariable);
+    private readonly TempPrefs _t = new();
+
+    public void Dispose()
+    {
+        foreach (var (name, value) in _before)
+            Environment.SetEnvironmentVariable(name, value);
+        _t.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // unset: the XDG defaults under HOME
+    public void TheGamesFilesSitInItsOwnFolderOfTheUsersFolders(bool xdgSet)
+    {
+        string home = Path.Combine(_t.Folder, "home");
+        string config = xdgSet ? Path.Combine(_t.Folder, "cfg") : Path.Combine(home, ".config");
+        string state = xdgSet ? Path.Combine(_t.Folder, "st") : Path.Combine(home, ".local", "state");
+        Environment.SetEnvironmentVariable("HOME", home);
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdgSet ? config : null);
+        Environment.SetEnvironmentVariable("XDG_STATE_HOME", xdgSet ? state : null);
+
+        Assert.Equal(Path.Combine(config, "space-spinner", "prefs.json"), GamePaths.PrefsFile);
+        Assert.Equal(Path.Combine(state, "space-spinner", "game.log"), GamePaths.LogFile);
+        Assert.Equal(Path.Combine(state, "space-spinner", "analytics.jsonl"), GamePaths.AnalyticsFile);
+        Assert.Equal(Path.Combine(config, "other-app"), Paths.ConfigFolder("other-app"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("/etc")]
+    public void AnApplicationFolderIsOnePlainName(string name)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => Paths.ConfigFolder(name));
+        Assert.ThrowsAny<ArgumentException>(() => Paths.StateFolder(name));
+    }
+
+    [Fact]
+    public void TheLogFileKeepsThePreviousRunBesideIt()
+    {
+        string path = Path.Combine(_t.Folder, "logs", "game.log");
+        using (Log.OpenFile(path))
+            Log.Info("first run");
+        using (Log.OpenFile(path))
+            Log.Info("second run");
+
+        Assert.Contains("second run", File.ReadAllText(path));
+        Assert.DoesNotContain("first run", File.ReadAllText(path));
+        Assert.Contains("first run", File.ReadAllText(Path.Combine(_t.Folder, "logs", "game-prev.log")));
+    }
+
+    [Fact]
+    public void TheGameNamesThePreferenceFileAtStartUpAndTheEngineGuessesNone()
+    {
+        string? before = Prefs.DefaultFile;
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(_t.Folder, "cfg"));
+        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(_t.Folder, "st"));
+        try
+        {
+            Prefs.DefaultFile = null;
+            Prefs.Store = null;
+            Assert.Throws<InvalidOperationException>(() => Prefs.Store);
+
+            var analytics = GameStartup.InstallServices();
+            Assert.Equal(Path.Combine(_t.Folder, "cfg", "space-spinner", "prefs.json"), Prefs.Store.FilePath);
+            Assert.Equal(Path.Combine(_t.Folder, "st", "space-spinner", "analytics.jsonl"), analytics.FilePath);
+        }
+        finally
+        {
+            Prefs.DefaultFile = before;
+            Prefs.Store = null;
+            Analytics.Service = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1920f)]
+    [InlineData(1080f, -1f)]
+    [InlineData(float.NaN, 1920f)]
+    [InlineData(1080f, float.PositiveInfinity)]
+    public void TheEngineWantsARealScreen(float width, float height) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Runtime(null, new Vector2(width, height)));
+
+    [Fact]
+    public void TheRateButtonGoesThroughTheInstalledLinkOpener()
+    {
+        using var game = new GameFixture().Start();
+        var opener = new RecordingOpener();
+        Links.Opener = opener;
+        try
+        {
+            game.Click("RateButton");
+            Assert.Equal([Constants.RATE_US_LINK], opener.Opened);
+            Assert.Empty(game.Host.Platform.OpenedUrls);
+        }
+        finally
+        {
+            Links.Opener = HostLinkOpener.Instance;
+        }
+    }
+
+    private sealed class RecordingOpener : ILinkOpener
+    {
+        public List<string> Opened { get; } = [];
+
+        public void Open(string url) => Opened.Add(url);
+    }
+}
