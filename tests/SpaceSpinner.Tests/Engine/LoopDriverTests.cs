@@ -27,7 +27,7 @@ public sealed class LoopDriverTests : IDisposable
         public double NextFrame() => lengths[_next++];
     }
 
-    private readonly Runtime _runtime = new();
+    private readonly Runtime _runtime = new(null, new System.Numerics.Vector2(1080, 1920));
     private readonly Screen _screen = new();
 
     public void Dispose() => _runtime.Quit();
