@@ -6,7 +6,7 @@ namespace SpaceSpinner.Scenes;
 public static partial class GameplayScene
 {
     /// <summary>The in-game screen: top bar, timer, info line, tutorial, design strip, coins and the light.</summary>
-    private static void ComposeInGame(Parts p)
+    private static void ComposeInGame(SharedObjects p)
     {
         var art = GameAssets.Art;
         var layer = Layer(p.Canvas, "InGameUI");

@@ -24,7 +24,7 @@ public static partial class GameplayScene
     ];
 
     /// <summary>The main menu with its settings and credits panels.</summary>
-    private static void ComposeMainMenu(Parts p)
+    private static void ComposeMainMenu(SharedObjects p)
     {
         var art = GameAssets.Art;
         var layer = Layer(p.Canvas, "MainMenu");
@@ -122,7 +122,7 @@ public static partial class GameplayScene
     }
 
     /// <summary>The popup controller and its four popups, drawn over a dimmed screen.</summary>
-    private static void ComposePopups(Parts p)
+    private static void ComposePopups(SharedObjects p)
     {
         var art = GameAssets.Art;
         var controllerGo = p.PopupCanvas.AddChild("PopUp");

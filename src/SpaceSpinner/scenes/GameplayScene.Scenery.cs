@@ -41,7 +41,7 @@ public static partial class GameplayScene
     private const int SpaceManOrder = -30;
 
     /// <summary>Deep space behind everything, the camera's fitting and shaker, and what drifts through space.</summary>
-    private static void ComposeScenery(Parts p)
+    private static void ComposeScenery(SharedObjects p)
     {
         var art = GameAssets.Art;
         var backdrop = new GameObject("Backdrop");
@@ -91,7 +91,7 @@ public static partial class GameplayScene
         difficulty.difficultyModifier = DifficultyModifier;
     }
 
-    private static void ComposeCameraRig(Parts p)
+    private static void ComposeCameraRig(SharedObjects p)
     {
         var camObject = p.Camera.GameObject;
         var fit = camObject.AddComponent<AnchorMultiResolution>();

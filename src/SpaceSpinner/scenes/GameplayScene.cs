@@ -4,8 +4,8 @@ namespace SpaceSpinner.Scenes;
 
 /// <summary>
 /// The game scene "Gameplay", composed in code. This class holds every value the scene carries;
-/// its parts (the in-game screen, the menus and popups, the scenery) are composed in the files
-/// beside the behaviours they carry. Objects come alive in the order they are made here: the
+/// its parts (the in-game screen, the menus and popups, the scenery) are composed in the
+/// GameplayScene.*.cs files of this folder. Objects come alive in the order they are made here: the
 /// registry first, so that its creation step publishes the managers before anyone else runs.
 /// </summary>
 public static partial class GameplayScene
@@ -40,8 +40,8 @@ public static partial class GameplayScene
 
     internal static readonly string[] InputMethodNames = ["Keyboard", "Drag", "Touch left / right"];
 
-    /// <summary>The objects other parts of the composition wire together.</summary>
-    private sealed class Parts
+    /// <summary>The objects one step of the composition makes and later steps wire to.</summary>
+    private sealed class SharedObjects
     {
         public GameObject Registry = null!;
         public GameManager Game = null!;
@@ -55,7 +55,7 @@ public static partial class GameplayScene
 
     public static void Compose()
     {
-        var p = new Parts();
+        var p = new SharedObjects();
         ComposeRegistry(p);
         new GameObject("AdsManager").AddComponent<AdsManager>();
         ComposeCamera(p);
@@ -75,7 +75,7 @@ public static partial class GameplayScene
         new GameObject("UserPrefs").AddComponent<UserPrefs>();
     }
 
-    private static void ComposeRegistry(Parts p)
+    private static void ComposeRegistry(SharedObjects p)
     {
         var reg = new GameObject("Managers");
         p.Registry = reg;
@@ -126,7 +126,7 @@ public static partial class GameplayScene
         match.savedGame = new SavedGame();
     }
 
-    private static void ComposeCamera(Parts p)
+    private static void ComposeCamera(SharedObjects p)
     {
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -135,7 +135,7 @@ public static partial class GameplayScene
         p.Camera.Aspect = CameraAspect;
     }
 
-    private static void ComposeSpinner(Parts p)
+    private static void ComposeSpinner(SharedObjects p)
     {
         var art = GameAssets.Art;
         var go = new GameObject("GamePlayFidget");
