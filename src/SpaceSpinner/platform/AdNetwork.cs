@@ -134,7 +134,7 @@ public static class AdService
     }
 
     /// <summary>Back to a fresh process: not initialised, default settings, a new rewarded-video object.</summary>
-    internal static void ResetForTests()
+    internal static void ResetProcessState()
     {
         AppId = null;
         IsInitialized = false;
@@ -147,7 +147,7 @@ public static class AdService
         s_fill = new Random(1);
         s_host = null;
         s_hostRuntime = null;
-        RewardedVideoAd.ResetForTests();
+        RewardedVideoAd.ResetProcessState();
     }
 
     /// <summary>Runs a load: after the network delay, either <paramref name="filled"/> or <paramref name="failed"/> with a message.</summary>
@@ -386,7 +386,7 @@ public sealed class RewardedVideoAd
         OnAdOpening?.Invoke(this, EventArgs.Empty);
     }
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetProcessState() => s_instance = null;
 }
 
 /// <summary>

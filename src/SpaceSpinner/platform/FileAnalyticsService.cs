@@ -163,9 +163,9 @@ public static class GameStartup
     }
 
     /// <summary>Process-wide state of the ads and analytics back to a fresh start (tests).</summary>
-    internal static void ResetForTests()
+    internal static void ResetProcessState()
     {
-        AdService.ResetForTests();
+        AdService.ResetProcessState();
         Constants.RemoveAds = false;
         Constants.isTestBuild = false;
         AdsManager.outputMessage = "";

@@ -130,7 +130,7 @@ public static class SecurePrefs
     public static void Save() => Prefs.Save();
 
     /// <summary>Back to the state at process start: encrypting, no password.</summary>
-    internal static void ResetForTests()
+    internal static void ResetProcessState()
     {
         lock (s_gate)
         {

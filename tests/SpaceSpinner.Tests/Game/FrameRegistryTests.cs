@@ -21,7 +21,7 @@ public class FrameRegistryTests
     [Fact]
     public void TheElevenManagersArePublishedAtCreationAndEmptyBefore()
     {
-        Managers.ResetForTests();
+        Managers.ResetProcessState();
         Assert.All(Published(), p => Assert.Null(p));
 
         using var game = new GameFixture().Start();
@@ -48,8 +48,8 @@ public class FrameRegistryTests
 
     private static HeadlessHost BareEngine()
     {
-        Singleton<AdsManager>.ResetForTests();
-        Singleton<ProbeSingleton>.ResetForTests();
+        Singleton<AdsManager>.ResetProcessState();
+        Singleton<ProbeSingleton>.ResetProcessState();
         var host = new HeadlessHost();
         host.Runtime.AddScene("Bare", () => { });
         host.Runtime.LoadScene("Bare");
@@ -67,7 +67,7 @@ public class FrameRegistryTests
         Assert.Same(ads, go!.GetComponent<AdsManager>());
         Assert.Same(ads, AdsManager.Instance);
         Assert.Single(host.Runtime.LiveRoots(), r => r.Name == "AdsManager");
-        Singleton<AdsManager>.ResetForTests();
+        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class FrameRegistryTests
         var ads = AdsManager.Instance;
         Assert.Same(existing, ads.GameObject);
         Assert.Single(host.Runtime.LiveRoots(), r => r.Name == "AdsManager");
-        Singleton<AdsManager>.ResetForTests();
+        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class FrameRegistryTests
         var placed = new GameObject("Elsewhere").AddComponent<AdsManager>();
         Assert.Same(placed, AdsManager.Instance);
         Assert.Null(World.Find("AdsManager"));
-        Singleton<AdsManager>.ResetForTests();
+        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -159,6 +159,6 @@ public class FrameRegistryTests
         Assert.Single(Runtime.Current.LiveRoots(), r => r.Name == "Other");
         Assert.Equal(new Vector3(2, 3, 0), probe.Transform.Position);
         Assert.Equal(new Vector3(3, 2, 0), probe.Transform.LocalPosition);
-        Singleton<ProbeSingleton>.ResetForTests();
+        Singleton<ProbeSingleton>.ResetProcessState();
     }
 }

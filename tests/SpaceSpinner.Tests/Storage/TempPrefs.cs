@@ -15,7 +15,7 @@ public sealed class TempPrefs : IDisposable
         _echo = Log.EchoToConsole;
         Log.EchoToConsole = false;
         Memory = new MemoryLog();
-        SecurePrefs.ResetForTests();
+        SecurePrefs.ResetProcessState();
     }
 
     public string Folder { get; }
@@ -41,7 +41,7 @@ public sealed class TempPrefs : IDisposable
     public void Dispose()
     {
         Prefs.Store = null;
-        SecurePrefs.ResetForTests();
+        SecurePrefs.ResetProcessState();
         Memory.Dispose();
         Log.EchoToConsole = _echo;
         try

@@ -52,10 +52,21 @@ public sealed class GameWindow : IDisposable
         Directory.CreateDirectory(RuntimeDir);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(RuntimeDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Kept pictures go into a folder per test: window tests run at the same time and name their pictures alike.
         ShotsFolder = System.Environment.GetEnvironmentVariable("SPACE_SPINNER_SHOTS") is { Length: > 0 } keep
-            ? keep
+            ? Path.Combine(keep, TestFolderName())
             : Path.Combine(_temp, "shots");
         Directory.CreateDirectory(ShotsFolder);
+    }
+
+    /// <summary>The running test's class and method, as a folder name.</summary>
+    private static string TestFolderName()
+    {
+        var test = TestContext.Current.Test;
+        if (test is null)
+            return "window";
+        string name = test.TestCase.TestClassName is { } cls ? cls[(cls.LastIndexOf('.') + 1)..] + "." + test.TestCase.TestMethodName : test.TestDisplayName;
+        return string.Concat(name.Select(c => char.IsLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_'));
     }
 
     public string Display { get; private set; } = "";
@@ -63,7 +74,7 @@ public sealed class GameWindow : IDisposable
     public string StateHome { get; }
     public string RuntimeDir { get; }
 
-    /// <summary>Where screenshots and recordings go: $SPACE_SPINNER_SHOTS (kept) or a temporary folder.</summary>
+    /// <summary>Where screenshots and recordings go: $SPACE_SPINNER_SHOTS/Class.Method (kept) or a temporary folder.</summary>
     public string ShotsFolder { get; }
 
     public string LogPath => Path.Combine(StateHome, "space-spinner", "game.log");
@@ -92,7 +103,15 @@ public sealed class GameWindow : IDisposable
             if (options.Sound)
                 window.StartPulse();
             window.LaunchGame(dll);
-            window.FindWindow();
+            if (!window.FindWindow(mayRetry: true))
+            {
+                // Seen only with several games starting at once: the window library cannot open the
+                // display that the game's own check has just opened, and the game dies inside its
+                // window start (SIGSEGV). Said in the output, and the game is started once more.
+                TestContext.Current.SendDiagnosticMessage($"window test: the game crashed opening its window on {window.Display} (\"Failed to initialize GLFW\"); starting it again");
+                window.LaunchGame(dll);
+                window.FindWindow(mayRetry: false);
+            }
             window.WaitForLog(l => l.StartsWith("first frame drawn", StringComparison.Ordinal), options.StartTimeout);
             return window;
         }
@@ -165,6 +184,11 @@ public sealed class GameWindow : IDisposable
         Set(start, "SPACE_SPINNER_SCENE", _options.Scene);
         foreach (var (k, v) in _options.Environment)
             Set(start, k, v);
+        _game?.Dispose();
+        lock (_gameOut)
+            _gameOut.Clear();
+        lock (_gameErr)
+            _gameErr.Clear();
         _game = Process.Start(start) ?? throw new InvalidOperationException("cannot start the game");
         _game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_gameOut) _gameOut.AppendLine(e.Data); };
         _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_gameErr) _gameErr.AppendLine(e.Data); };
@@ -180,23 +204,32 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    private void FindWindow()
+    /// <summary>
+    /// Waits for the game's window. False (when <paramref name="mayRetry"/>) if the game died because
+    /// its window library could not open the display; any other end before the window fails the test.
+    /// </summary>
+    private bool FindWindow(bool mayRetry)
     {
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < _options.StartTimeout)
         {
             if (GameExited)
+            {
+                if (mayRetry && _game!.ExitCode == 139 && GameOutput.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+                    return false;
                 Assert.Fail($"the game ended before its window appeared: {Describe()}");
+            }
             var r = Xdotool(["search", "--onlyvisible", "--name", "^SpaceSpinner$"]);
             var first = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (r.ExitCode == 0 && ulong.TryParse(first, CultureInfo.InvariantCulture, out var id))
             {
                 WindowId = id;
-                return;
+                return true;
             }
             Thread.Sleep(100);
         }
         Assert.Fail($"no window named SpaceSpinner within {_options.StartTimeout}: {Describe()}");
+        return false;
     }
 
     private WindowTools.Result Xdotool(IEnumerable<string> args) =>
@@ -204,7 +237,8 @@ public sealed class GameWindow : IDisposable
 
     private string Describe() =>
         $"exit {(_game is { HasExited: true } g ? g.ExitCode.ToString(CultureInfo.InvariantCulture) : "(running)")}\n" +
-        $"log:\n{string.Join('\n', LogLines())}\nstderr:\n{GameErrors}";
+        $"log:\n{string.Join('\n', LogLines())}\nstderr:\n{GameErrors}\nwindow library:\n" +
+        string.Join('\n', GameOutput.Split('\n').Where(l => l.StartsWith("WARNING: ", StringComparison.Ordinal) || l.StartsWith("ERROR: ", StringComparison.Ordinal)));
 
     // ----- the log -----
 
