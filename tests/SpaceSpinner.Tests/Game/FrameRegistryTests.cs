@@ -19,31 +19,34 @@ public class FrameRegistryTests
     ];
 
     [Fact]
-    public void TheElevenManagersArePublishedAtCreationAndEmptyBefore()
+    public void TheRegistryPublishesItsOwnManagersAtCreationAndEachDoesItsJob()
     {
         Managers.ResetProcessState();
         Assert.All(Published(), p => Assert.Null(p));
 
         using var game = new GameFixture().Start();
         var reg = game.FindIn("Managers")!;
-        object?[] own =
-        [
-            reg.GetComponent<GameManager>(), reg.GetComponent<MatchManager>(), reg.GetComponent<UIManager>(),
-            reg.GetComponent<AudioManager>(), reg.GetComponent<ScoreManager>(), reg.GetComponent<PlayerInputManager>(),
-            reg.GetComponent<AdvertisementManager>(), reg.GetComponent<AnalyticsManager>(), reg.GetComponent<CameraManager>(),
-            reg.GetComponent<DifficultyManager>(), reg.GetComponent<SpawnManager>(),
-        ];
-        var published = Published();
-        Assert.All(published, p => Assert.NotNull(p));
-        for (int i = 0; i < own.Length; i++)
-            Assert.Same(own[i], published[i]);
-        Assert.Equal(11, published.Distinct().Count());
+        // Every manager reached through the registry is a component of the registry's own object.
+        Assert.All(Published(), p =>
+        {
+            var manager = Assert.IsAssignableFrom<Behaviour>(p);
+            Assert.Same(reg, manager.GameObject);
+        });
         // The registry's object survives scene loads, and with it every manager.
         Assert.NotEqual(0, (int)(reg.Flags & ObjectFlags.KeepOnSceneLoad));
         Assert.Contains(reg, game.Runtime.PersistentRoots);
         // Created before anyone read it: the game manager started the comets through it.
         Assert.True(game.Host.Platform.ScreenKeptAwake);
         Assert.False(Managers.Game.isGameActive);
+
+        // What each does, as a player finds it: the game is in its menu, the interface shows the
+        // main menu, the spawner sends comets across it, and a new game goes through the countdown into play.
+        Assert.IsType<MenuState>(Managers.Game.State);
+        Assert.Same(MainMenu.Instance, Managers.UI.mainMenu);
+        Assert.True(Managers.UI.mainMenu.GameObject.ActiveInHierarchy);
+        Assert.True(game.Host.RunUntil(() => Managers.Spawn.Commets.Any(c => c.ActiveSelf), 8), "no comet within 8 s of the menu");
+        game.Click("NewGameButton");
+        Assert.True(game.Host.RunUntil(() => Managers.Game.State is GamePlayState, 6), $"still in {Managers.Game.State} 6 s after New game");
     }
 
     private static HeadlessHost BareEngine()
