@@ -215,6 +215,7 @@ public sealed class GameWindow : IDisposable
         {
             if (GameExited)
             {
+                _game?.WaitForExit(); // the rest of its output
                 if (mayRetry && _game!.ExitCode == 139 && GameOutput.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
                     return false;
                 Assert.Fail($"the game ended before its window appeared: {Describe()}");
