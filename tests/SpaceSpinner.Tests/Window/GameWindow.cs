@@ -86,6 +86,8 @@ public sealed class GameWindow : IDisposable
 
     public string GameErrors { get { lock (_gameErr) return _gameErr.ToString(); } }
 
+    private string XvfbErrors { get { lock (_xvfbErr) return _xvfbErr.ToString(); } }
+
     public bool GameExited => _game is null || _game.HasExited;
 
     /// <summary>Starts the X server (and sound server), the game, and waits for its first drawn frame. Skips the test when tools are missing (fails on CI).</summary>
@@ -105,10 +107,9 @@ public sealed class GameWindow : IDisposable
             window.LaunchGame(dll);
             if (!window.FindWindow(mayRetry: true))
             {
-                // Seen only with several games starting at once: the window library cannot open the
-                // display that the game's own check has just opened, and the game dies inside its
-                // window start (SIGSEGV). Said in the output, and the game is started once more.
-                TestContext.Current.SendDiagnosticMessage($"window test: the game crashed opening its window on {window.Display} (\"Failed to initialize GLFW\"); starting it again");
+                // The game could not open the display that the X server had just reported ready.
+                // Said in the output, and the game is started once more.
+                TestContext.Current.SendDiagnosticMessage($"window test: the game could not open its window on {window.Display} (exit {window._game!.ExitCode}); starting it again");
                 window.LaunchGame(dll);
                 window.FindWindow(mayRetry: false);
             }
@@ -205,8 +206,8 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Waits for the game's window. False (when <paramref name="mayRetry"/>) if the game died because
-    /// its window library could not open the display; any other end before the window fails the test.
+    /// Waits for the game's window. False (when <paramref name="mayRetry"/>) if the game ended because
+    /// it could not open the display; any other end before the window fails the test.
     /// </summary>
     private bool FindWindow(bool mayRetry)
     {
@@ -216,7 +217,7 @@ public sealed class GameWindow : IDisposable
             if (GameExited)
             {
                 _game?.WaitForExit(); // the rest of its output
-                if (mayRetry && _game!.ExitCode == 139 && GameOutput.Contains("Failed to initialize GLFW", StringComparison.Ordinal))
+                if (mayRetry && CouldNotOpenTheDisplay())
                     return false;
                 Assert.Fail($"the game ended before its window appeared: {Describe()}");
             }
@@ -233,11 +234,25 @@ public sealed class GameWindow : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The game ended because it could not open our display, the X server still running: its own
+    /// check said so ("no display: ...", exit 1), or the window library failed to open it and the
+    /// game died in its window start (SIGSEGV). Seen now and then with many games starting at once.
+    /// </summary>
+    private bool CouldNotOpenTheDisplay()
+    {
+        if (_xvfb is null || _xvfb.HasExited)
+            return false;
+        return (_game!.ExitCode == 1 && GameErrors.StartsWith("no display: cannot open the X display", StringComparison.Ordinal))
+            || (_game.ExitCode == 139 && GameOutput.Contains("Failed to initialize GLFW", StringComparison.Ordinal));
+    }
+
     private WindowTools.Result Xdotool(IEnumerable<string> args) =>
         WindowTools.Run("xdotool", args, ToolEnvironment(), TimeSpan.FromSeconds(15));
 
     private string Describe() =>
         $"exit {(_game is { HasExited: true } g ? g.ExitCode.ToString(CultureInfo.InvariantCulture) : "(running)")}\n" +
+        $"X server {Display}: {(_xvfb is { HasExited: true } x ? "ended, exit " + x.ExitCode.ToString(CultureInfo.InvariantCulture) : "running")}; {XvfbErrors.Trim()}\n" +
         $"log:\n{string.Join('\n', LogLines())}\nstderr:\n{GameErrors}\nwindow library:\n" +
         string.Join('\n', GameOutput.Split('\n').Where(l => l.StartsWith("WARNING: ", StringComparison.Ordinal) || l.StartsWith("ERROR: ", StringComparison.Ordinal)));
 
