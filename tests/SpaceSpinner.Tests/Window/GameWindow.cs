@@ -105,14 +105,7 @@ public sealed class GameWindow : IDisposable
             if (options.Sound)
                 window.StartPulse();
             window.LaunchGame(dll);
-            if (!window.FindWindow(mayRetry: true))
-            {
-                // The game could not open the display that the X server had just reported ready.
-                // Said in the output, and the game is started once more.
-                TestContext.Current.SendDiagnosticMessage($"window test: the game could not open its window on {window.Display} (exit {window._game!.ExitCode}); starting it again");
-                window.LaunchGame(dll);
-                window.FindWindow(mayRetry: false);
-            }
+            window.FindWindow();
             window.WaitForLog(l => l.StartsWith("first frame drawn", StringComparison.Ordinal), options.StartTimeout);
             return window;
         }
@@ -139,20 +132,23 @@ public sealed class GameWindow : IDisposable
     private void StartXvfb()
     {
         // -displayfd: the server picks a free display number itself and writes it when it is ready.
+        // -noreset: an X server resets when its last client leaves; the game's own display check is
+        // its first client, and a window library connecting during that reset fails (the game then
+        // dies in its window start). A desktop has other clients; our server must not reset either.
         var start = new ProcessStartInfo("Xvfb")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
         _xvfb = Process.Start(start) ?? throw new InvalidOperationException("cannot start Xvfb");
         _xvfb.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_xvfbErr) _xvfbErr.AppendLine(e.Data); };
         _xvfb.BeginErrorReadLine();
         var line = _xvfb.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(15)) || line.Result is not { Length: > 0 } number)
-            Assert.Fail($"Xvfb did not report a display within 15 s: {_xvfbErr}");
+            Assert.Fail($"Xvfb did not report a display within 15 s: {XvfbErrors}");
         else
             Display = ":" + number.Trim();
     }
@@ -185,11 +181,6 @@ public sealed class GameWindow : IDisposable
         Set(start, "SPACE_SPINNER_SCENE", _options.Scene);
         foreach (var (k, v) in _options.Environment)
             Set(start, k, v);
-        _game?.Dispose();
-        lock (_gameOut)
-            _gameOut.Clear();
-        lock (_gameErr)
-            _gameErr.Clear();
         _game = Process.Start(start) ?? throw new InvalidOperationException("cannot start the game");
         _game.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_gameOut) _gameOut.AppendLine(e.Data); };
         _game.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_gameErr) _gameErr.AppendLine(e.Data); };
@@ -205,11 +196,7 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>
-    /// Waits for the game's window. False (when <paramref name="mayRetry"/>) if the game ended because
-    /// it could not open the display; any other end before the window fails the test.
-    /// </summary>
-    private bool FindWindow(bool mayRetry)
+    private void FindWindow()
     {
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < _options.StartTimeout)
@@ -217,8 +204,6 @@ public sealed class GameWindow : IDisposable
             if (GameExited)
             {
                 _game?.WaitForExit(); // the rest of its output
-                if (mayRetry && CouldNotOpenTheDisplay())
-                    return false;
                 Assert.Fail($"the game ended before its window appeared: {Describe()}");
             }
             var r = Xdotool(["search", "--onlyvisible", "--name", "^SpaceSpinner$"]);
@@ -226,25 +211,11 @@ public sealed class GameWindow : IDisposable
             if (r.ExitCode == 0 && ulong.TryParse(first, CultureInfo.InvariantCulture, out var id))
             {
                 WindowId = id;
-                return true;
+                return;
             }
             Thread.Sleep(100);
         }
         Assert.Fail($"no window named SpaceSpinner within {_options.StartTimeout}: {Describe()}");
-        return false;
-    }
-
-    /// <summary>
-    /// The game ended because it could not open our display, the X server still running: its own
-    /// check said so ("no display: ...", exit 1), or the window library failed to open it and the
-    /// game died in its window start (SIGSEGV). Seen now and then with many games starting at once.
-    /// </summary>
-    private bool CouldNotOpenTheDisplay()
-    {
-        if (_xvfb is null || _xvfb.HasExited)
-            return false;
-        return (_game!.ExitCode == 1 && GameErrors.StartsWith("no display: cannot open the X display", StringComparison.Ordinal))
-            || (_game.ExitCode == 139 && GameOutput.Contains("Failed to initialize GLFW", StringComparison.Ordinal));
     }
 
     private WindowTools.Result Xdotool(IEnumerable<string> args) =>
@@ -500,6 +471,29 @@ public sealed class GameWindow : IDisposable
         return _game.ExitCode;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Ends the X server with SIGTERM, so that it removes its lock file and socket itself (killed, it leaves them in /tmp).</summary>
+    private void StopXvfb()
+    {
+        if (_xvfb is null)
+            return;
+        try
+        {
+            if (!_xvfb.HasExited && !OperatingSystem.IsWindows())
+            {
+                kill(_xvfb.Id, 15);
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        Stop(_xvfb);
+        _xvfb = null;
+    }
+
     public void Dispose()
     {
         Stop(_game);
@@ -524,7 +518,7 @@ public sealed class GameWindow : IDisposable
             // No pid file: ask the server of this runtime folder to stop.
             WindowTools.Run("pulseaudio", ["--kill"], ToolEnvironment(), TimeSpan.FromSeconds(10));
         }
-        Stop(_xvfb);
+        StopXvfb();
         try
         {
             Directory.Delete(_temp, recursive: true);
@@ -535,23 +529,23 @@ public sealed class GameWindow : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
+    }
 
-        static void Stop(Process? p)
+    private static void Stop(Process? p)
+    {
+        if (p is null)
+            return;
+        try
         {
-            if (p is null)
-                return;
-            try
+            if (!p.HasExited)
             {
-                if (!p.HasExited)
-                {
-                    p.Kill(entireProcessTree: true);
-                    p.WaitForExit(5000);
-                }
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
             }
-            catch (InvalidOperationException)
-            {
-            }
-            p.Dispose();
         }
+        catch (InvalidOperationException)
+        {
+        }
+        p.Dispose();
     }
 }
