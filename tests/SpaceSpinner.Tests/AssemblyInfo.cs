@@ -1,5 +1,9 @@
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
-// The game keeps process-wide state (the registry, the stored preferences, the swipe state),
-// so test classes run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The headless classes share one collection (the game keeps process-wide state); each window
+// class is a collection of its own and runs in parallel with the rest. See TestCollections.
+[assembly: CollectionBehavior(typeof(TestCollections))]
+
+// A line in the test output as each window test starts and ends.
+[assembly: WindowTestProgress]

@@ -14,8 +14,13 @@ public sealed class AnimationSystem
         _ = runtime;
     }
 
-    /// <summary>The easing of animations that do not choose one.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    private const Ease StartingEase = Ease.OutQuad;
+
+    /// <summary>The easing of animations that do not choose one. Process-wide: see <see cref="ResetDefaults"/>.</summary>
+    public static Ease DefaultEase { get; set; } = StartingEase;
+
+    /// <summary>The process-wide animation settings back as at process start.</summary>
+    public static void ResetDefaults() => DefaultEase = StartingEase;
 
     public int RunningCount => _running.Count + _started.Count;
 

@@ -52,7 +52,7 @@ public class Managers : Behaviour
     protected override void OnDisabled() => UserPrefs.Save();
 
     /// <summary>Empties every property, as at process start (tests run many games in one process).</summary>
-    internal static void ResetForTests()
+    internal static void ResetProcessState()
     {
         _gameManager = null!;
         _uiManager = null!;

@@ -43,7 +43,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour
         Transform.SetParent(parent.Transform, keepWorld: true);
     }
 
-    internal static void ResetForTests()
+    internal static void ResetProcessState()
     {
         _instance = null;
         isQuiting = false;
@@ -85,5 +85,5 @@ public class PersistentSingleton<T> : Behaviour where T : Behaviour
         World.Destroy(GameObject);
     }
 
-    internal static void ResetForTests() => _instance = null;
+    internal static void ResetProcessState() => _instance = null;
 }

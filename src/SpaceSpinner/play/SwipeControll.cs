@@ -100,7 +100,7 @@ public class SwipeControll : Behaviour
     }
 
     /// <summary>Back to the state of a fresh process, for the current screen size (tests).</summary>
-    internal static void ResetForTests()
+    internal static void ResetProcessState()
     {
         m_FirstPosition = default;
         m_LastPosition = default;

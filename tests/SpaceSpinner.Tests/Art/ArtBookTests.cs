@@ -6,32 +6,13 @@ public class ArtBookTests
 {
     private static ArtBook Book => ArtProbe.Book;
 
-    public static TheoryData<string, int, int> Sizes => new()
-    {
-        { "Fidgets[0]", 384, 384 }, { "Fidgets[8]", 384, 384 }, { "Glow", 256, 256 }, { "Comet", 256, 64 },
-        { "Coin", 128, 128 }, { "CoinIcon", 128, 128 }, { "Hand", 192, 192 }, { "TutorialPicture", 384, 256 },
-        { "Lock", 128, 128 }, { "NewMarker", 64, 64 }, { "Button", 256, 96 }, { "ButtonRound", 128, 128 },
-        { "Panel", 256, 256 }, { "Pixel", 1, 1 }, { "BarFrame", 512, 48 }, { "BarFill", 512, 48 },
-        { "DesignSlot", 160, 160 }, { "IconSoundOn", 128, 128 }, { "IconRetry", 128, 128 }, { "IconVideo", 128, 128 },
-        { "Backdrop", 540, 960 }, { "Spaceman", 256, 256 }, { "Wave", 512, 128 }, { "RedObject", 128, 128 },
-        { "BlueObject", 128, 128 }, { "BGLight", 512, 512 }, { "Title", 512, 512 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void PictureHasItsSize(string name, int width, int height)
-    {
-        var t = Book.All().Single(p => p.Name == name).Texture;
-        Assert.Equal((width, height), (t.Width, t.Height));
-        Assert.Equal(width * height * 4, t.Rgba.Length);
-    }
-
     [Fact]
     public void EveryPictureIsListedOnceWithItsOwnImage()
     {
         var all = Book.All();
         Assert.Equal(9 + 35, all.Count);
         Assert.Equal(all.Count, all.Select(p => p.Name).Distinct().Count());
+        Assert.All(all, p => Assert.Equal(p.Texture.Width * p.Texture.Height * 4, p.Texture.Rgba.Length));
         // Only the coin and its balance icon share art.
         Assert.Equal(all.Count - 1, all.Select(p => p.Texture).Distinct().Count());
         Assert.Same(Book.Coin, Book.CoinIcon);

@@ -8,7 +8,6 @@ public class AnimationTests : EngineTestBase
     public AnimationTests()
     {
         Load(() => { });
-        AnimationSystem.DefaultEase = Ease.OutQuad;
     }
 
     [Theory]
@@ -33,6 +32,21 @@ public class AnimationTests : EngineTestBase
         Host.Step(16);
         Assert.Equal(100 * Easing.Apply(Ease.OutQuad, 0.25f), v, 3);
         Assert.Equal(1f, a.Duration);
+    }
+
+    [Fact]
+    public void AChangedDefaultEasingHoldsUntilTheProcessStateIsReset()
+    {
+        float v = 0;
+        AnimationSystem.DefaultEase = Ease.Linear;
+        Animate.Value(0, 100, 1, x => v = x);
+        Host.Step(16);
+        Assert.Equal(25f, v, 3);
+
+        ProcessState.Reset();
+        Animate.Value(0, 100, 1, x => v = x);
+        Host.Step(16);
+        Assert.Equal(100 * Easing.Apply(Ease.OutQuad, 0.25f), v, 3);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace SpaceSpinner.Tests.Engine;
 
-/// <summary>A headless engine per test, with errors in lifecycle steps thrown instead of logged.</summary>
+/// <summary>A headless engine per test on fresh process state, with errors in lifecycle steps thrown instead of logged.</summary>
 public abstract class EngineTestBase
 {
     /// <summary>The logical screen of the engine's tests.</summary>
@@ -10,6 +10,7 @@ public abstract class EngineTestBase
 
     protected EngineTestBase(double frameTime = 1.0 / 64)
     {
+        ProcessState.Reset();
         Runtime.StrictErrors = true;
         Log.EchoToConsole = false;
         Host = new HeadlessHost(Screen, frameTime) { RenderAudio = false, RecordDrawing = false };

@@ -19,37 +19,40 @@ public class FrameRegistryTests
     ];
 
     [Fact]
-    public void TheElevenManagersArePublishedAtCreationAndEmptyBefore()
+    public void TheRegistryPublishesItsOwnManagersAtCreationAndEachDoesItsJob()
     {
-        Managers.ResetForTests();
+        Managers.ResetProcessState();
         Assert.All(Published(), p => Assert.Null(p));
 
         using var game = new GameFixture().Start();
         var reg = game.FindIn("Managers")!;
-        object?[] own =
-        [
-            reg.GetComponent<GameManager>(), reg.GetComponent<MatchManager>(), reg.GetComponent<UIManager>(),
-            reg.GetComponent<AudioManager>(), reg.GetComponent<ScoreManager>(), reg.GetComponent<PlayerInputManager>(),
-            reg.GetComponent<AdvertisementManager>(), reg.GetComponent<AnalyticsManager>(), reg.GetComponent<CameraManager>(),
-            reg.GetComponent<DifficultyManager>(), reg.GetComponent<SpawnManager>(),
-        ];
-        var published = Published();
-        Assert.All(published, p => Assert.NotNull(p));
-        for (int i = 0; i < own.Length; i++)
-            Assert.Same(own[i], published[i]);
-        Assert.Equal(11, published.Distinct().Count());
+        // Every manager reached through the registry is a component of the registry's own object.
+        Assert.All(Published(), p =>
+        {
+            var manager = Assert.IsAssignableFrom<Behaviour>(p);
+            Assert.Same(reg, manager.GameObject);
+        });
         // The registry's object survives scene loads, and with it every manager.
         Assert.NotEqual(0, (int)(reg.Flags & ObjectFlags.KeepOnSceneLoad));
         Assert.Contains(reg, game.Runtime.PersistentRoots);
         // Created before anyone read it: the game manager started the comets through it.
         Assert.True(game.Host.Platform.ScreenKeptAwake);
         Assert.False(Managers.Game.isGameActive);
+
+        // What each does, as a player finds it: the game is in its menu, the interface shows the
+        // main menu, the spawner sends comets across it, and a new game goes through the countdown into play.
+        Assert.IsType<MenuState>(Managers.Game.State);
+        Assert.Same(MainMenu.Instance, Managers.UI.mainMenu);
+        Assert.True(Managers.UI.mainMenu.GameObject.ActiveInHierarchy);
+        Assert.True(game.Host.RunUntil(() => Managers.Spawn.Commets.Any(c => c.ActiveSelf), 8), "no comet within 8 s of the menu");
+        game.Click("NewGameButton");
+        Assert.True(game.Host.RunUntil(() => Managers.Game.State is GamePlayState, 6), $"still in {Managers.Game.State} 6 s after New game");
     }
 
     private static HeadlessHost BareEngine()
     {
-        Singleton<AdsManager>.ResetForTests();
-        Singleton<ProbeSingleton>.ResetForTests();
+        Singleton<AdsManager>.ResetProcessState();
+        Singleton<ProbeSingleton>.ResetProcessState();
         var host = new HeadlessHost(GameplayScene.ScreenSize);
         host.Runtime.AddScene("Bare", () => { });
         host.Runtime.LoadScene("Bare");
@@ -67,7 +70,7 @@ public class FrameRegistryTests
         Assert.Same(ads, go!.GetComponent<AdsManager>());
         Assert.Same(ads, AdsManager.Instance);
         Assert.Single(host.Runtime.LiveRoots(), r => r.Name == "AdsManager");
-        Singleton<AdsManager>.ResetForTests();
+        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -78,7 +81,7 @@ public class FrameRegistryTests
         var ads = AdsManager.Instance;
         Assert.Same(existing, ads.GameObject);
         Assert.Single(host.Runtime.LiveRoots(), r => r.Name == "AdsManager");
-        Singleton<AdsManager>.ResetForTests();
+        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -88,7 +91,7 @@ public class FrameRegistryTests
         var placed = new GameObject("Elsewhere").AddComponent<AdsManager>();
         Assert.Same(placed, AdsManager.Instance);
         Assert.Null(World.Find("AdsManager"));
-        Singleton<AdsManager>.ResetForTests();
+        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -159,6 +162,6 @@ public class FrameRegistryTests
         Assert.Single(Runtime.Current.LiveRoots(), r => r.Name == "Other");
         Assert.Equal(new Vector3(2, 3, 0), probe.Transform.Position);
         Assert.Equal(new Vector3(3, 2, 0), probe.Transform.LocalPosition);
-        Singleton<ProbeSingleton>.ResetForTests();
+        Singleton<ProbeSingleton>.ResetProcessState();
     }
 }

@@ -32,6 +32,13 @@ internal static class GameFlowSteps
 
     public static readonly TimeSpan Long = TimeSpan.FromSeconds(20);
 
+    // The sample adverts' panel, centred on the screen.
+    public static readonly (Vector2 Centre, Vector2 Size) AdPanel = (new(540, 960), new(900, 1300));
+
+    /// <summary>Notes a measure beside the test's screenshots (measures.txt).</summary>
+    public static void Note(GameWindow game, string text) =>
+        File.AppendAllText(Path.Combine(game.ShotsFolder, "measures.txt"), text + "\n");
+
     public const string MenuActive = "<color=green>Menu State</color> OnActive";
     public const string KickOffActive = "<color=green>KickOff State</color> OnActive";
     public const string PlayActive = "<color=green>Gameplay State</color> OnActive";

@@ -5,7 +5,7 @@ using static SpaceSpinner.Tests.Window.GameFlowSteps;
 
 namespace SpaceSpinner.Tests.Window;
 
-/// <summary>The real game in its window, played with real X input: menus, popups, a round and the adverts.</summary>
+/// <summary>The real game in its window, played with real X input: menus, popups, the keyboard and a paused round.</summary>
 [Trait("Category", "Window")]
 public sealed class GameFlowWindowTests
 {
@@ -20,12 +20,8 @@ public sealed class GameFlowWindowTests
     private static readonly (Vector2 Centre, Vector2 Size) QuitPanel = (new(540, 960), new(860, 540));
     private static readonly (Vector2 Centre, Vector2 Size) SettingsPanel = (new(540, 960), new(900, 1240));
     private static readonly (Vector2 Centre, Vector2 Size) CreditsPanel = (new(540, 960), new(960, 1200));
-    private static readonly (Vector2 Centre, Vector2 Size) AdPanel = (new(540, 960), new(900, 1300));
     private static readonly (Vector2 Centre, Vector2 Size) Logo = (new(540, 1450), new(400, 300));
     private static readonly (Vector2 Centre, Vector2 Size) Banner = (new(540, 1845), new(1080, 150));
-
-    private static void Note(GameWindow game, string text) =>
-        File.AppendAllText(Path.Combine(game.ShotsFolder, "measures.txt"), text + "\n");
 
     [Fact]
     public void TheGameOpensOnTheMenuEscapeOpensAndClosesTheQuitPopupAndClosingStoresThePreferences()
@@ -158,14 +154,18 @@ public sealed class GameFlowWindowTests
             ["app:MainMenuNewGame", "app:MainMenuBannerDestroy", "app:InGamePause", "app:InGamePauseBannerRequest", "app:InGameResume", "app:InGamePauseBannerDestroy"],
             events[start..]);
     }
+}
 
+/// <summary>The real game in its window: a round, the interstitial after it, and a watched video's reward.</summary>
+[Trait("Category", "Window")]
+public sealed class AdvertWindowTests
+{
     [Fact]
     public void ARoundPaysItsFigureTheInterstitialClosesAndAWatchedVideoPaysAThousandCoins()
     {
         using var game = GameWindow.Start();
-        game.WaitForMenu();
-        game.Click(NewGame);
-        game.WaitForLog(l => l == PlayActive, Long, "play after the countdown");
+        // New game, clicked again if the first click came before the menu took input.
+        game.StartRound();
         var before = game.Screenshot("round-before-push");
 
         game.Drag(SwipeFrom, SwipeTo);

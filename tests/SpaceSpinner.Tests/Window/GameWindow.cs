@@ -52,10 +52,21 @@ public sealed class GameWindow : IDisposable
         Directory.CreateDirectory(RuntimeDir);
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(RuntimeDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Kept pictures go into a folder per test: window tests run at the same time and name their pictures alike.
         ShotsFolder = System.Environment.GetEnvironmentVariable("SPACE_SPINNER_SHOTS") is { Length: > 0 } keep
-            ? keep
+            ? Path.Combine(keep, TestFolderName())
             : Path.Combine(_temp, "shots");
         Directory.CreateDirectory(ShotsFolder);
+    }
+
+    /// <summary>The running test's class and method, as a folder name.</summary>
+    private static string TestFolderName()
+    {
+        var test = TestContext.Current.Test;
+        if (test is null)
+            return "window";
+        string name = test.TestCase.TestClassName is { } cls ? cls[(cls.LastIndexOf('.') + 1)..] + "." + test.TestCase.TestMethodName : test.TestDisplayName;
+        return string.Concat(name.Select(c => char.IsLetterOrDigit(c) || c is '.' or '-' or '_' ? c : '_'));
     }
 
     public string Display { get; private set; } = "";
@@ -63,7 +74,7 @@ public sealed class GameWindow : IDisposable
     public string StateHome { get; }
     public string RuntimeDir { get; }
 
-    /// <summary>Where screenshots and recordings go: $SPACE_SPINNER_SHOTS (kept) or a temporary folder.</summary>
+    /// <summary>Where screenshots and recordings go: $SPACE_SPINNER_SHOTS/Class.Method (kept) or a temporary folder.</summary>
     public string ShotsFolder { get; }
 
     public string LogPath => Path.Combine(StateHome, "space-spinner", "game.log");
@@ -74,6 +85,8 @@ public sealed class GameWindow : IDisposable
     public string GameOutput { get { lock (_gameOut) return _gameOut.ToString(); } }
 
     public string GameErrors { get { lock (_gameErr) return _gameErr.ToString(); } }
+
+    private string XvfbErrors { get { lock (_xvfbErr) return _xvfbErr.ToString(); } }
 
     public bool GameExited => _game is null || _game.HasExited;
 
@@ -119,20 +132,23 @@ public sealed class GameWindow : IDisposable
     private void StartXvfb()
     {
         // -displayfd: the server picks a free display number itself and writes it when it is ready.
+        // -noreset: an X server resets when its last client leaves; the game's own display check is
+        // its first client, and a window library connecting during that reset fails (the game then
+        // dies in its window start). A desktop has other clients; our server must not reset either.
         var start = new ProcessStartInfo("Xvfb")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
         _xvfb = Process.Start(start) ?? throw new InvalidOperationException("cannot start Xvfb");
         _xvfb.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_xvfbErr) _xvfbErr.AppendLine(e.Data); };
         _xvfb.BeginErrorReadLine();
         var line = _xvfb.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(15)) || line.Result is not { Length: > 0 } number)
-            Assert.Fail($"Xvfb did not report a display within 15 s: {_xvfbErr}");
+            Assert.Fail($"Xvfb did not report a display within 15 s: {XvfbErrors}");
         else
             Display = ":" + number.Trim();
     }
@@ -186,7 +202,10 @@ public sealed class GameWindow : IDisposable
         while (deadline.Elapsed < _options.StartTimeout)
         {
             if (GameExited)
+            {
+                _game?.WaitForExit(); // the rest of its output
                 Assert.Fail($"the game ended before its window appeared: {Describe()}");
+            }
             var r = Xdotool(["search", "--onlyvisible", "--name", "^SpaceSpinner$"]);
             var first = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (r.ExitCode == 0 && ulong.TryParse(first, CultureInfo.InvariantCulture, out var id))
@@ -204,7 +223,9 @@ public sealed class GameWindow : IDisposable
 
     private string Describe() =>
         $"exit {(_game is { HasExited: true } g ? g.ExitCode.ToString(CultureInfo.InvariantCulture) : "(running)")}\n" +
-        $"log:\n{string.Join('\n', LogLines())}\nstderr:\n{GameErrors}";
+        $"X server {Display}: {(_xvfb is { HasExited: true } x ? "ended, exit " + x.ExitCode.ToString(CultureInfo.InvariantCulture) : "running")}; {XvfbErrors.Trim()}\n" +
+        $"log:\n{string.Join('\n', LogLines())}\nstderr:\n{GameErrors}\nwindow library:\n" +
+        string.Join('\n', GameOutput.Split('\n').Where(l => l.StartsWith("WARNING: ", StringComparison.Ordinal) || l.StartsWith("ERROR: ", StringComparison.Ordinal)));
 
     // ----- the log -----
 
@@ -450,6 +471,29 @@ public sealed class GameWindow : IDisposable
         return _game.ExitCode;
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Ends the X server with SIGTERM, so that it removes its lock file and socket itself (killed, it leaves them in /tmp).</summary>
+    private void StopXvfb()
+    {
+        if (_xvfb is null)
+            return;
+        try
+        {
+            if (!_xvfb.HasExited && !OperatingSystem.IsWindows())
+            {
+                kill(_xvfb.Id, 15);
+                _xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        Stop(_xvfb);
+        _xvfb = null;
+    }
+
     public void Dispose()
     {
         Stop(_game);
@@ -474,7 +518,7 @@ public sealed class GameWindow : IDisposable
             // No pid file: ask the server of this runtime folder to stop.
             WindowTools.Run("pulseaudio", ["--kill"], ToolEnvironment(), TimeSpan.FromSeconds(10));
         }
-        Stop(_xvfb);
+        StopXvfb();
         try
         {
             Directory.Delete(_temp, recursive: true);
@@ -485,23 +529,23 @@ public sealed class GameWindow : IDisposable
         catch (UnauthorizedAccessException)
         {
         }
+    }
 
-        static void Stop(Process? p)
+    private static void Stop(Process? p)
+    {
+        if (p is null)
+            return;
+        try
         {
-            if (p is null)
-                return;
-            try
+            if (!p.HasExited)
             {
-                if (!p.HasExited)
-                {
-                    p.Kill(entireProcessTree: true);
-                    p.WaitForExit(5000);
-                }
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
             }
-            catch (InvalidOperationException)
-            {
-            }
-            p.Dispose();
         }
+        catch (InvalidOperationException)
+        {
+        }
+        p.Dispose();
     }
 }

@@ -5,7 +5,7 @@ using Xunit;
 
 namespace SpaceSpinner.Tests.Window;
 
-/// <summary>Rounds of the real game in its window, played with real X input: pay, pictures, sound and the scenery.</summary>
+/// <summary>A round of the real game in its window, played with real X input, and what it pays.</summary>
 [Trait("Category", "Window")]
 public sealed class RoundWindowTests
 {
@@ -36,6 +36,12 @@ public sealed class RoundWindowTests
         string? stored = RoundSteps.PrefText(game.ConfigHome, "CoinCount");
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), stored);
     }
+}
+
+/// <summary>Pictures of a round of the real game in its window: the hand, the glow, the timer, the design strip, the light show and the game-over popup.</summary>
+[Trait("Category", "Window")]
+public sealed class RoundPictureWindowTests
+{
     [Fact]
     public void PicturesOfARoundShowTheHandTheGlowTheTimerTheDesignStripAndTheGameOverPopup()
     {
@@ -122,6 +128,14 @@ public sealed class RoundWindowTests
         Assert.Equal(3, pushes);
         Assert.Equal((6000 + coins).ToString(CultureInfo.InvariantCulture), RoundSteps.PrefText(config.Path, "CoinCount"));
     }
+
+    private static double Median(double[] values) => values.Order().ElementAt(values.Length / 2);
+}
+
+/// <summary>The sound of a round of the real game, recorded from its PulseAudio sink, and the menu's sound switch.</summary>
+[Trait("Category", "Window")]
+public sealed class RoundSoundWindowTests
+{
     [Fact]
     public void ARoundSoundsAndTheMenusSoundSwitchSilencesTheNextOne()
     {
@@ -161,8 +175,12 @@ public sealed class RoundWindowTests
         game.CloseCleanly();
         Assert.Equal("0", RoundSteps.PrefText(game.ConfigHome, "isSound"));
     }
-    private static double Median(double[] values) => values.Order().ElementAt(values.Length / 2);
+}
 
+/// <summary>The main menu of the real game in its window, watched for half a minute.</summary>
+[Trait("Category", "Window")]
+public sealed class MenuCometWindowTests
+{
     /// <summary>The main menu's screen outside its banner (the top tenth) and its buttons, in logical pixels.</summary>
     private static readonly (Vector2 Min, Vector2 Max)[] MenuBackdrop =
     [

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Tests.Art;
+namespace SpaceSpinner.Pictures;
 
 /// <summary>Lays every picture out on a dark and a light checker so a person can look at them.</summary>
 internal static class ContactSheet
