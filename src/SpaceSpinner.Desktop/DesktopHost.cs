@@ -64,6 +64,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(540, 960, Title);
+        // The window has its own connection now; the probe's may go.
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
             return NoDisplay($"the window could not open on DISPLAY={display} WAYLAND_DISPLAY={wayland}");
 
@@ -186,9 +188,18 @@ public static class DesktopHost
     }
 }
 
-/// <summary>Finds out before the window opens whether there is a display to open it on.</summary>
-internal static class DisplayProbe
+/// <summary>
+/// Finds out before the window opens whether there is a display to open it on. The probe's X
+/// connection is held until the window is up: were it the server's only client, closing it would
+/// make a server that resets on its last disconnect (a plain Xvfb, xvfb-run) reset just as the
+/// window library connects, and the library does not survive that.
+/// </summary>
+internal static unsafe class DisplayProbe
 {
+    private static nint s_lib;
+    private static nint s_display;
+    private static delegate* unmanaged<nint, int> s_close;
+
     /// <summary>Null when a display answers (or cannot be probed); otherwise why there is none.</summary>
     public static string? Check(string? display, string? wayland)
     {
@@ -211,26 +222,40 @@ internal static class DisplayProbe
             : $"cannot open the X display {display}";
     }
 
-    /// <summary>True if the X display opens, false if it does not, null if the X library is missing.</summary>
+    /// <summary>True if the X display opens (the connection is then held), false if it does not, null if the X library is missing.</summary>
     private static unsafe bool? TryX11()
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
             return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return null;
-            var xOpen = (delegate* unmanaged<nint, nint>)open;
-            var xClose = (delegate* unmanaged<nint, int>)close;
-            nint dpy = xOpen(0);
-            if (dpy == 0)
-                return false;
-            xClose(dpy);
-            return true;
-        }
-        finally
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
         {
             NativeLibrary.Free(lib);
+            return null;
+        }
+        nint dpy = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (dpy == 0)
+        {
+            NativeLibrary.Free(lib);
+            return false;
+        }
+        s_lib = lib;
+        s_display = dpy;
+        s_close = (delegate* unmanaged<nint, int>)close;
+        return true;
+    }
+
+    /// <summary>Closes the probe's connection, if it holds one.</summary>
+    public static unsafe void Release()
+    {
+        if (s_display != 0)
+        {
+            s_close(s_display);
+            s_display = 0;
+        }
+        if (s_lib != 0)
+        {
+            NativeLibrary.Free(s_lib);
+            s_lib = 0;
         }
     }
 }
