@@ -26,6 +26,9 @@ public class PushControls : Behaviour
     /// <summary>Holding for this long after the delay charges the push fully; longer adds nothing.</summary>
     public const float ChargeTime = 0.85f;
 
+    /// <summary>Gap between the bar's frame and its fill at either end, pixels.</summary>
+    public const float ChargeBarInset = 10f;
+
     private const Keys LeftKeys = Keys.Left | Keys.A;
     private const Keys RightKeys = Keys.Right | Keys.D;
 
@@ -35,6 +38,12 @@ public class PushControls : Behaviour
     public UiText chargeCaption = null!;
     public Color chargeLow;
     public Color chargeHigh;
+
+    /// <summary>The tutorial's line, told how the stored method pushes (the swipe's words stay for the drag).</summary>
+    public UiText tutorialText = null!;
+    public string keyboardTutorial = "";
+    public string tapTutorial = "";
+    private string _swipeTutorial = "";
 
     /// <summary>The buttons the pad's Start presses.</summary>
     public UiButton pauseButton = null!;
@@ -47,6 +56,8 @@ public class PushControls : Behaviour
     private bool _tapArmed;
     private Vector2 _tapStart;
     private InputState? _input;
+    private UiRect _fillRect = null!;
+    private float _fillWidth;
 
     /// <summary>The method in force (what the settings screen last stored).</summary>
     public static InputMethod Method => Managers.Input.inputType;
@@ -73,6 +84,9 @@ public class PushControls : Behaviour
         _input = Runtime.Current.Input;
         _input.ClaimedForPlay = ClaimedKeys;
         chargeBar.SetActive(false);
+        _swipeTutorial = tutorialText.Text;
+        _fillRect = chargeFill.GameObject.GetComponent<UiRect>()!;
+        _fillWidth = _fillRect.SizeDelta.X;
     }
 
     protected override void OnDestroyed()
@@ -115,6 +129,7 @@ public class PushControls : Behaviour
 
         if (input.KeyPressed(Keys.Pause))
             PressPause();
+        TellTutorial();
 
         if (!CanPush(out var spinner))
         {
@@ -206,6 +221,19 @@ public class PushControls : Behaviour
         }
     }
 
+    private void TellTutorial()
+    {
+        string text = Method switch
+        {
+            InputMethod.KeyboardInput => keyboardTutorial,
+            InputMethod.TouchLRInput => tapTutorial,
+            _ => _swipeTutorial,
+        };
+        if (!ReferenceEquals(tutorialText.Text, text))
+            tutorialText.Text = text;
+    }
+
+    /// <summary>The bar grows from its end towards the way of the push: from the right for a push to the left.</summary>
     private void ShowCharge()
     {
         float fraction = _chargeDirection == 0 ? 0 : ChargeFraction(_held);
@@ -214,6 +242,8 @@ public class PushControls : Behaviour
             chargeBar.SetActive(show);
         if (!show)
             return;
+        var side = _chargeDirection > 0 ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        _fillRect.Place(side, new Vector2((_chargeDirection > 0 ? -1 : 1) * (ChargeBarInset), 0), new Vector2(_fillWidth * fraction, _fillRect.SizeDelta.Y));
         chargeFill.FillAmount = fraction;
         chargeFill.Color = Color.LerpUnclamped(chargeLow, chargeHigh, fraction);
         chargeCaption.Text = fraction >= 1f

@@ -40,6 +40,17 @@ public class PushControlsTests
         game.Host.Step();
     }
 
+    /// <summary>The charge fill as drawn in the last frame: its left and right edges, or null when not drawn.</summary>
+    private static (float Left, float Right)? DrawnFill(GameFixture game)
+    {
+        foreach (var c in game.Host.Drawn.Items)
+        {
+            if (c.Source == "ChargeFill")
+                return (c.Center.X - c.Size.X / 2, c.Center.X + c.Size.X / 2);
+        }
+        return null;
+    }
+
     private static Vector2 LeftHalf => new(270, 1200);
     private static Vector2 RightHalf => new(810, 700);
 
@@ -57,6 +68,10 @@ public class PushControlsTests
         // The stored entry itself is left as it was.
         Assert.Equal(stored ?? 0, Prefs.GetInt("Input", 0));
         Assert.Equal(stored is not null, Prefs.HasKey("Input"));
+        // The tutorial tells the method's own way of pushing.
+        NewGameReady(game);
+        string tutorial = game.FindIn("TutorialText")!.GetComponent<UiText>()!.Text;
+        Assert.Contains(expected switch { InputMethod.KeyboardInput => "\u2190 or \u2192", InputMethod.TouchLRInput => "Tap left or right", _ => "Swipe" }, tutorial);
     }
 
     public enum Act { KeyLeft, KeyA, KeyRight, KeyD, TapLeftHalf, TapRightHalf, SwipeClockwise, SwipeCounterClockwise }
@@ -120,28 +135,34 @@ public class PushControlsTests
         var host = game.Host;
         var pushes = RecordPushes();
         var bar = game.FindIn("ChargeBar")!;
-        var fill = game.FindIn("ChargeFill")!.GetComponent<UiImage>()!;
+        var frame = game.FindIn("ChargeFrame")!.GetComponent<UiRect>()!;
+        float Width() => DrawnFill(game) is { } f ? f.Right - f.Left : 0;
 
         // A quick press: a firm push, and no bar.
         host.HoldKeys(Keys.Left);
         host.Run(0.1);
         Assert.False(bar.ActiveInHierarchy);
+        Assert.Null(DrawnFill(game));
         Assert.Empty(pushes);
         host.ReleaseKeys(Keys.Left);
         host.Step();
         Assert.Equal((1, PushControls.FirmForce), Assert.Single(pushes));
 
-        // Held: the bar fills with the charge, the push waits for the key's release.
+        // Held: the bar fills with the charge from its right end (a push to the left), the push waits for the key's release.
         host.HoldKeys(Keys.Left);
         host.Run(0.5);
         Assert.True(bar.ActiveInHierarchy);
-        float half = fill.FillAmount;
-        Assert.InRange(half, 0.3f, 0.5f);
+        float full = frame.ScreenSize.X - 2 * PushControls.ChargeBarInset;
+        float right = frame.ScreenMin.X + frame.ScreenSize.X - PushControls.ChargeBarInset;
+        Assert.Equal(GameplayScene.ChargeBarSize.X - 2 * PushControls.ChargeBarInset, full, 1f);
+        float part = Width();
+        Assert.InRange(part / full, 0.3f, 0.5f);
+        Assert.Equal(right, DrawnFill(game)!.Value.Right, 1f);
         host.Run(0.3);
-        Assert.True(fill.FillAmount > half + 0.2f, $"fill {half} then {fill.FillAmount}");
+        Assert.True(Width() > part + 0.2f * full, $"fill {part} then {Width()} of {full}");
         // Past the full charge the bar stays full and the push stays capped.
         host.Run(1.5);
-        Assert.Equal(1f, fill.FillAmount);
+        Assert.Equal(full, Width(), 1f);
         Assert.Contains("Full power", game.FindIn("ChargeCaption")!.GetComponent<UiText>()!.Text);
         Assert.Single(pushes);
         float before = Fidget.Body.AngularVelocity;
@@ -152,6 +173,16 @@ public class PushControlsTests
         host.Step(2);
         Assert.True(Fidget.Body.AngularVelocity > before + 500, $"a charged push took {before} to {Fidget.Body.AngularVelocity} deg/s");
 
+        // To the right the bar grows from its left end.
+        host.HoldKeys(Keys.D);
+        host.Run(0.5);
+        Assert.Equal(frame.ScreenMin.X + PushControls.ChargeBarInset, DrawnFill(game)!.Value.Left, 1f);
+        Assert.Contains("\u2192", game.FindIn("ChargeCaption")!.GetComponent<UiText>()!.Text);
+        host.ReleaseKeys(Keys.D);
+        host.Step();
+        Assert.Equal(-1, pushes[^1].Direction);
+        Assert.InRange(pushes[^1].Force, PushControls.FirmForce + 100, PushControls.FullChargeForce - 100);
+
         // Both keys at once: the first owns the charge, the other is not a push of its own.
         host.HoldKeys(Keys.Left);
         host.Step(2);
@@ -159,14 +190,14 @@ public class PushControlsTests
         host.Step(2);
         host.ReleaseKeys(Keys.Left | Keys.D);
         host.Step();
-        Assert.Equal(3, pushes.Count);
+        Assert.Equal(4, pushes.Count);
         Assert.Equal(1, pushes[^1].Direction);
 
         // The round's timer runs from the first push; when it is up, keys do nothing.
         Assert.True(host.RunUntil(() => Fidget.spinState == Spinner.SpinState.Stop, 11));
         HoldKey(game, Keys.Right, 0.5);
-        Assert.Equal(3, pushes.Count);
-        Assert.Equal(3, Fidget.spinCount);
+        Assert.Equal(4, pushes.Count);
+        Assert.Equal(4, Fidget.spinCount);
         float top = Fidget.MaxSpeedPerOneGo;
         Assert.True(host.RunUntil(() => Managers.Game.State is GameOverState, 30));
         int figure = (int)MathF.Ceiling(top / 5f);
