@@ -148,7 +148,33 @@ public static class DesktopHost
         if (Raylib.IsKeyDown(KeyboardKey.Space)) keys |= Keys.Space;
         if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) keys |= Keys.Shift;
         if (Raylib.IsKeyDown(KeyboardKey.F11)) keys |= Keys.F11;
+        if (Raylib.IsKeyDown(KeyboardKey.A)) keys |= Keys.A;
+        if (Raylib.IsKeyDown(KeyboardKey.D)) keys |= Keys.D;
         input.KeysDown = keys;
+        input.Pad = ReadPad();
+    }
+
+    /// <summary>The first gamepad as it stands; the engine's pad mapping decides what it means.</summary>
+    private static PadState ReadPad()
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+            return default;
+        var buttons = PadButtons.None;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp)) buttons |= PadButtons.DPadUp;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown)) buttons |= PadButtons.DPadDown;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft)) buttons |= PadButtons.DPadLeft;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight)) buttons |= PadButtons.DPadRight;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown)) buttons |= PadButtons.A;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight)) buttons |= PadButtons.B;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.MiddleRight)) buttons |= PadButtons.Start;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger1)) buttons |= PadButtons.LeftShoulder;
+        if (Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger1)) buttons |= PadButtons.RightShoulder;
+        // The window library's stick y grows downwards; the engine's grows upwards.
+        var stick = new System.Numerics.Vector2(
+            Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+            -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        return new PadState { Connected = true, Buttons = buttons, LeftStick = stick };
     }
 
     /// <summary>The window's side of a frame: the mixer to the sound device, the draw list into the letterbox.</summary>

@@ -102,6 +102,9 @@ public sealed class HeadlessHost : IFrameOutput
 
     public void ReleaseKeys(Keys keys) => _input.KeysDown &= ~keys;
 
+    /// <summary>The gamepad as it stands from the next frame on (buttons held, stick position).</summary>
+    public void SetPad(PadState pad) => _input.Pad = pad;
+
     /// <summary>Presses and releases a key: down for one frame, up the next.</summary>
     public void Tap(Keys key)
     {

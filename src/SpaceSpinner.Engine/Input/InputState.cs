@@ -16,7 +16,9 @@ public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase, 
 
 /// <summary>
 /// The input of the current frame, derived from the host's snapshots: touches with phases (the
-/// primary pointer is touch 0), the pointer position and key edges.
+/// primary pointer is touch 0), the pointer position and key edges. A gamepad's buttons and stick
+/// arrive here as keys and pushes through <see cref="PadMapping"/>, so whoever reads the keys
+/// reads the pad too.
 /// </summary>
 public sealed class InputState
 {
@@ -25,6 +27,8 @@ public sealed class InputState
     private RawInput _now;
     private Keys _pressed;
     private Keys _consumed;
+    private Keys _held;
+    private readonly PadMapping _pad = new();
     private readonly bool[] _captured = new bool[2];
 
     internal InputState(Runtime runtime) => _ = runtime;
@@ -45,10 +49,27 @@ public sealed class InputState
     /// <summary>The back key (Escape) went down in this frame; holding it does nothing more.</summary>
     public bool BackPressed => KeyPressed(Keys.Escape);
 
-    /// <summary>The key went down in this frame (and no interface control used it).</summary>
-    public bool KeyPressed(Keys key) => (_pressed & key) != 0 && (_consumed & key) == 0;
+    /// <summary>The key (on the keyboard or the pad) went down in this frame, and nobody used or claimed it.</summary>
+    public bool KeyPressed(Keys key) => (_pressed & key & ~_consumed) != 0;
 
-    public bool KeyHeld(Keys key) => (_now.KeysDown & key) != 0;
+    /// <summary>The key is held on the keyboard or the pad.</summary>
+    public bool KeyHeld(Keys key) => (_held & key) != 0;
+
+    /// <summary>The key is held on the keyboard itself (the pad not counted), whoever claimed it.</summary>
+    public bool KeyboardHeld(Keys key) => (_now.KeysDown & key) != 0;
+
+    /// <summary>A gamepad is connected.</summary>
+    public bool PadConnected => _now.Pad.Connected;
+
+    /// <summary>The push the pad gave in this frame: +1 to the left, -1 to the right, 0 none.</summary>
+    public int PadPush { get; private set; }
+
+    /// <summary>
+    /// Asked at the start of each frame: keys that belong to play this frame. Their presses reach no
+    /// interface control and no <see cref="KeyPressed"/> reader; play reads them through
+    /// <see cref="KeyboardHeld"/> and <see cref="PadPush"/>.
+    /// </summary>
+    public Func<Keys>? ClaimedForPlay { get; set; }
 
     /// <summary>Marks a key press as used, so later readers in this frame do not see it.</summary>
     public void Consume(Keys key) => _consumed |= key;
@@ -57,8 +78,12 @@ public sealed class InputState
     {
         _prev = _now;
         _now = raw;
-        _pressed = raw.KeysDown & ~_prev.KeysDown;
-        _consumed = Keys.None;
+        var pad = _pad.Map(raw.Pad);
+        PadPush = pad.Push;
+        var wasHeld = _held;
+        _held = raw.KeysDown | pad.Keys;
+        _pressed = _held & ~wasHeld;
+        _consumed = ClaimedForPlay?.Invoke() ?? Keys.None;
         TouchCount = 0;
         AddFinger(0, _prev.PointerDown, _now.PointerDown, _prev.Pointer, _now.Pointer, raw.PointerCanceled);
         AddFinger(1, _prev.SecondPointerDown, _now.SecondPointerDown, _prev.SecondPointer, _now.SecondPointer, false);

@@ -17,6 +17,10 @@ public enum Keys
     Space = 1 << 7,
     Shift = 1 << 8,
     F11 = 1 << 9,
+    A = 1 << 10,
+    D = 1 << 11,
+    /// <summary>The pause key (a gamepad's Start).</summary>
+    Pause = 1 << 12,
 }
 
 /// <summary>
@@ -36,4 +40,6 @@ public struct RawInput
     public bool SecondPointerDown;
     /// <summary>Set by a host when the touch was taken away (focus lost): the touch ends as Canceled.</summary>
     public bool PointerCanceled;
+    /// <summary>The first gamepad, for hosts that read one (see <see cref="PadMapping"/>).</summary>
+    public PadState Pad;
 }

@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace SpaceSpinner.Play;
+
+/// <summary>
+/// The pushes besides the swipe, by the control method stored under "Input": the keyboard's arrows
+/// (and A / D) with a push charged while the key is held, or a tap on the left or right half of the
+/// play area; and, under every method, a gamepad's shoulder buttons and stick flicks. The mouse swipe
+/// is the spinner's own and works under every method. Every push goes through
+/// <see cref="Spinner.Push"/>, so a round counts, times and pays them as it does swipes.
+///
+/// A push to the left turns the spinner counter-clockwise (its top goes left), one to the right
+/// clockwise. The gamepad's Start presses the pause button (and, on the pause popup, resume).
+/// </summary>
+public class PushControls : Behaviour
+{
+    /// <summary>Torque of a key press, a tap or a pad push: a firm swipe across the screen.</summary>
+    public const float FirmForce = 900f;
+
+    /// <summary>Torque of a fully charged key push: twice a firm one.</summary>
+    public const float FullChargeForce = 1800f;
+
+    /// <summary>A key held this long is a plain firm push; the charge (and its bar) starts after it.</summary>
+    public const float ChargeDelay = 0.15f;
+
+    /// <summary>Holding for this long after the delay charges the push fully; longer adds nothing.</summary>
+    public const float ChargeTime = 0.85f;
+
+    /// <summary>Gap between the bar's frame and its fill at either end, pixels.</summary>
+    public const float ChargeBarInset = 10f;
+
+    private const Keys LeftKeys = Keys.Left | Keys.A;
+    private const Keys RightKeys = Keys.Right | Keys.D;
+
+    /// <summary>The charge bar: shown while a key push charges, its fill the charge.</summary>
+    public GameObject chargeBar = null!;
+    public UiImage chargeFill = null!;
+    public UiText chargeCaption = null!;
+    public Color chargeLow;
+    public Color chargeHigh;
+
+    /// <summary>The tutorial's line, told how the stored method pushes (the swipe's words stay for the drag).</summary>
+    public UiText tutorialText = null!;
+    public string keyboardTutorial = "";
+    public string tapTutorial = "";
+    private string _swipeTutorial = "";
+
+    /// <summary>The buttons the pad's Start presses.</summary>
+    public UiButton pauseButton = null!;
+    public UiButton resumeButton = null!;
+
+    private Keys _keysBefore;
+    private Keys _chargeKeys;
+    private int _chargeDirection;
+    private float _held;
+    private bool _tapArmed;
+    private Vector2 _tapStart;
+    private InputState? _input;
+    private UiRect _fillRect = null!;
+    private float _fillWidth;
+
+    /// <summary>The method in force (what the settings screen last stored).</summary>
+    public static InputMethod Method => Managers.Input.inputType;
+
+    /// <summary>How long the key of the charging push has been held, seconds (0 when none charges).</summary>
+    internal float HeldSeconds => _chargeDirection == 0 ? 0 : _held;
+
+    /// <summary>The charge as the bar shows it, 0 to 1.</summary>
+    public static float ChargeFraction(float heldSeconds) => Math.Clamp((heldSeconds - ChargeDelay) / ChargeTime, 0f, 1f);
+
+    /// <summary>The torque of a key push released after <paramref name="heldSeconds"/>.</summary>
+    public static float ForceFor(float heldSeconds) => FirmForce + (FullChargeForce - FirmForce) * ChargeFraction(heldSeconds);
+
+    /// <summary>The stored method: "Input" as 0 to 2; anything else (or nothing) is the first, the keyboard.</summary>
+    public static InputMethod StoredMethod()
+    {
+        int stored = Prefs.GetInt("Input", 0);
+        return stored is >= 0 and <= 2 ? (InputMethod)stored : InputMethod.KeyboardInput;
+    }
+
+    protected override void OnCreated()
+    {
+        Managers.Input.inputType = StoredMethod();
+        _input = Runtime.Current.Input;
+        _input.ClaimedForPlay = ClaimedKeys;
+        chargeBar.SetActive(false);
+        _swipeTutorial = tutorialText.Text;
+        _fillRect = chargeFill.GameObject.GetComponent<UiRect>()!;
+        _fillWidth = _fillRect.SizeDelta.X;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_input is not null && _input.ClaimedForPlay == ClaimedKeys)
+            _input.ClaimedForPlay = null;
+    }
+
+    /// <summary>
+    /// While the spinner takes pushes the sideways keys are play, not focus moves: under the keyboard
+    /// method from the start of the round, under the others once the spinner runs (a pad's flick
+    /// pushes then, and the design strip is shut).
+    /// </summary>
+    private Keys ClaimedKeys()
+    {
+        if (!CanPush(out var spinner))
+            return Keys.None;
+        return Method == InputMethod.KeyboardInput || spinner.spinState == Spinner.SpinState.Running
+            ? LeftKeys | RightKeys
+            : Keys.None;
+    }
+
+    private static bool CanPush(out Spinner spinner)
+    {
+        spinner = null!;
+        if (Managers.Game is not { } game || game.FidgetSpinner is not { } s)
+            return false;
+        spinner = s;
+        return game.Round.InputAllowed && s.IsActiveAndEnabled && s.spinState != Spinner.SpinState.Stop;
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Runtime.Current.Input;
+        var keys = Keys.None;
+        if (input.KeyboardHeld(LeftKeys)) keys |= LeftKeys;
+        if (input.KeyboardHeld(RightKeys)) keys |= RightKeys;
+        var pressed = keys & ~_keysBefore;
+        _keysBefore = keys;
+
+        if (input.KeyPressed(Keys.Pause))
+            PressPause();
+        TellTutorial();
+
+        if (!CanPush(out var spinner))
+        {
+            // Time up, a popup or the menu: a charge in progress is dropped, not released.
+            _chargeDirection = 0;
+            _tapArmed = false;
+            ShowCharge();
+            return;
+        }
+
+        if (Method == InputMethod.KeyboardInput)
+            Keyboard(spinner, keys, pressed);
+        else
+            _chargeDirection = 0;
+        if (Method == InputMethod.TouchLRInput)
+            Taps(spinner);
+        if (input.PadPush != 0)
+            spinner.Push(input.PadPush, FirmForce);
+        ShowCharge();
+    }
+
+    private void Keyboard(Spinner spinner, Keys held, Keys pressed)
+    {
+        if (_chargeDirection == 0)
+        {
+            // One charge at a time: the key that started it owns it until it is let go.
+            if ((pressed & LeftKeys) != 0)
+                BeginCharge(LeftKeys, +1);
+            else if ((pressed & RightKeys) != 0)
+                BeginCharge(RightKeys, -1);
+            return;
+        }
+        if ((held & _chargeKeys) != 0)
+        {
+            _held += Time.DeltaTime;
+            return;
+        }
+        int direction = _chargeDirection;
+        _chargeDirection = 0;
+        spinner.Push(direction, ForceFor(_held));
+    }
+
+    private void BeginCharge(Keys keys, int direction)
+    {
+        _chargeKeys = keys;
+        _chargeDirection = direction;
+        _held = 0;
+    }
+
+    /// <summary>A tap (a touch that moved less than a swipe) on the play area: the bottom band and the interface are not play.</summary>
+    private void Taps(Spinner spinner)
+    {
+        if (Touchscreen.TouchCount != 1)
+        {
+            _tapArmed = false;
+            return;
+        }
+        var touch = Touchscreen.GetTouch(0);
+        bool inBand = SwipeControll.bottomCenter.Contains(touch.Position);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began:
+                _tapArmed = !inBand && !Runtime.Current.Ui.PointerOverInterface;
+                _tapStart = touch.Position;
+                break;
+            case TouchPhase.Ended when _tapArmed:
+                _tapArmed = false;
+                if (!inBand && Vector2.Distance(_tapStart, touch.Position) < SwipeControll.Threshold)
+                    spinner.Push(_tapStart.X < World.ScreenSize.X / 2 ? +1 : -1, FirmForce);
+                break;
+            case TouchPhase.Canceled:
+                _tapArmed = false;
+                break;
+        }
+    }
+
+    /// <summary>Start is the pause button while it shows, and resume while the pause popup is open.</summary>
+    private void PressPause()
+    {
+        var popup = Managers.UI.popup;
+        switch (popup.GetCurrentPopupState())
+        {
+            case PopUp.PopupState.NONE:
+                pauseButton.Click();
+                break;
+            case PopUp.PopupState.PAUSE:
+                resumeButton.Click();
+                break;
+        }
+    }
+
+    private void TellTutorial()
+    {
+        string text = Method switch
+        {
+            InputMethod.KeyboardInput => keyboardTutorial,
+            InputMethod.TouchLRInput => tapTutorial,
+            _ => _swipeTutorial,
+        };
+        if (!ReferenceEquals(tutorialText.Text, text))
+            tutorialText.Text = text;
+    }
+
+    /// <summary>The bar grows from its end towards the way of the push: from the right for a push to the left.</summary>
+    private void ShowCharge()
+    {
+        float fraction = _chargeDirection == 0 ? 0 : ChargeFraction(_held);
+        bool show = _chargeDirection != 0 && _held >= ChargeDelay;
+        if (chargeBar.ActiveSelf != show)
+            chargeBar.SetActive(show);
+        if (!show)
+            return;
+        var side = _chargeDirection > 0 ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        _fillRect.Place(side, new Vector2((_chargeDirection > 0 ? -1 : 1) * (ChargeBarInset), 0), new Vector2(_fillWidth * fraction, _fillRect.SizeDelta.Y));
+        chargeFill.FillAmount = fraction;
+        chargeFill.Color = Color.LerpUnclamped(chargeLow, chargeHigh, fraction);
+        chargeCaption.Text = fraction >= 1f
+            ? (_chargeDirection > 0 ? "\u2190 Full power!" : "Full power! \u2192")
+            : (_chargeDirection > 0 ? "\u2190 Charging" : "Charging \u2192");
+    }
+}

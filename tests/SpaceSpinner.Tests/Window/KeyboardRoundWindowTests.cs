@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Window;
+
+/// <summary>A round of the real game in its window played by the arrow keys alone, under the stored keyboard method.</summary>
+[Trait("Category", "Window")]
+public sealed class KeyboardRoundWindowTests
+{
+    /// <summary>The part of the charge bar a half-charged push to the right has filled: its left end.</summary>
+    private static readonly Vector2 FillMin = new(250, 530);
+    private static readonly Vector2 FillMax = new(420, 556);
+
+    /// <summary>Share of the rectangle in the charge bar's warm colours (yellow to orange).</summary>
+    private static double WarmShare(Shot shot)
+    {
+        var a = GameWindow.ToWindow(FillMin, shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(FillMax, shot.Width, shot.Height);
+        int warm = 0, n = 0;
+        for (int y = (int)MathF.Min(a.Y, b.Y); y < (int)MathF.Max(a.Y, b.Y); y++)
+        {
+            for (int x = (int)a.X; x < (int)b.X; x++)
+            {
+                var (r, g, bl) = shot[x, y];
+                n++;
+                if (r > 200 && g > 80 && bl < 140)
+                    warm++;
+            }
+        }
+        return n == 0 ? 0 : (double)warm / n;
+    }
+
+    private static void Keys(GameWindow game, params string[] args)
+    {
+        game.Focus();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = game.Display };
+        var r = WindowTools.Run("xdotool", args, env, TimeSpan.FromSeconds(15));
+        Assert.True(r.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {r}");
+    }
+
+    [Fact]
+    public void ARoundPlayedByArrowKeysAlonePaysItsCoinsIntoThePreferenceFile()
+    {
+        using var config = new StoredInput(0);
+        using var game = GameWindow.Start(new() { Environment = { ["XDG_CONFIG_HOME"] = config.Path } });
+        var log = TestContext.Current.TestOutputHelper;
+        game.WaitForCount(RoundSteps.MenuActive, 1, TimeSpan.FromSeconds(15));
+
+        // Return presses "New game", the menu's first control.
+        for (int attempt = 0; attempt < 3 && game.Count(RoundSteps.KickOffActive) == 0; attempt++)
+        {
+            game.Key("Return");
+            game.TryWaitForCount(RoundSteps.KickOffActive, 1, TimeSpan.FromSeconds(2));
+        }
+        game.WaitForCount(RoundSteps.GameplayActive, 1, TimeSpan.FromSeconds(10));
+
+        // Three quick presses, each a firm push, then one push to the right charged while the key is held.
+        foreach (var key in new[] { "Left", "Left", "a" })
+        {
+            game.Key(key);
+            Thread.Sleep(200);
+        }
+        var before = game.Screenshot("keys-1-before-charge");
+        Keys(game, "keydown", "Right", "sleep", "0.6");
+        var charging = game.Screenshot("keys-2-charging");
+        Keys(game, "keyup", "Right");
+        Thread.Sleep(300);
+        var after = game.Screenshot("keys-3-released");
+        double warmBefore = WarmShare(before), warmCharging = WarmShare(charging), warmAfter = WarmShare(after);
+        log?.WriteLine($"charge bar warm share: before {warmBefore:P0}, holding {warmCharging:P0}, released {warmAfter:P0} ({charging.Path})");
+        Assert.True(warmCharging > 0.5 && warmBefore < 0.05 && warmAfter < 0.05,
+            $"the charge bar: warm share {warmBefore:P0} before, {warmCharging:P0} while holding, {warmAfter:P0} after ({before.Path}, {charging.Path}, {after.Path})");
+
+        game.WaitForCount(RoundSteps.GameOverActive, 1, TimeSpan.FromSeconds(25));
+        var (pushes, coins) = game.RoundOver();
+        log?.WriteLine($"{pushes} pushes, {coins} coins");
+        Assert.Equal(4, pushes);
+        Assert.True(coins > 0, $"the round paid {coins}");
+
+        // The in-game screen hides 3 s after game over and saves the balance.
+        Thread.Sleep(3500);
+        game.CloseCleanly();
+        Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), RoundSteps.PrefText(config.Path, "CoinCount"));
+        // The control method is stored as it was: a whole number 0.
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(config.Path, "space-spinner", "prefs.json")));
+        Assert.Equal(0, doc.RootElement.GetProperty("int").GetProperty("Input").GetInt32());
+    }
+
+    /// <summary>A configuration folder whose preference file holds "Input" as the settings screen stores it.</summary>
+    private sealed class StoredInput : IDisposable
+    {
+        public StoredInput(int input)
+        {
+            Path = Directory.CreateTempSubdirectory("ss-input-config-").FullName;
+            string folder = System.IO.Path.Combine(Path, "space-spinner");
+            Directory.CreateDirectory(folder);
+            var doc = new Dictionary<string, object> { ["version"] = 1, ["int"] = new Dictionary<string, int> { ["Input"] = input } };
+            File.WriteAllText(System.IO.Path.Combine(folder, "prefs.json"), JsonSerializer.Serialize(doc));
+        }
+
+        public string Path { get; }
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
