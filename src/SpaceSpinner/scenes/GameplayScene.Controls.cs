@@ -12,7 +12,7 @@ public static partial class GameplayScene
     public static readonly Color ChargeHighColour = Color.FromHex(0xFF6B35);
 
     /// <summary>The pushes by key, tap and gamepad, and the bar that shows a key push charging.</summary>
-    private static void ComposeControls(Parts p)
+    private static void ComposeControls(SharedObjects p)
     {
         var art = GameAssets.Art;
         var inGame = p.Canvas.FindChild("InGameUI")!;
