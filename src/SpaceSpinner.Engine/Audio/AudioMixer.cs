@@ -29,6 +29,9 @@ public sealed class AudioMixer
     private const int RampFrames = (int)(SampleRate * RampSeconds);
     private const float RampRate = 1f / RampFrames;
     private const int LookAhead = 64;
+
+    /// <summary>How many frames the limiter's look-ahead delays the mix (about 1.4 ms).</summary>
+    public const int LatencyFrames = LookAhead - 1;
     private const int MaxFadeOuts = 32;
 
     private readonly List<SoundSource> _sources = [];

@@ -119,7 +119,7 @@ public class AudioManager : Behaviour
     public void PlayPushSound(float strength)
     {
         float k = float.IsNaN(strength) ? 0f : Math.Clamp(strength, 0f, 1f);
-        PlayCue(pushSound, 0.3f + 0.7f * k, 0.75f + 0.6f * k);
+        PlayCue(pushSound, 0.2f + 0.5f * k, 0.75f + 0.6f * k);
     }
 
     /// <summary>The chime of a speed band (1 for the first); bands past the last ring the last chime.</summary>
@@ -127,16 +127,16 @@ public class AudioManager : Behaviour
     {
         if (speedBandSounds.Count == 0 || band < 1)
             return;
-        PlayCue(speedBandSounds[Math.Min(band, speedBandSounds.Count) - 1], 0.7f, 1f);
+        PlayCue(speedBandSounds[Math.Min(band, speedBandSounds.Count) - 1], 0.5f, 1f);
     }
 
-    public void PlayBrakeSound() => PlayCue(brakeSound, 0.8f, 1f);
+    public void PlayBrakeSound() => PlayCue(brakeSound, 0.6f, 1f);
 
-    public void PlayPurchaseSound() => PlayCue(purchaseSound, 0.8f, 1f);
+    public void PlayPurchaseSound() => PlayCue(purchaseSound, 0.7f, 1f);
 
-    public void PlayRewardSound() => PlayCue(rewardSound, 0.8f, 1f);
+    public void PlayRewardSound() => PlayCue(rewardSound, 0.7f, 1f);
 
-    public void PlayRefusalSound() => PlayCue(refusalSound, 0.7f, 1f);
+    public void PlayRefusalSound() => PlayCue(refusalSound, 0.6f, 1f);
 
     private void PlayCue(SoundClip? clip, float level, float pitch)
     {

@@ -4,7 +4,7 @@ namespace SpaceSpinner.Scenes;
 public static partial class GameplayScene
 {
     /// <summary>Level of the whole mix: every sound of a round at once stays well below full scale.</summary>
-    public const float MixLevel = 0.6f;
+    public const float MixLevel = 0.45f;
 
     /// <summary>Cue sources: a push, a band chime and a brake may overlap without cutting each other.</summary>
     public const int CueSourceCount = 3;
