@@ -169,11 +169,7 @@ public sealed class AudioMixer
         {
             if (gain != target)
                 gain = gain < target ? MathF.Min(target, gain + RampRate) : MathF.Max(target, gain - RampRate);
-            int i = (int)pos;
-            float frac = (float)(pos - i);
-            float a = data[i];
-            float b = i + 1 < len ? data[i + 1] : loop ? data[0] : 0f;
-            float v = (a + (b - a) * frac) * gain * master;
+            float v = SampleAt(data, pos, loop) * gain * master;
             output[f * 2] += v;
             output[f * 2 + 1] += v;
             pos += step;
@@ -194,6 +190,16 @@ public sealed class AudioMixer
         }
         s._gain = gain;
         s._position = s._playing ? pos : 0;
+    }
+
+    /// <summary>The clip between two samples, read by straight-line interpolation; a loop runs on into its start.</summary>
+    private static float SampleAt(float[] data, double pos, bool loop)
+    {
+        int i = (int)pos;
+        float frac = (float)(pos - i);
+        float a = data[i];
+        float b = i + 1 < data.Length ? data[i + 1] : loop ? data[0] : 0f;
+        return a + (b - a) * frac;
     }
 
     /// <summary>
@@ -254,11 +260,7 @@ public sealed class AudioMixer
                 _gain -= fall;
                 if (_gain <= 0f)
                     return false;
-                int i = (int)_pos;
-                float frac = (float)(_pos - i);
-                float a = data[i];
-                float b = i + 1 < len ? data[i + 1] : loop ? data[0] : 0f;
-                float v = (a + (b - a) * frac) * _gain * master;
+                float v = SampleAt(data, _pos, loop) * _gain * master;
                 output[f * 2] += v;
                 output[f * 2 + 1] += v;
                 _pos += step;
