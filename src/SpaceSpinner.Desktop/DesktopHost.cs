@@ -80,7 +80,7 @@ public static class DesktopHost
 
         var renderer = new RaylibRenderer();
         var audio = new RaylibAudio(runtime.Audio);
-        var screen = new WindowOutput(renderer, audio);
+        var screen = new WindowOutput(renderer);
         var input = new RawInput();
         bool focused = Raylib.IsWindowFocused();
         var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
@@ -177,15 +177,15 @@ public static class DesktopHost
         return new PadState { Connected = true, Buttons = buttons, LeftStick = stick };
     }
 
-    /// <summary>The window's side of a frame: the mixer to the sound device, the draw list into the letterbox.</summary>
-    private sealed class WindowOutput(RaylibRenderer renderer, RaylibAudio audio) : IFrameOutput
+    /// <summary>The window's side of a frame: the draw list into the letterbox (the sound device pulls the mix itself).</summary>
+    private sealed class WindowOutput(RaylibRenderer renderer) : IFrameOutput
     {
         /// <summary>Where the logical screen sits in the window this frame.</summary>
         public Letterbox Box { get; set; }
 
         public bool WantsPicture => true;
 
-        public void Sound(double seconds) => audio.Pump();
+        public void Sound(double seconds) { } // the device pulls the mix on its own thread (RaylibAudio)
 
         public void Picture(DrawList drawn)
         {

@@ -1,24 +1,28 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace SpaceSpinner.Desktop;
 
 /// <summary>
-/// Plays the engine's mixer through one stereo float stream. Each frame the host calls
-/// <see cref="Pump"/>, which refills whichever half of the stream's double buffer has been played;
-/// it never waits. Without a sound device the game runs silently.
+/// Plays the engine's mixer through one stereo float stream whose frames the sound device asks
+/// for itself: raylib calls <see cref="Fill"/> on its audio thread whenever the device needs
+/// more, and the mixer renders them there. The frame loop never feeds the device, so a slow
+/// frame (a screen change, a collection) is not heard; the sources simply keep playing what
+/// they were asked to play. The mixer's own lock keeps the game thread's changes whole.
+/// Without a sound device the game runs silently.
 /// </summary>
-public sealed class RaylibAudio : IDisposable
+public sealed unsafe class RaylibAudio : IDisposable
 {
-    /// <summary>Frames per half of the stream's double buffer (about 46 ms at 44100 Hz).</summary>
-    public const int BufferFrames = 2048;
+    /// <summary>Frames of the stream's own buffer (the device thread fills it in these steps).</summary>
+    public const int BufferFrames = 1024;
 
-    private readonly AudioMixer _mixer;
-    private readonly float[] _buffer = new float[BufferFrames * 2];
+    // The device thread reaches the mixer through this: one stream plays at a time.
+    private static AudioMixer? s_mixer;
     private AudioStream _stream;
 
     public RaylibAudio(AudioMixer mixer)
     {
-        _mixer = mixer;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -33,25 +37,34 @@ public sealed class RaylibAudio : IDisposable
             Raylib.CloseAudioDevice();
             return;
         }
+        s_mixer = mixer;
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
         IsPlaying = true;
-        Pump();
         Raylib.PlayAudioStream(_stream);
-        Log.Info($"audio: {AudioMixer.SampleRate} Hz stereo, {BufferFrames} frames a buffer");
+        Log.Info($"audio: {AudioMixer.SampleRate} Hz stereo, mixed on the device's thread");
     }
 
     /// <summary>Whether sound goes to a device.</summary>
     public bool IsPlaying { get; private set; }
 
-    /// <summary>Refills the played halves of the stream from the mixer (at most both halves).</summary>
-    public unsafe void Pump()
+    /// <summary>Called by raylib on the audio thread for the next <paramref name="frames"/> stereo float frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
     {
-        if (!IsPlaying)
-            return;
-        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
         {
-            _mixer.Render(_buffer, BufferFrames);
-            fixed (float* data = _buffer)
-                Raylib.UpdateAudioStream(_stream, data, BufferFrames);
+            var mixer = s_mixer;
+            if (mixer is null)
+                output.Clear();
+            else
+                mixer.Render(output, (int)frames);
+        }
+        catch (Exception e)
+        {
+            // An exception must not leave the device's thread: play silence and say why.
+            output.Clear();
+            Log.Error($"audio: the mix failed: {e.Message}");
         }
     }
 
@@ -60,7 +73,9 @@ public sealed class RaylibAudio : IDisposable
         if (!IsPlaying)
             return;
         IsPlaying = false;
+        // Stopping the stream takes raylib's audio lock, so no fill is running once it returns.
         Raylib.StopAudioStream(_stream);
+        s_mixer = null;
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
     }

@@ -4,15 +4,52 @@ namespace SpaceSpinner.Engine.Audio;
 /// A sound source on a scene object: one clip at a time with its volume (0 to 1), pitch (playback
 /// speed), mute and loop. Play starts from the beginning; a paused source resumes where it stopped.
 /// Sources play in real time, unaffected by the time scale. Deactivating the object stops it.
+///
+/// Nothing the game does to a source is an instant step in the output: starts and resumes ramp up,
+/// stops, pauses and replaced clips fade out over <see cref="AudioMixer.RampSeconds"/> (the fading
+/// rest plays on in the mixer while the source itself is already stopped, paused or restarted), and
+/// changes of volume and mute glide over the same time.
+///
+/// The mixer may run on the sound device's own thread: every change that touches more than one
+/// field of the playback happens under the mixer's lock, so the device never sees half of it.
 /// </summary>
 public sealed class SoundSource : Component
 {
     private float _volume = 1f;
+    private SoundClip? _clip;
+    private Anim? _fadeToSilence;
     internal double _position;
     internal bool _playing;
     internal bool _paused;
 
-    public SoundClip? Clip { get; set; }
+    /// <summary>The level the mixer sends right now; it glides towards <see cref="TargetGain"/>.</summary>
+    internal float _gain;
+
+    /// <summary>An extra level of a fade (see <see cref="LowerPitchToSilence"/>); 1 otherwise.</summary>
+    internal float _fadeLevel = 1f;
+
+    internal AudioMixer? _mixer;
+
+    private readonly Lock _ownGate = new();
+
+    private Lock Gate => _mixer?.Gate ?? _ownGate;
+
+    /// <summary>The clip. Putting another clip on a playing source stops it (its sound fades out).</summary>
+    public SoundClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(value, _clip))
+                return;
+            lock (Gate)
+            {
+                if (_playing)
+                    StopLocked();
+                _clip = value;
+            }
+        }
+    }
 
     public float Volume
     {
@@ -35,32 +72,99 @@ public sealed class SoundSource : Component
     public bool IsPaused => _playing && _paused;
 
     /// <summary>Playback position in seconds of the clip.</summary>
-    public double Position => Clip is null ? 0 : _position / Clip.SampleRate;
+    public double Position => _clip is null ? 0 : _position / _clip.SampleRate;
 
-    /// <summary>Starts the clip from its beginning.</summary>
+    /// <summary>The level this source is heading for: its volume while it plays unmuted, else silence.</summary>
+    internal float TargetGain => _playing && !_paused && !Mute ? _volume * _fadeLevel : 0f;
+
+    /// <summary>Starts the clip from its beginning (what was sounding fades out underneath).</summary>
     public void Play()
     {
-        _position = 0;
-        _playing = Clip is not null;
-        _paused = false;
+        lock (Gate)
+        {
+            CancelFade();
+            FadeOutWhatSounds();
+            _position = 0;
+            _playing = _clip is not null;
+            _paused = false;
+            _gain = 0;
+        }
         if (_playing && IsActiveAndEnabled)
             Runtime.CurrentOrNull?.Audio.NotePlay(this);
     }
 
     public void Pause()
     {
-        if (_playing)
+        lock (Gate)
+        {
+            if (!_playing || _paused)
+                return;
+            FadeOutWhatSounds();
             _paused = true;
+            _gain = 0;
+        }
     }
 
     /// <summary>Continues a paused source where it stopped.</summary>
-    public void Resume() => _paused = false;
+    public void Resume()
+    {
+        lock (Gate)
+            _paused = false;
+    }
 
     public void Stop()
     {
+        lock (Gate)
+            StopLocked();
+    }
+
+    /// <summary>
+    /// Glides the pitch to 0 over <paramref name="seconds"/> of game time (the default easing) and
+    /// lets the level fall with it, so the sound dies away instead of freezing on a held sample; at
+    /// the end the source stops, at silence. The pitch stays at 0. Playing the source again, or
+    /// stopping it, calls the fade off.
+    /// </summary>
+    public Anim LowerPitchToSilence(float seconds)
+    {
+        CancelFade();
+        float from = Pitch;
+        var fade = Animate.Value(from, 0f, seconds, p =>
+        {
+            Pitch = p;
+            _fadeLevel = from > 0f ? Math.Clamp(p / from, 0f, 1f) : 0f;
+        }).BindTo(this);
+        fade.OnDone(() =>
+        {
+            if (ReferenceEquals(_fadeToSilence, fade))
+                Stop();
+        });
+        _fadeToSilence = fade;
+        return fade;
+    }
+
+    private void CancelFade()
+    {
+        var fade = _fadeToSilence;
+        _fadeToSilence = null;
+        fade?.Kill();
+        _fadeLevel = 1f;
+    }
+
+    private void StopLocked()
+    {
+        FadeOutWhatSounds();
         _playing = false;
         _paused = false;
         _position = 0;
+        _gain = 0;
+    }
+
+    /// <summary>Hands what this source is sounding to the mixer as a short fade-out (under the lock).</summary>
+    private void FadeOutWhatSounds()
+    {
+        if (_mixer is null || _clip is null || !_playing || _paused || _gain <= 0f)
+            return;
+        _mixer.FadeOut(_clip, _position, Pitch, Loop, _gain);
     }
 
     protected internal override void OnEnabled()
@@ -74,5 +178,9 @@ public sealed class SoundSource : Component
         _playing = false;
         _paused = false;
         _position = 0;
+        _gain = 0;
+        _fadeLevel = 1f;
+        _fadeToSilence = null;
+        _mixer = null;
     }
 }

@@ -224,6 +224,7 @@ public class AdsManager : Singleton<AdsManager>
     {
         Log.Info("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
         Managers.UI.inGameUI.AddCoins(RewardCoins);
+        Managers.Audio.PlayRewardSound();
     }
 
     public void HandleRewardBasedVideoClosed(object? sender, EventArgs args)

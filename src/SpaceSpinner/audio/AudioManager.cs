@@ -73,12 +73,14 @@ public class AudioManager : Behaviour
     {
         musicSource.Mute = true;
         soundSource.Mute = true;
+        MuteCues(true);
     }
 
     public void UnMuteGame()
     {
         musicSource.Mute = false;
         soundSource.Mute = false;
+        MuteCues(false);
     }
 
     private static void Step(SoundSource source, float value)
@@ -93,5 +95,78 @@ public class AudioManager : Behaviour
     {
         soundSource.Clip = clip;
         soundSource.Play();
+    }
+
+    // ----- cues of the spin, the shop and the reward -----
+    // They play on sources of their own, so they never cut the effect on soundSource; they follow
+    // its volume and its mute flag, so the settings and the sound switch reach them too.
+
+    public List<SoundSource> cueSources = [];
+    public SoundClip pushSound = null!;
+    public List<SoundClip> speedBandSounds = [];
+    public SoundClip brakeSound = null!;
+    public SoundClip purchaseSound = null!;
+    public SoundClip rewardSound = null!;
+    public SoundClip refusalSound = null!;
+
+    /// <summary>Swipe length in pixels that counts as a full-strength push (a firm 900 px swipe is 0.6).</summary>
+    public const float FullPushPixels = 1500f;
+
+    /// <summary>The strength, 0 to 1, of a push of <paramref name="force"/> (the swipe's length in pixels).</summary>
+    public static float PushStrength(float force) => Math.Clamp(force / FullPushPixels, 0f, 1f);
+
+    /// <summary>A whoosh whose pitch and loudness rise with the push's strength (0 to 1).</summary>
+    public void PlayPushSound(float strength)
+    {
+        float k = float.IsNaN(strength) ? 0f : Math.Clamp(strength, 0f, 1f);
+        PlayCue(pushSound, 0.2f + 0.5f * k, 0.75f + 0.6f * k);
+    }
+
+    /// <summary>The chime of a speed band (1 for the first); bands past the last ring the last chime.</summary>
+    public void PlaySpeedBandSound(int band)
+    {
+        if (speedBandSounds.Count == 0 || band < 1)
+            return;
+        PlayCue(speedBandSounds[Math.Min(band, speedBandSounds.Count) - 1], 0.5f, 1f);
+    }
+
+    public void PlayBrakeSound() => PlayCue(brakeSound, 0.6f, 1f);
+
+    public void PlayPurchaseSound() => PlayCue(purchaseSound, 0.7f, 1f);
+
+    public void PlayRewardSound() => PlayCue(rewardSound, 0.7f, 1f);
+
+    public void PlayRefusalSound() => PlayCue(refusalSound, 0.6f, 1f);
+
+    private void PlayCue(SoundClip? clip, float level, float pitch)
+    {
+        var source = FreeCueSource();
+        if (clip is null || source is null)
+            return;
+        source.Clip = clip;
+        source.Volume = soundSource.Volume * level;
+        source.Pitch = pitch;
+        source.Mute = soundSource.Mute;
+        source.Play();
+    }
+
+    /// <summary>A cue source that is not sounding, or else the one that has played longest.</summary>
+    private SoundSource? FreeCueSource()
+    {
+        SoundSource? oldest = null;
+        foreach (var s in cueSources)
+        {
+            if (!s.IsPlaying)
+                return s;
+            if (oldest is null || s.Position * s.Pitch > oldest.Position * oldest.Pitch)
+                oldest = s;
+        }
+        return oldest;
+    }
+
+    private void MuteCues(bool mute)
+    {
+        foreach (var s in cueSources)
+            s.Mute = mute;
     }
 }

@@ -26,6 +26,7 @@ public sealed class SoundBank
         SpinnerWhirr = new SoundClip("spinnerWhirr", MakeSpinnerWhirr());
         TimerTick = new SoundClip("timerTick", MakeTimerTick());
         CometWhoosh = new SoundClip("cometWhoosh", MakeCometWhoosh());
+        MakeCues();
     }
 
     /// <summary>Synthesises every clip.</summary>
@@ -65,6 +66,7 @@ public sealed class SoundBank
             yield return SpinnerWhirr;
             yield return TimerTick;
             yield return CometWhoosh;
+            foreach (var c in Cues) yield return c;
         }
     }
 
@@ -367,6 +369,150 @@ public sealed class SoundBank
             s[i] = env * (bp + 0.6f * lp);
         }
         Finish(s, Ms10, Synth.Samples(0.05));
+        return s;
+    }
+
+    // ----- cues of the spin, the shop and the reward -----
+
+    /// <summary>A push's whoosh; its player bends pitch and level with the push's strength.</summary>
+    public SoundClip PushWhoosh { get; private set; } = null!;
+    /// <summary>Rising chimes for the first, second and third speed band, each higher and longer than the last.</summary>
+    public IReadOnlyList<SoundClip> SpeedBandChimes { get; private set; } = [];
+    /// <summary>The brake when the round's time is up: a falling friction hiss over a sinking tone.</summary>
+    public SoundClip Brake { get; private set; } = null!;
+    /// <summary>Fanfare for a bought design.</summary>
+    public SoundClip PurchaseFanfare { get; private set; } = null!;
+    /// <summary>Shower of coins for the video's reward.</summary>
+    public SoundClip CoinShower { get; private set; } = null!;
+    /// <summary>A short "uh-uh" for a design that costs more than the balance.</summary>
+    public SoundClip Refusal { get; private set; } = null!;
+
+    private IEnumerable<SoundClip> Cues
+    {
+        get
+        {
+            yield return PushWhoosh;
+            foreach (var c in SpeedBandChimes) yield return c;
+            yield return Brake;
+            yield return PurchaseFanfare;
+            yield return CoinShower;
+            yield return Refusal;
+        }
+    }
+
+    private void MakeCues()
+    {
+        PushWhoosh = new SoundClip("pushWhoosh", MakePushWhoosh());
+        SpeedBandChimes =
+        [
+            new SoundClip("speedBand1", MakeChime([1318.5, 1975.5], 0.6)),
+            new SoundClip("speedBand2", MakeChime([1568.0, 2093.0, 2637.0], 0.75)),
+            new SoundClip("speedBand3", MakeChime([2093.0, 2637.0, 3136.0, 4186.0], 0.9)),
+        ];
+        Brake = new SoundClip("brake", MakeBrake());
+        PurchaseFanfare = new SoundClip("purchaseFanfare", MakeFanfare());
+        CoinShower = new SoundClip("coinShower", MakeCoinShower());
+        Refusal = new SoundClip("refusal", MakeRefusal());
+    }
+
+    /// <summary>Air torn by a blade: noise through a band that sweeps up and back down, over a soft low swish.</summary>
+    private static float[] MakePushWhoosh()
+    {
+        const double seconds = 0.35;
+        int n = Synth.Samples(seconds);
+        var s = new float[n];
+        var noise = Synth.Noise(n, 404);
+        var band = new Svf();
+        var body = new Svf();
+        body.Set(380, 0.7);
+        int attack = Synth.Samples(0.03);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / n;
+            if ((i & 31) == 0) band.Set(600 + 2400 * Math.Sin(Math.PI * Math.Min(1, t * 1.4)), 1.8);
+            band.Process(noise[i], out _, out float bp);
+            body.Process(noise[i], out float lp, out _);
+            float env = i < attack ? (float)i / attack : (float)Math.Exp(-(i - attack) * Synth.Dt / 0.09);
+            s[i] = env * (bp + 0.5f * lp);
+        }
+        Finish(s, Ms2, Synth.Samples(0.04));
+        return s;
+    }
+
+    /// <summary>Bell notes struck one after another, rising, each with a glassy octave.</summary>
+    private static float[] MakeChime(double[] notes, double seconds)
+    {
+        var s = new float[Synth.Samples(seconds)];
+        for (int k = 0; k < notes.Length; k++)
+        {
+            double at = k * 0.06;
+            bool last = k == notes.Length - 1;
+            AddTone(s, at, seconds - at, notes[k], notes[k], 0, 1f, last ? 0.3 : 0.15, Wavetable.Sine, 0.002);
+            AddTone(s, at, seconds - at, notes[k] * 2.01, notes[k] * 2.01, 0, 0.25f, 0.08, Wavetable.Sine, 0.002);
+        }
+        Finish(s, Ms2, Synth.Samples(0.08));
+        return s;
+    }
+
+    private static float[] MakeBrake()
+    {
+        const double seconds = 0.9;
+        int n = Synth.Samples(seconds);
+        var s = new float[n];
+        var noise = Synth.Noise(n, 505);
+        var band = new Svf();
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / n;
+            if ((i & 31) == 0) band.Set(3200 * Math.Pow(0.15, t), 3.0);
+            band.Process(noise[i], out _, out float bp);
+            float env = (float)(Math.Min(1, t / 0.06) * Math.Exp(-t * 2.5));
+            s[i] = 1.4f * env * bp;
+        }
+        AddTone(s, 0, seconds, 230, 80, 0.8, 0.35f, 0.5, Wavetable.Warm, 0.02);
+        Finish(s, Ms2, Synth.Samples(0.1));
+        return s;
+    }
+
+    /// <summary>Three quick G4s, then a held C major chord with a slow shimmer.</summary>
+    private static float[] MakeFanfare()
+    {
+        var s = new float[Synth.Samples(1.4)];
+        for (int k = 0; k < 3; k++)
+            AddTone(s, k * 0.11, 0.1, 392.0, 392.0, 0, 0.7f, 0.2, Wavetable.Warm, 0.005);
+        double[] chord = [523.3, 659.3, 784.0, 1046.5];
+        foreach (double f in chord)
+            AddTone(s, 0.33, 1.07, f, f, 0, 0.45f, 0.45, Wavetable.Warm, 0.01, 5.5, 0.004);
+        AddTone(s, 0.33, 1.07, 2093.0, 2093.0, 0, 0.12f, 0.3, Wavetable.Sine, 0.02, 12, 0.004);
+        Finish(s, Ms2, Synth.Samples(0.2));
+        return s;
+    }
+
+    /// <summary>Coins pinging down in a shower that thins out: two-note pickups at scattered pitches.</summary>
+    private static float[] MakeCoinShower()
+    {
+        const double seconds = 1.5;
+        var s = new float[Synth.Samples(seconds)];
+        var rng = new XorShift(606);
+        double at = 0;
+        for (int k = 0; k < 16; k++)
+        {
+            double shift = Math.Pow(2, (rng.Next() * 7 - 2) / 12.0);
+            float amp = 0.9f - 0.035f * k;
+            AddTone(s, at, 0.05, 988 * shift, 988 * shift, 0, amp * 0.8f, 0.04, Wavetable.SoftSquare, 0.001);
+            AddTone(s, at + 0.045, Math.Min(0.3, seconds - at - 0.05), 1319 * shift, 1319 * shift, 0, amp, 0.07, Wavetable.SoftSquare, 0.001);
+            at += 0.035 + 0.04 * rng.Next() + 0.003 * k;
+        }
+        Finish(s, Ms2, Synth.Samples(0.1));
+        return s;
+    }
+
+    private static float[] MakeRefusal()
+    {
+        var s = new float[Synth.Samples(0.36)];
+        AddTone(s, 0, 0.14, 233.1, 225, 0.12, 1f, 0.2, Wavetable.SoftSquare, 0.004);
+        AddTone(s, 0.17, 0.19, 174.6, 165, 0.15, 1f, 0.2, Wavetable.SoftSquare, 0.004);
+        Finish(s, Ms2, Synth.Samples(0.03));
         return s;
     }
 }

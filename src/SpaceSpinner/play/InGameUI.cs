@@ -143,7 +143,7 @@ public class InGameUI : Behaviour
     public void PlayTimerSound()
     {
         var tick = TimerSound;
-        if (tick is not null && !tick.IsPlaying && UserPrefs.isSound == 1)
+        if (tick is not null && !tick.IsPlaying && !tick.IsPaused && UserPrefs.isSound == 1)
             tick.Play();
     }
 
@@ -227,11 +227,13 @@ public class InGameUI : Behaviour
             return;
         // A negative stored price counts as owned: it never pays coins out.
         int price = Math.Max(0, UserPrefs.FidgetPrice[index]);
+        if (UserPrefs.CoinCount < price && Spinner.spinState == Spinner.SpinState.Idle) Managers.Audio.PlayRefusalSound();
         if (UserPrefs.CoinCount < price)
             return;
         if (Spinner.spinState != Spinner.SpinState.Idle)
             return;
         DeductCoins(price);
+        if (price > 0) Managers.Audio.PlayPurchaseSound();
         Managers.Anal.SendCustomEvent("app:InGameFidgetSelect " + index.ToString(CultureInfo.InvariantCulture));
         UserPrefs.FidgetPrice[index] = 0;
         FidgetNewOverlay[index].SetActive(false);

@@ -74,7 +74,7 @@ public class Spinner : Behaviour
         Braked?.Invoke();
     }
 
-    public void LowerPitch() => Animate.Pitch(Sound, 0f, 8f);
+    public void LowerPitch() => Sound.LowerPitchToSilence(8f);
 
     public void PauseSpinnerSound(bool pause)
     {
@@ -181,7 +181,11 @@ public class Spinner : Behaviour
             if (Sound.IsPlaying)
                 Animate.Pitch(Sound, MathF.Abs(Body.AngularVelocity) > 200f ? 3f : 1f, 2f);
             else
+            {
+                if (spinCount == 0)
+                    Sound.Pitch = 1f; // each round's whirr starts at its own pitch, not where the last fade left it
                 Sound.Play();
+            }
         }
         spinCount++;
     }

@@ -61,6 +61,7 @@ public static partial class GameplayScene
         ComposeCamera(p);
         ComposeScenery(p);
         ComposeSpinner(p);
+        ComposeCues(p);
 
         p.Canvas = new GameObject("UI");
         p.Canvas.AddComponent<Canvas>().SortOrder = 0;

@@ -24,6 +24,14 @@ public class SoundBankTests
         { "spinnerWhirr", 2.0, true },
         { "timerTick", 1.0, true },
         { "cometWhoosh", 3.0, false },
+        { "pushWhoosh", 0.35, false },
+        { "speedBand1", 0.6, false },
+        { "speedBand2", 0.75, false },
+        { "speedBand3", 0.9, false },
+        { "brake", 0.9, false },
+        { "purchaseFanfare", 1.4, false },
+        { "coinShower", 1.5, false },
+        { "refusal", 0.36, false },
     };
 
     private static SoundClip Clip(string name) => Assert.Single(Bank.Value.All, c => c.Name == name);

@@ -53,6 +53,7 @@ public class SoundTests : EngineTestBase
         Assert.Equal(0f, _src.Volume);
         _src.Volume = 0.5f;
         _src.Play();
+        Host.Step(); // past the start's ramp
         Host.ResetAudioLevel();
         Host.Step(8);
         Assert.Equal(0.25, Host.AudioRms, 3);
@@ -78,8 +79,9 @@ public class SoundTests : EngineTestBase
         Assert.False(_src.IsPlaying);
         Assert.True(_src.IsPaused);
         double at = _src.Position;
+        Host.Step(); // the pause fades out within a frame
         Host.ResetAudioLevel();
-        Host.Step(40);
+        Host.Step(39);
         Assert.Equal(0, Host.AudioPeak);
         Assert.Equal(at, _src.Position);
         _src.Resume();
@@ -113,6 +115,7 @@ public class SoundTests : EngineTestBase
         Host.Step(2);
         _src.GameObject.SetActive(false);
         Assert.False(_src.IsPlaying);
+        Host.Step(); // the stop fades out within a frame
         Host.ResetAudioLevel();
         Host.Step(4);
         Assert.Equal(0, Host.AudioPeak);

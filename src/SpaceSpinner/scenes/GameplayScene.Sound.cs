@@ -1,0 +1,36 @@
+namespace SpaceSpinner.Scenes;
+
+/// <summary>The cues of the spin, the shop and the reward, and the level of the whole mix.</summary>
+public static partial class GameplayScene
+{
+    /// <summary>Level of the whole mix: every sound of a round at once stays well below full scale.</summary>
+    public const float MixLevel = 0.45f;
+
+    /// <summary>Cue sources: a push, a band chime and a brake may overlap without cutting each other.</summary>
+    public const int CueSourceCount = 3;
+
+    private static void ComposeCues(Parts p)
+    {
+        Runtime.Current.Audio.MasterVolume = MixLevel;
+        var sounds = GameAssets.Sounds;
+        var audio = p.Audio;
+        var cues = p.Registry.AddChild("Cues");
+        for (int i = 0; i < CueSourceCount; i++)
+        {
+            var cue = cues.AddChild($"Cue{i}").AddComponent<SoundSource>();
+            cue.Mute = UserPrefs.isSound != 1;
+            audio.cueSources.Add(cue);
+        }
+        audio.pushSound = sounds.PushWhoosh;
+        audio.speedBandSounds = [.. sounds.SpeedBandChimes];
+        audio.brakeSound = sounds.Brake;
+        audio.purchaseSound = sounds.PurchaseFanfare;
+        audio.rewardSound = sounds.CoinShower;
+        audio.refusalSound = sounds.Refusal;
+
+        var spinner = p.Spinner;
+        spinner.Pushed += (_, force) => audio.PlayPushSound(AudioManager.PushStrength(force));
+        spinner.SpeedBandReached += audio.PlaySpeedBandSound;
+        spinner.Braked += audio.PlayBrakeSound;
+    }
+}
