@@ -9,7 +9,7 @@ public static partial class GameplayScene
     /// <summary>Cue sources: a push, a band chime and a brake may overlap without cutting each other.</summary>
     public const int CueSourceCount = 3;
 
-    private static void ComposeCues(Parts p)
+    private static void ComposeCues(SharedObjects p)
     {
         Runtime.Current.Audio.MasterVolume = MixLevel;
         var sounds = GameAssets.Sounds;
