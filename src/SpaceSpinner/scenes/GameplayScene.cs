@@ -67,6 +67,7 @@ public static partial class GameplayScene
         p.PopupCanvas = new GameObject("Popups");
         p.PopupCanvas.AddComponent<Canvas>().SortOrder = 10;
         ComposePopups(p);
+        ComposeRecords(p);
 
         new GameObject("SwipeControll").AddComponent<SwipeControll>();
         new GameObject("UserPrefs").AddComponent<UserPrefs>();

@@ -24,6 +24,7 @@ public class SoundBankTests
         { "spinnerWhirr", 2.0, true },
         { "timerTick", 1.0, true },
         { "cometWhoosh", 3.0, false },
+        { "newBest", 1.4, false },
     };
 
     private static SoundClip Clip(string name) => Assert.Single(Bank.Value.All, c => c.Name == name);
