@@ -14,15 +14,24 @@ public class Sparkle : Behaviour
     /// <summary>How far the stars fly from the middle, px.</summary>
     public float Reach = 300f;
 
+    /// <summary>Where the stars start, px from the middle (clear of the words they frame).</summary>
+    public float Inner;
+
+    /// <summary>How much less the stars fly up and down than sideways (1 = a round burst).</summary>
+    public float Flatten = 0.7f;
+
     /// <summary>How large a star grows at its brightest, px.</summary>
     public float StarSize = 90f;
 
     public float Duration = 1.1f;
 
     /// <summary>Rest between two bursts of a looping sparkle, seconds.</summary>
-    public float Pause = 0.5f;
+    public float Pause = 0.3f;
 
     private readonly List<Anim> _running = [];
+
+    // Warm golds and white, so the burst does not pass for the backdrop's stars.
+    private static readonly Color[] StarTints = [new(1f, 0.8f, 0.25f, 1f), Color.White, new(1f, 0.92f, 0.55f, 1f)];
 
     /// <summary>
     /// Throws every star once, or again and again with <paramref name="loop"/> until <see cref="Stop"/>
@@ -46,14 +55,15 @@ public class Sparkle : Behaviour
             var rect = star.GameObject.GetComponent<UiRect>()!;
             // Spread evenly by the golden angle, each a little farther or nearer, some a touch late.
             float angle = i * 2.3999632f;
-            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle) * 0.7f);
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle) * Flatten);
             float reach = Reach * (0.55f + 0.45f * ((i * 7) % 5) / 4f);
+            float inner = MathF.Min(Inner, reach);
             float size = StarSize * (0.6f + 0.4f * ((i * 3) % 4) / 3f);
             float delay = 0.08f * (i % 3);
-            var tint = i % 3 == 0 ? new Color(1f, 0.85f, 0.3f, 1f) : Color.White;
+            var tint = StarTints[i % StarTints.Length];
             star.GameObject.SetActive(true);
-            Place(star, rect, dir, reach, size, tint, -delay / Duration);
-            var anim = Animate.Value(-delay / Duration, 1f, Duration + delay, t => Place(star, rect, dir, reach, size, tint, t))
+            Place(star, rect, dir, inner, reach, size, tint, -delay / Duration);
+            var anim = Animate.Value(-delay / Duration, 1f, Duration + delay, t => Place(star, rect, dir, inner, reach, size, tint, t))
                 .WithEase(Ease.Linear)
                 .BindTo(star.GameObject)
                 .OnDone(() => star.GameObject.SetActive(false));
@@ -76,12 +86,13 @@ public class Sparkle : Behaviour
     protected override void OnDisabled() => Stop();
 
     // t runs from 0 to 1 over the star's flight; below 0 the star waits at the middle, unseen.
-    private static void Place(UiImage star, UiRect rect, Vector2 dir, float reach, float size, Color tint, float t)
+    private static void Place(UiImage star, UiRect rect, Vector2 dir, float inner, float reach, float size, Color tint, float t)
     {
         float k = Math.Clamp(t, 0f, 1f);
         float out_ = 1f - (1f - k) * (1f - k);
-        rect.AnchoredPosition = dir * (reach * out_);
-        float grow = t <= 0 ? 0f : MathF.Sin(MathF.PI * MathF.Min(1f, k * 1.6f + 0.1f));
+        rect.AnchoredPosition = dir * (inner + (reach - inner) * out_);
+        // Up to full size in the first moments, then shrinking to 40 % as it fades.
+        float grow = t <= 0 ? 0f : k < 0.15f ? k / 0.15f : 1f - 0.6f * (k - 0.15f) / 0.85f;
         float twinkle = 0.75f + 0.25f * MathF.Cos(k * 40f);
         float s = size * MathF.Max(0.15f, grow) * twinkle;
         rect.SizeDelta = new Vector2(s, s);
@@ -142,7 +153,7 @@ public class NewBestMoment : Behaviour
         Animate.Value(0.3f, 1f, 0.35f, s => rect.Transform.LocalScale = new Vector3(s, s, 1))
             .WithEase(Ease.OutBack)
             .BindTo(Title.GameObject);
-        Sparkle.Burst();
+        Sparkle.Burst(loop: true);
         Managers.Audio.PlayNewBestSound();
     }
 
