@@ -8,7 +8,7 @@ public static partial class GameplayScene
     /// <summary>Colour of the main menu's records button.</summary>
     public static readonly Color RecordsButtonColour = Color.FromHex(0x1098AD);
 
-    /// <summary>The statistics panel's rows: caption, then the field of <see cref="StatsPanel"/> that shows the figure.</summary>
+    /// <summary>The captions of the statistics panel's rows, top to bottom; the figures beside them are <see cref="StatsPanel"/>'s labels in the same order.</summary>
     internal static readonly string[] StatsCaptions =
     [
         "Best top speed", "Most coins in a round", "Longest spin", "Rounds played", "Total pushes", "Total coins earned",
