@@ -29,7 +29,7 @@ public class PauseMenu : Behaviour
     {
         Managers.Audio.PlayClickSound();
         Managers.Anal.SendCustomEvent("app:InGamePauseRateUs");
-        World.Platform.OpenUrl(Constants.RATE_US_LINK);
+        LinkOpener.OpenStorePage();
         Managers.UI.popup.SetPopupState(PopUp.PopupState.NONE);
     }
 }

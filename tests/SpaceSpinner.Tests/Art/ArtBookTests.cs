@@ -30,7 +30,7 @@ public class ArtBookTests
     public void EveryPictureIsListedOnceWithItsOwnImage()
     {
         var all = Book.All();
-        Assert.Equal(9 + 35, all.Count);
+        Assert.Equal(9 + 39, all.Count);
         Assert.Equal(all.Count, all.Select(p => p.Name).Distinct().Count());
         // Only the coin and its balance icon share art.
         Assert.Equal(all.Count - 1, all.Select(p => p.Texture).Distinct().Count());
