@@ -154,9 +154,12 @@ internal sealed class SceneRenderer
         var colour = TintFor(txt, txt.Color);
         float fontSize = txt.FontSize * ScaleOf(n, txt);
         float w = MathF.Max(1f, fontSize * txt.OutlineWidth);
-        var c = new Color(outline.R, outline.G, outline.B, outline.A * colour.A);
-        if (c.A <= 0f)
+        // Eight copies overlap at the edge: each is lighter, so together they cover about as
+        // much as the outline colour asks, and fade with the text rather than after it.
+        float total = outline.A * colour.A;
+        if (total <= 0f)
             return;
+        var c = new Color(outline.R, outline.G, outline.B, 1f - MathF.Pow(1f - MathF.Min(total, 0.999f), 0.25f));
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4;

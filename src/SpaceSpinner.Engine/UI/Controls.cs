@@ -224,6 +224,9 @@ public sealed class UiDropdown : UiSelectable
     /// </summary>
     public UiRect? Bounds { get; set; }
 
+    /// <summary>Pixels inside <see cref="Bounds"/> the list keeps clear of (a panel's frame).</summary>
+    public float BoundsInset { get; set; }
+
     /// <summary>The chosen index; setting it to a new value runs the change handlers.</summary>
     public int Value
     {

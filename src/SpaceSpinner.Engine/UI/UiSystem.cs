@@ -385,8 +385,8 @@ public sealed class UiSystem
             return false;
         size = new Vector2(rect.ScreenSize.X, d.EntryHeight);
         float below = rect.ScreenMin.Y - d.EntryHeight * d.Options.Count;
-        bool up = d.Bounds is { } b && below < b.ScreenMin.Y &&
-                  rect.ScreenMin.Y + rect.ScreenSize.Y + d.EntryHeight * d.Options.Count <= b.ScreenMin.Y + b.ScreenSize.Y;
+        bool up = d.Bounds is { } b && below < b.ScreenMin.Y + d.BoundsInset &&
+                  rect.ScreenMin.Y + rect.ScreenSize.Y + d.EntryHeight * d.Options.Count <= b.ScreenMin.Y + b.ScreenSize.Y - d.BoundsInset;
         min = up
             ? new Vector2(rect.ScreenMin.X, rect.ScreenMin.Y + rect.ScreenSize.Y + d.EntryHeight * (d.Options.Count - 1 - i))
             : new Vector2(rect.ScreenMin.X, rect.ScreenMin.Y - d.EntryHeight * (i + 1));

@@ -96,7 +96,9 @@ public static partial class GameplayScene
         dropdown.Caption = Label(ddGo, "ControlLabel", InputMethodNames[0], Centre, Vector2.Zero, new Vector2(600, 100), 50);
         dropdown.AddChange(_ => settings.InputMethodChanged());
         settings.controllerSelectionDropdown = dropdown;
+        dropdown.EntryHeight = 96;
         dropdown.Bounds = panel.GetComponent<UiRect>();
+        dropdown.BoundsInset = 30;
 
         PanelBackButton(root, "SettingsBack", new Vector2(0, -500));
         return root;
@@ -182,7 +184,7 @@ public static partial class GameplayScene
         popup.WatchVideoPopup = videoRoot;
 
         // A message over everything for a few seconds.
-        var toastGo = Node(p.PopupCanvas, "Toast", Bottom, new Vector2(0, 420), new Vector2(960, 170));
+        var toastGo = Node(p.PopupCanvas, "Toast", Bottom, new Vector2(0, 230), new Vector2(960, 170));
         var toastPlate = toastGo.AddComponent<UiImage>();
         toastPlate.Sprite = art.Button;
         toastPlate.Color = new Color(0.12f, 0.04f, 0.1f, 1f);

@@ -28,6 +28,7 @@ public static partial class GameplayScene
         ui.Grid = grid.GetComponent<UiRect>()!;
         var scroll = stripGo.AddComponent<UiScrollStrip>();
         scroll.Content = ui.Grid;
+        scroll.EdgeMargin = StripMargin; // a design brought into view lines up with the first and the last
         var strip = stripGo.AddComponent<DesignStrip>();
         strip.Scroll = scroll;
         for (int i = 0; i < 9; i++)
@@ -55,7 +56,7 @@ public static partial class GameplayScene
             shade.Color = new Color(0.02f, 0.02f, 0.08f, 0.62f);
             shade.RaycastTarget = false;
             // The padlock in the upper part, the price below it: they do not meet.
-            Image(locked, "LockIcon", art.Lock, Centre, new Vector2(0, 22), new Vector2(62, 62)).RaycastTarget = false;
+            Image(locked, "LockIcon", art.Lock, Centre, new Vector2(0, 26), new Vector2(58, 58)).RaycastTarget = false;
             Label(locked, "Price", (UserPrefs.FirstRunPrices[i] / 1000) + "k", Bottom, new Vector2(0, 10), new Vector2(150, 42), 34, GoldColour).RaycastTarget = false;
             ui.FidgetOverlay.Add(locked);
             var marker = Image(slot, "NewMarker", art.NewMarker, TopRight, new Vector2(-8, -8), new Vector2(54, 54));
