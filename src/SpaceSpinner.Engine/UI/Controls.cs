@@ -282,15 +282,15 @@ public sealed class UiDropdown : UiSelectable
 /// <summary>
 /// Marks a screen or popup whose buttons the keyboard moves between. The last active scope in
 /// drawing order that has a control takes the focus; it starts on <see cref="DefaultControl"/>,
-/// and a screen that comes back into view (a panel over it closed) gets back the control that had
-/// the focus before.
+/// and a screen that comes back into view (a panel or popup over it closed) gets its default
+/// control back with the focus ring showing.
 /// </summary>
 public sealed class FocusScope : Component
 {
     public UiSelectable? DefaultControl { get; set; }
 
-    /// <summary>The control focused last while this scope had the keys; cleared when the scope is hidden.</summary>
-    internal UiSelectable? LastFocused;
+    /// <summary>Another scope took the keys while this one stayed shown; cleared when it is hidden or has them back.</summary>
+    internal bool Covered;
 
     /// <summary>
     /// Keys this screen leaves to the game (the in-game screen leaves the arrows and Space to the

@@ -406,13 +406,13 @@ public sealed class UiSystem
 
     // ----- the keyboard focus -----
 
-    /// <summary>A scope that was hidden forgets its focus: opened again, it starts on its default control.</summary>
+    /// <summary>A scope that was hidden is opened afresh next time, not returned to.</summary>
     private void ForgetHiddenScopes()
     {
         foreach (var fs in _shownScopes)
         {
             if (!_scopes.Contains(fs))
-                fs.LastFocused = null;
+                fs.Covered = false;
         }
         _shownScopes.Clear();
         _shownScopes.AddRange(_scopes);
@@ -462,16 +462,15 @@ public sealed class UiSystem
         CollectFocusables(out var scope);
         if (!ReferenceEquals(scope, _activeScope))
         {
+            if (_activeScope is { } left && _scopes.Contains(left))
+                left.Covered = true;
             _activeScope = scope;
-            if (scope?.LastFocused is { } last && _focusables.Contains(last))
+            SetFocus(DefaultFor(scope));
+            if (scope is { Covered: true })
             {
-                // Back on a screen a panel or popup covered: the control that had the focus, showing.
-                SetFocus(last);
+                // Back on a screen that a panel or popup covered: its default control, showing.
+                scope.Covered = false;
                 FocusVisible = true;
-            }
-            else
-            {
-                SetFocus(DefaultFor(scope));
             }
         }
         if (Focused is not null && !_focusables.Contains(Focused))
@@ -479,8 +478,6 @@ public sealed class UiSystem
         // A modal scope whose first control has just appeared focuses it.
         if (Focused is null && scope is { Modal: true } && _focusables.Count > 0)
             SetFocus(DefaultFor(scope));
-        if (scope is not null && Focused is not null)
-            scope.LastFocused = Focused;
 
         if (scope is { Modal: true })
         {

@@ -155,7 +155,7 @@ public class FocusTests
     [Theory]
     [InlineData("SettingsButton", "Settings")]
     [InlineData("CreditsButton", "Credits")]
-    public void EscapeClosesAnOpenPanelAsItsBackButtonDoesAndFocusReturnsToItsButton(string button, string panel)
+    public void EscapeClosesAnOpenPanelAsItsBackButtonDoesAndTheMenuShowsItsFocus(string button, string panel)
     {
         using var game = new GameFixture().Start();
         game.Click(button);
@@ -168,8 +168,8 @@ public class FocusTests
         // The back button's own steps: its click, and both volumes stored.
         Assert.Equal(clicks + 1, game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Sounds.MenuClick.Name));
         Assert.True(Prefs.HasKey("Sound") && Prefs.HasKey("Music"));
-        // Back on the menu, the focus shows on the button that opened the panel.
-        Assert.Equal(button, FocusedName(game));
+        // Back on the menu, the focus shows on its first button, though the panel was opened by the pointer.
+        Assert.Equal("NewGameButton", FocusedName(game));
         Assert.True(game.Runtime.Ui.FocusVisible);
         // With nothing open, Escape asks to quit.
         game.Host.Tap(Keys.Escape);
