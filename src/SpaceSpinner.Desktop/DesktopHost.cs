@@ -96,6 +96,9 @@ public static class DesktopHost
             bool nowFocused = Raylib.IsWindowFocused();
             ReadInput(ref input, screen.Box, cancel: focused && !nowFocused && input.PointerDown);
             focused = nowFocused;
+            // The wheel scrolls what lies under the pointer (the design strip).
+            if (Raylib.GetMouseWheelMove() is var notches and not 0f)
+                runtime.Ui.Wheel(notches);
 
             if (!loop.Frame(ref input))
                 break;

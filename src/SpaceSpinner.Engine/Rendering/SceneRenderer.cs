@@ -101,6 +101,8 @@ internal sealed class SceneRenderer
                     DrawImage(list, img, n.Min, n.Size);
                     break;
                 case UiText txt when txt.Text.Length > 0:
+                    if (txt.Outline is { } outline)
+                        DrawOutline(list, txt, n, outline);
                     list.Add(new DrawCommand
                     {
                         Kind = DrawKind.Text,
@@ -121,13 +123,58 @@ internal sealed class SceneRenderer
             {
                 if (ReferenceEquals(n.Item, focused))
                 {
-                    Frame(list, n.Min - new Vector2(8, 8), n.Size + new Vector2(16, 16), 6, FocusColour, "focus");
+                    var grow = new Vector2(focused.FocusMargin, focused.FocusMargin);
+                    if (focused.FocusRing is { } ring)
+                        list.Add(new DrawCommand
+                        {
+                            Kind = DrawKind.Quad,
+                            Texture = ring,
+                            Center = n.Min + n.Size / 2,
+                            Size = n.Size + 2 * grow,
+                            Uv = new Vector4(0, 0, 1, 1),
+                            Color = FocusColour,
+                            Source = "focus",
+                        });
+                    else
+                        Frame(list, n.Min - grow, n.Size + 2 * grow, 6, FocusColour, "focus");
                     break;
                 }
             }
         }
         if (ui.OpenDropdown is { } open)
             DrawOpenList(list, ui, open);
+    }
+
+    /// <summary>
+    /// A dark edge round the letters: the text drawn in the outline colour at eight small offsets
+    /// below the text itself, fading with the text's own alpha.
+    /// </summary>
+    private static void DrawOutline(DrawList list, UiText txt, in UiSystem.Node n, Color outline)
+    {
+        var colour = TintFor(txt, txt.Color);
+        float fontSize = txt.FontSize * ScaleOf(n, txt);
+        float w = MathF.Max(1f, fontSize * txt.OutlineWidth);
+        // Eight copies overlap at the edge: each is lighter, so together they cover about as
+        // much as the outline colour asks, and fade with the text rather than after it.
+        float total = outline.A * colour.A;
+        if (total <= 0f)
+            return;
+        var c = new Color(outline.R, outline.G, outline.B, 1f - MathF.Pow(1f - MathF.Min(total, 0.999f), 0.25f));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            list.Add(new DrawCommand
+            {
+                Kind = DrawKind.Text,
+                Center = n.Min + n.Size / 2 + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w,
+                Size = n.Size,
+                Color = c,
+                Text = txt.Text,
+                FontSize = fontSize,
+                Align = txt.Align,
+                Source = txt.GameObject.Name + ".outline",
+            });
+        }
     }
 
     private static float ScaleOf(in UiSystem.Node n, UiText txt)
@@ -219,7 +266,8 @@ internal sealed class SceneRenderer
         {
             if (!ui.EntryRect(d, i, out var min, out var size))
                 return;
-            var bg = i == d.Highlighted ? new Color(0.25f, 0.35f, 0.6f, 0.98f) : new Color(0.08f, 0.1f, 0.2f, 0.97f);
+            // Opaque: nothing of the panel below shows through the entries.
+            var bg = i == d.Highlighted ? new Color(0.25f, 0.35f, 0.6f, 1f) : new Color(0.08f, 0.1f, 0.2f, 1f);
             Rect(list, min, size, bg, d.GameObject.Name + ".list");
             list.Add(new DrawCommand
             {

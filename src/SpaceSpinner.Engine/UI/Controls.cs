@@ -101,6 +101,12 @@ public sealed class UiText : UiGraphic
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 48;
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>A colour drawn round the letters so they read over any background; null for none.</summary>
+    public Color? Outline { get; set; }
+
+    /// <summary>Width of the outline as a share of the font size.</summary>
+    public float OutlineWidth { get; set; } = 0.04f;
 }
 
 /// <summary>Something the keyboard focus can rest on.</summary>
@@ -115,9 +121,28 @@ public abstract class UiSelectable : Behaviour
     public Color PressedTint { get; set; } = new(0.7f, 0.75f, 0.85f, 1f);
     public Color DisabledTint { get; set; } = new(0.55f, 0.55f, 0.55f, 0.8f);
 
+    /// <summary>
+    /// Whether the control does anything at this moment; the keyboard focus passes over it while
+    /// this says no (the pointer still presses it). Null: always.
+    /// </summary>
+    public Func<bool>? Usable { get; set; }
+
+    /// <summary>
+    /// The picture of the focus ring, drawn over the control's rectangle grown by
+    /// <see cref="FocusMargin"/> on every side, so it follows the control's shape (a round ring for
+    /// a round button). Null draws a rectangular frame.
+    /// </summary>
+    public Texture? FocusRing { get; set; }
+
+    public float FocusMargin { get; set; } = 10;
+
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
-    public bool IsFocused => Runtime.Current.Ui.Focused == this;
+
+    /// <summary>The control has the focus and the focus ring is showing.</summary>
+    public bool IsFocused => Runtime.Current.Ui.Focused == this && Runtime.Current.Ui.FocusVisible;
+
+    internal bool CanFocus => Interactable && IsActiveAndEnabled && (Usable?.Invoke() ?? true);
 
     internal UiGraphic? TargetGraphic => Target ?? GameObject.GetComponent<UiGraphic>();
 
@@ -135,6 +160,17 @@ public abstract class UiSelectable : Behaviour
 public sealed class UiButton : UiSelectable
 {
     private readonly List<Action> _handlers = [];
+
+    /// <summary>
+    /// A stepping button (volume up and down): it clicks as soon as it is pressed, and while the
+    /// pointer or the key stays down, again after <see cref="RepeatDelay"/> and then
+    /// <see cref="RepeatRate"/> times a second. Releasing it clicks no more.
+    /// </summary>
+    public bool RepeatWhileHeld { get; set; }
+
+    public float RepeatDelay { get; set; } = 0.4f;
+
+    public float RepeatRate { get; set; } = 10f;
 
     public void AddClick(Action handler) => _handlers.Add(handler);
 
@@ -181,6 +217,15 @@ public sealed class UiDropdown : UiSelectable
     public float EntryHeight { get; set; } = 110;
 
     public float EntryFontSize { get; set; } = 48;
+
+    /// <summary>
+    /// The rectangle the open list must stay inside (its panel): it opens below the control when it
+    /// fits there, else above. Null: always below.
+    /// </summary>
+    public UiRect? Bounds { get; set; }
+
+    /// <summary>Pixels inside <see cref="Bounds"/> the list keeps clear of (a panel's frame).</summary>
+    public float BoundsInset { get; set; }
 
     /// <summary>The chosen index; setting it to a new value runs the change handlers.</summary>
     public int Value
@@ -236,11 +281,22 @@ public sealed class UiDropdown : UiSelectable
 
 /// <summary>
 /// Marks a screen or popup whose buttons the keyboard moves between. The last active scope in
-/// drawing order that has a control takes the focus; it starts on <see cref="DefaultControl"/>.
+/// drawing order that has a control takes the focus; it starts on <see cref="DefaultControl"/>,
+/// and a screen that comes back into view (a panel or popup over it closed) gets its default
+/// control back with the focus ring showing.
 /// </summary>
 public sealed class FocusScope : Component
 {
     public UiSelectable? DefaultControl { get; set; }
+
+    /// <summary>Another scope took the keys while this one stayed shown; cleared when it is hidden or has them back.</summary>
+    internal bool Covered;
+
+    /// <summary>
+    /// Keys this screen leaves to the game (the in-game screen leaves the arrows and Space to the
+    /// spinner): they neither move nor press the focus here. Tab and Enter still do.
+    /// </summary>
+    public Keys KeysForGame { get; set; }
 
     /// <summary>
     /// A modal scope (a full-screen overlay) keeps the keyboard even while it has no control to
@@ -249,6 +305,11 @@ public sealed class FocusScope : Component
     /// </summary>
     public bool Modal { get; set; }
 
+    /// <summary>
+    /// The control the back key (Escape, a pad's B) presses while this scope has the keys: a panel
+    /// registers its own back button here, so the back key closes the panel first. Scopes without
+    /// one leave the back key to the game.
+    /// </summary>
     public UiSelectable? BackControl { get; set; }
 
     /// <summary>

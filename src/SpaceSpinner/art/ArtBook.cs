@@ -30,6 +30,10 @@ public sealed class ArtBook
     public required Texture BarFrame { get; init; }
     public required Texture BarFill { get; init; }
     public required Texture DesignSlot { get; init; }
+    public required Texture FocusRingRound { get; init; }
+    public required Texture FocusRingButton { get; init; }
+    public required Texture FocusRingSlot { get; init; }
+    public required Texture SelectedRing { get; init; }
     public required Texture IconSoundOn { get; init; }
     public required Texture IconSoundOff { get; init; }
     public required Texture IconPause { get; init; }
@@ -72,6 +76,10 @@ public sealed class ArtBook
             BarFrame = UiArt.BarFrame(),
             BarFill = UiArt.BarFill(),
             DesignSlot = UiArt.DesignSlot(),
+            FocusRingRound = UiArt.FocusRingRound(),
+            FocusRingButton = UiArt.FocusRingButton(),
+            FocusRingSlot = UiArt.FocusRingSlot(),
+            SelectedRing = UiArt.SelectedRing(),
             IconSoundOn = IconArt.Render("icon-sound-on", IconArt.SoundOn()),
             IconSoundOff = IconArt.Render("icon-sound-off", IconArt.SoundOff()),
             IconPause = IconArt.Render("icon-pause", IconArt.Pause()),
@@ -105,6 +113,8 @@ public sealed class ArtBook
             (nameof(Hand), Hand), (nameof(TutorialPicture), TutorialPicture), (nameof(Lock), Lock), (nameof(NewMarker), NewMarker),
             (nameof(Button), Button), (nameof(ButtonRound), ButtonRound), (nameof(Panel), Panel), (nameof(Pixel), Pixel),
             (nameof(BarFrame), BarFrame), (nameof(BarFill), BarFill), (nameof(DesignSlot), DesignSlot),
+            (nameof(FocusRingRound), FocusRingRound), (nameof(FocusRingButton), FocusRingButton),
+            (nameof(FocusRingSlot), FocusRingSlot), (nameof(SelectedRing), SelectedRing),
             (nameof(IconSoundOn), IconSoundOn), (nameof(IconSoundOff), IconSoundOff), (nameof(IconPause), IconPause),
             (nameof(IconBack), IconBack), (nameof(IconSettings), IconSettings), (nameof(IconCredits), IconCredits),
             (nameof(IconRate), IconRate), (nameof(IconPlus), IconPlus), (nameof(IconMinus), IconMinus),

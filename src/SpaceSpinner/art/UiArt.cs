@@ -134,7 +134,7 @@ internal static class UiArt
         var cv = new PixelCanvas(256, 256);
         var face = new RoundRect(128, 128, 122, 122, 30);
         cv.Glow(face, new Color(0.35f, 0.45f, 1f), 2.5f, 0.5f);
-        cv.Fill(face, new LinearPaint(0, 6, 0, 250, Ramp.Of(new Color(0.1f, 0.12f, 0.3f, 0.92f), new Color(0.05f, 0.06f, 0.17f, 0.92f))));
+        cv.Fill(face, new LinearPaint(0, 6, 0, 250, Ramp.Of(new Color(0.1f, 0.12f, 0.3f), new Color(0.05f, 0.06f, 0.17f))));
         cv.Fill(face.Grow(-2.5f).Stroke(4), new LinearPaint(0, 6, 0, 250, Ramp.Of(Color.FromHex(0x9cc4ff), Color.FromHex(0x6a5cff))), 0.9f);
         cv.Fill(face.Grow(-9).Stroke(1.5f), Color.White, 0.12f);
         return cv.ToTexture("panel", 100f);
@@ -166,5 +166,46 @@ internal static class UiArt
         cv.Fill(frame.Grow(-2.5f).Stroke(5), Color.White, 0.9f);
         cv.Fill(frame.Grow(-9).Stroke(1.5f), Color.White, 0.3f);
         return cv.ToTexture("design-slot", 100f);
+    }
+
+    // Focus rings are white (the interface tints them) and follow the plate they sit round: drawn
+    // over the control's rectangle grown by a margin, the ring lies just outside the plate.
+
+    public static Texture FocusRingRound()
+    {
+        var cv = new PixelCanvas(128, 128);
+        cv.Fill(new Ring(64, 64, 59, 6), Color.White);
+        return cv.ToTexture("focus-ring-round", 100f);
+    }
+
+    public static Texture FocusRingButton()
+    {
+        // Drawn round the menu's wide plates (520 px and more), so made at their size.
+        var cv = new PixelCanvas(576, 192);
+        cv.Fill(new RoundRect(288, 96, 279, 87, 64).Stroke(10), Color.White);
+        return cv.ToTexture("focus-ring-button", 100f);
+    }
+
+    public static Texture FocusRingSlot()
+    {
+        var cv = new PixelCanvas(160, 160);
+        cv.Fill(new RoundRect(80, 80, 75, 75, 28).Stroke(6), Color.White);
+        return cv.ToTexture("focus-ring-slot", 100f);
+    }
+
+    /// <summary>The ring round the design in use: thick and green, with a tick in a badge at its lower left.</summary>
+    public static Texture SelectedRing()
+    {
+        var cv = new PixelCanvas(160, 160);
+        var green = Color.FromHex(0x40c057);
+        var ring = new RoundRect(80, 80, 72, 72, 26).Stroke(9);
+        cv.Glow(ring, Color.FromHex(0x8ce99a), 3, 0.6f);
+        cv.Fill(ring, green);
+        var badge = new Circle(30, 130, 20);
+        cv.Fill(badge.Grow(3), Ink);
+        cv.Fill(badge, green);
+        var tick = new Capsule(19, 130, 27, 139, 3.6f).Or(new Capsule(27, 139, 42, 121, 3.6f));
+        cv.Fill(tick, Color.White);
+        return cv.ToTexture("selected-ring", 100f);
     }
 }

@@ -3,5 +3,6 @@ namespace SpaceSpinner.Platform;
 /// <summary>Opens a web link outside the game (the store page of the rate buttons).</summary>
 public interface ILinkOpener
 {
-    void Open(string url);
+    /// <summary>False when the link could not be opened.</summary>
+    bool Open(string url);
 }

@@ -5,5 +5,6 @@ public static class Links
 {
     public static ILinkOpener Opener { get; set; } = HostLinkOpener.Instance;
 
-    public static void Open(string url) => Opener.Open(url);
+    /// <summary>Opens the link; false when it could not be opened.</summary>
+    public static bool Open(string url) => Opener.Open(url);
 }

@@ -229,7 +229,10 @@ public class InGameUI : Behaviour
         int price = Math.Max(0, UserPrefs.FidgetPrice[index]);
         if (UserPrefs.CoinCount < price && Spinner.spinState == Spinner.SpinState.Idle) Managers.Audio.PlayRefusalSound();
         if (UserPrefs.CoinCount < price)
+        {
+            Strip?.ShowRefusal(index, price - UserPrefs.CoinCount);
             return;
+        }
         if (Spinner.spinState != Spinner.SpinState.Idle)
             return;
         DeductCoins(price);
@@ -266,10 +269,21 @@ public class InGameUI : Behaviour
             {
                 Managers.Audio.PlayFidgetAvailableSound();
                 FidgetNewOverlay[i].SetActive(true);
-                Animate.AnchoredPosition(Grid, new Vector2(-170f * i, 0), 2f);
+                ScrollGrid(-170f * i);
             }
             FidgetOverlay[i].SetActive(false);
         }
+    }
+
+    private DesignStrip? Strip => Grid.Transform.Parent?.GameObject.GetComponent<DesignStrip>();
+
+    /// <summary>The strip's glide to a design: its scroller keeps it within the strip's ends and lets a drag take over.</summary>
+    private void ScrollGrid(float x)
+    {
+        if (Strip is { } strip)
+            strip.Scroll.ScrollTo(x, 2f);
+        else
+            Animate.AnchoredPosition(Grid, new Vector2(x, 0), 2f);
     }
 
     public void MoveCoin(int totalCoin)

@@ -27,6 +27,7 @@ public static partial class GameplayScene
     private static void ComposeMainMenu(SharedObjects p)
     {
         var art = GameAssets.Art;
+        p.Canvas.AddComponent<VolumeRestore>();
         var layer = Layer(p.Canvas, "MainMenu");
         var scope = layer.AddComponent<FocusScope>();
         var menu = layer.AddComponent<MainMenu>();
@@ -76,14 +77,14 @@ public static partial class GameplayScene
         var settings = root.AddComponent<SettingsMenu>();
 
         Label(panel, "EffectsCaption", "Effects volume", Top, new Vector2(0, -190), new Vector2(800, 70), 50);
-        IconButton(panel, "EffectsDown", art.IconMinus, Top, new Vector2(-250, -280), 120, settings.DecrementSound);
+        IconButton(panel, "EffectsDown", art.IconMinus, Top, new Vector2(-250, -280), 120, settings.DecrementSound).RepeatWhileHeld = true;
         settings.soundVolumeText = Label(panel, "EffectsValue", "100", Top, new Vector2(0, -285), new Vector2(260, 110), 76, GoldColour);
-        IconButton(panel, "EffectsUp", art.IconPlus, Top, new Vector2(250, -280), 120, settings.IncrementSound);
+        IconButton(panel, "EffectsUp", art.IconPlus, Top, new Vector2(250, -280), 120, settings.IncrementSound).RepeatWhileHeld = true;
 
         Label(panel, "MusicCaption", "Music volume", Top, new Vector2(0, -440), new Vector2(800, 70), 50);
-        IconButton(panel, "MusicDown", art.IconMinus, Top, new Vector2(-250, -530), 120, settings.DecrementMusic);
+        IconButton(panel, "MusicDown", art.IconMinus, Top, new Vector2(-250, -530), 120, settings.DecrementMusic).RepeatWhileHeld = true;
         settings.musicVolumeText = Label(panel, "MusicValue", "20", Top, new Vector2(0, -535), new Vector2(260, 110), 76, GoldColour);
-        IconButton(panel, "MusicUp", art.IconPlus, Top, new Vector2(250, -530), 120, settings.IncrementMusic);
+        IconButton(panel, "MusicUp", art.IconPlus, Top, new Vector2(250, -530), 120, settings.IncrementMusic).RepeatWhileHeld = true;
 
         Label(panel, "ControlCaption", "Controls", Top, new Vector2(0, -690), new Vector2(800, 70), 50);
         var ddGo = Node(panel, "ControlDropdown", Top, new Vector2(0, -780), new Vector2(620, 110));
@@ -96,6 +97,9 @@ public static partial class GameplayScene
         dropdown.Caption = Label(ddGo, "ControlLabel", InputMethodNames[0], Centre, Vector2.Zero, new Vector2(600, 100), 50);
         dropdown.AddChange(_ => settings.InputMethodChanged());
         settings.controllerSelectionDropdown = dropdown;
+        dropdown.EntryHeight = 96;
+        dropdown.Bounds = panel.GetComponent<UiRect>();
+        dropdown.BoundsInset = 30;
 
         PanelBackButton(root, "SettingsBack", new Vector2(0, -500));
         return root;
@@ -108,7 +112,10 @@ public static partial class GameplayScene
         var backer = back.GameObject.AddComponent<MenuBackButton>();
         back.RemoveAllClicks();
         back.AddClick(backer.OnClickBackButton);
-        root.GetComponent<FocusScope>()!.DefaultControl = back;
+        // The panel registers its back button: the back key closes the panel as the button does.
+        var scope = root.GetComponent<FocusScope>()!;
+        scope.DefaultControl = back;
+        scope.BackControl = back;
         root.SetActive(false);
     }
 
@@ -178,5 +185,14 @@ public static partial class GameplayScene
         videoRoot.GetComponent<FocusScope>()!.DefaultControl = watch;
         videoRoot.SetActive(false);
         popup.WatchVideoPopup = videoRoot;
+
+        // A message over everything for a few seconds.
+        var toastGo = Node(p.PopupCanvas, "Toast", Bottom, new Vector2(0, 230), new Vector2(960, 170));
+        var toastPlate = toastGo.AddComponent<UiImage>();
+        toastPlate.Sprite = art.Button;
+        toastPlate.Color = new Color(0.12f, 0.04f, 0.1f, 1f);
+        toastPlate.RaycastTarget = false;
+        var toast = toastGo.AddComponent<Toast>();
+        toast.Text = Label(toastGo, "ToastText", "", Centre, Vector2.Zero, new Vector2(920, 150), 44);
     }
 }

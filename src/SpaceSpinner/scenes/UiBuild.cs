@@ -65,6 +65,7 @@ public static class UiBuild
         plate.Color = colour ?? ButtonColour;
         var button = go.AddComponent<UiButton>();
         button.Target = plate;
+        button.FocusRing = GameAssets.Art.FocusRingButton;
         button.AddClick(onClick);
         float textLeft = 0;
         if (icon is not null)
@@ -87,6 +88,7 @@ public static class UiBuild
         plate.Color = colour ?? ButtonColour;
         var button = go.AddComponent<UiButton>();
         button.Target = plate;
+        button.FocusRing = GameAssets.Art.FocusRingRound;
         button.AddClick(onClick);
         var img = Image(go, name + "Icon", icon, Centre, Vector2.Zero, new Vector2(diameter * 0.58f, diameter * 0.58f));
         img.RaycastTarget = false;

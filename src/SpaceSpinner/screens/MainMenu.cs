@@ -63,7 +63,7 @@ public class MainMenu : PersistentSingleton<MainMenu>
     {
         Managers.Audio.PlayClickSound();
         Managers.Anal.SendCustomEvent("app:MainMenuRateUs");
-        Links.Open(Constants.RATE_US_LINK);
+        StorePage.Open();
     }
 
     public void Settings() => Managers.Audio.PlayClickSound();
@@ -106,6 +106,7 @@ public class SettingsMenu : Behaviour
     private void StepMusic(float step)
     {
         Managers.Audio.SetSoundMusicVolume(step);
+        PlayerVolumes.Keep(Managers.Audio);
         musicVolumeText.Text = Percent(Managers.Audio.musicSource.Volume);
         Managers.Audio.PlayClickSound();
     }

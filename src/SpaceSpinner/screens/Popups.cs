@@ -29,7 +29,7 @@ public class PauseMenu : Behaviour
     {
         Managers.Audio.PlayClickSound();
         Managers.Anal.SendCustomEvent("app:InGamePauseRateUs");
-        Links.Open(Constants.RATE_US_LINK);
+        StorePage.Open();
         Managers.UI.popup.SetPopupState(PopUp.PopupState.NONE);
     }
 }

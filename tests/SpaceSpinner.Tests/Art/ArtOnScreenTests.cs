@@ -58,6 +58,15 @@ public sealed class ArtOnScreenTests
         }
 
         Watch(6);
+        // The keyboard's focus ring, round the plates and round the round buttons.
+        host.Tap(Keys.Down);
+        Watch(0.5);
+        host.Tap(Keys.Down);
+        Watch(0.5);
+        host.Tap(Keys.Down);
+        Watch(0.5);
+        host.Tap(Keys.Down);
+        Watch(0.5);
         game.Click("SoundButton");
         Watch(0.5);
         game.Click("SoundButton");
@@ -85,6 +94,12 @@ public sealed class ArtOnScreenTests
         Watch(1);
         game.Click("RetryButton");
         Watch(4.2);
+        // Before the first push the keys reach the designs of the strip, each with its own ring.
+        for (int i = 0; i < 6; i++)
+        {
+            host.Tap(Keys.Tab);
+            Watch(0.3);
+        }
         // Every design as the spinner, as it is once bought.
         for (int design = 1; design < GameAssets.Art.Fidgets.Length; design++)
         {

@@ -116,6 +116,10 @@ public sealed class GameFilesTests : IDisposable
     {
         public List<string> Opened { get; } = [];
 
-        public void Open(string url) => Opened.Add(url);
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
     }
 }

@@ -1,0 +1,56 @@
+namespace SpaceSpinner.Screens;
+
+/// <summary>A short message over everything, for a few seconds (a link that could not be opened).</summary>
+public class Toast : Behaviour
+{
+    public const float ShowSeconds = 3.5f;
+
+    public UiText Text = null!;
+    private float _left;
+
+    /// <summary>The toast of the running game scene.</summary>
+    public static Toast? Current { get; private set; }
+
+    public const string LinkFailed = "This machine cannot open links:\nthe store page did not open.";
+
+    protected override void OnCreated()
+    {
+        Current = this;
+        GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Current == this)
+            Current = null;
+    }
+
+    public static void Show(string message)
+    {
+        if (Current is not { } t)
+        {
+            Log.Warn("no toast to show: " + message);
+            return;
+        }
+        t.Text.Text = message;
+        t._left = ShowSeconds;
+        t.GameObject.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        _left -= Time.UnscaledDeltaTime;
+        if (_left <= 0)
+            GameObject.SetActive(false);
+    }
+}
+
+/// <summary>The game's store page, opened by the rate buttons; on a machine that cannot open it, the screen says so.</summary>
+public static class StorePage
+{
+    public static void Open()
+    {
+        if (!Links.Open(Constants.RATE_US_LINK))
+            Toast.Show(Toast.LinkFailed);
+    }
+}

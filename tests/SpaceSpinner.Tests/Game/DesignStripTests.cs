@@ -1,0 +1,193 @@
+using System.Numerics;
+using Xunit;
+using static SpaceSpinner.Tests.Game.SpinnerRig;
+
+namespace SpaceSpinner.Tests.Game;
+
+/// <summary>The design strip: scrolled by dragging, the wheel and the focus, stopping at its ends; the ring of the design in use; the note of missing coins.</summary>
+public class DesignStripTests
+{
+    private static UiScrollStrip Strip => Ui.Grid.Transform.Parent!.GameObject.GetComponent<UiScrollStrip>()!;
+
+    private static UiRect Slot(GameFixture game, int i) => game.FindIn("Design" + i)!.GetComponent<UiRect>()!;
+
+    private static bool FullyOnScreen(GameFixture game, UiRect r) =>
+        r.ScreenMin.X >= -0.5f && r.ScreenMin.X + r.ScreenSize.X <= game.Runtime.ScreenSize.X + 0.5f;
+
+    private static GameFixture Ready(int coins = 0)
+    {
+        var game = new GameFixture().Start();
+        UserPrefs.CoinCount = coins;
+        NewGameReady(game);
+        game.Host.Step();
+        return game;
+    }
+
+    [Fact]
+    public void AtFirstDesignsSevenToNineLieBeyondTheScreenEdge()
+    {
+        using var game = Ready();
+        Assert.Equal(0f, Strip.Offset);
+        Assert.False(FullyOnScreen(game, Slot(game, 8)));
+        Assert.Equal(1080f - GameplayScene.StripContentWidth, Strip.MinOffset);
+    }
+
+    [Fact]
+    public void AFlickCarriesTheStripOnToItsEndWhereItStops()
+    {
+        using var game = Ready();
+        var y = Slot(game, 0).ScreenCenter.Y;
+        // A quick drag of 300 px that starts on a design: no click, and the strip goes on moving after the finger lifts.
+        game.Host.Swipe(new Vector2(800, y), new Vector2(500, y), frames: 4);
+        float atRelease = Strip.Offset;
+        Assert.True(atRelease < -200, $"the strip followed the finger only to {atRelease}");
+        Assert.DoesNotContain("app:InGameFidget 4", Analytics.RecentNames());
+        game.Host.Run(0.3);
+        Assert.True(Strip.Offset < atRelease - 20, "no momentum after the flick");
+        game.Host.Run(3);
+        Assert.Equal(Strip.MinOffset, Strip.Offset);
+        Assert.Equal(0f, Strip.Velocity);
+        Assert.True(FullyOnScreen(game, Slot(game, 8)));
+        // A drag on past the end moves nothing; and back the other way it stops at the start.
+        game.Host.Swipe(new Vector2(800, y), new Vector2(100, y), frames: 6);
+        game.Host.Run(1);
+        Assert.Equal(Strip.MinOffset, Strip.Offset);
+        game.Host.Swipe(new Vector2(100, y), new Vector2(1000, y), frames: 4);
+        game.Host.Run(3);
+        Assert.Equal(0f, Strip.Offset);
+    }
+
+    [Fact]
+    public void DesignNineIsReachedByDragAndChosenWithAPress()
+    {
+        using var game = Ready(coins: 50000);
+        game.Host.Run(2.5); // the strip's own glide to an affordable design ends first
+        var y = Slot(game, 0).ScreenCenter.Y;
+        game.Host.Swipe(new Vector2(900, y), new Vector2(100, y), frames: 10);
+        game.Host.Run(2);
+        var nine = Slot(game, 8);
+        Assert.True(FullyOnScreen(game, nine));
+        game.Host.ClickAt(nine.ScreenCenter);
+        Assert.Equal(8, UserPrefs.CurrentFidget);
+        game.Host.Step();
+        Assert.True(game.FindIn("Design8")!.FindChild("SelectedRing")!.ActiveInHierarchy);
+        Assert.False(game.FindIn("Design0")!.FindChild("SelectedRing")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheWheelOverTheStripScrollsItToItsEnd()
+    {
+        using var game = Ready();
+        var over = Slot(game, 2).ScreenCenter;
+        game.Host.PointerTo(over);
+        game.Runtime.Ui.Wheel(-1); // one notch towards the player: on towards the later designs
+        game.Host.Run(1);
+        float oneNotch = Strip.Offset;
+        Assert.InRange(oneNotch, -250f, -100f);
+        for (int i = 0; i < 4; i++)
+        {
+            game.Runtime.Ui.Wheel(-1);
+            game.Host.Step(3);
+        }
+        game.Host.Run(2);
+        Assert.Equal(Strip.MinOffset, Strip.Offset);
+        Assert.True(FullyOnScreen(game, Slot(game, 8)));
+        // The wheel elsewhere (over the spinner) leaves the strip alone.
+        game.Host.PointerTo(Centre);
+        game.Runtime.Ui.Wheel(3);
+        game.Host.Run(1);
+        Assert.Equal(Strip.MinOffset, Strip.Offset);
+    }
+
+    [Fact]
+    public void TheFocusedDesignScrollsIntoViewAndEnterChoosesIt()
+    {
+        using var game = Ready(coins: 50000);
+        game.Host.Run(2.5);
+        game.Runtime.Ui.Focus(game.Button("Design0"));
+        game.Host.Run(0.5);
+        Assert.Equal(0f, Strip.Offset);
+        for (int i = 0; i < 12 && game.Runtime.Ui.Focused?.GameObject.Name != "Design8"; i++)
+        {
+            game.Host.Tap(Keys.Tab);
+            game.Host.Run(0.3);
+            Assert.True(FullyOnScreen(game, game.Runtime.Ui.Focused!.GameObject.GetComponent<UiRect>()!), game.Runtime.Ui.Focused.GameObject.Name + " is not in view");
+        }
+        Assert.Equal("Design8", game.Runtime.Ui.Focused?.GameObject.Name);
+        game.Host.Tap(Keys.Enter);
+        Assert.Equal(8, UserPrefs.CurrentFidget);
+    }
+
+    [Fact]
+    public void TheGlideToAnAffordableDesignStillHappensAndStopsAtTheEnd()
+    {
+        using var game = new GameFixture().Start();
+        UserPrefs.CoinCount = 20000; // designs 1 to 4 affordable: the last found decides
+        game.Click("NewGameButton");
+        game.Host.Run(2.1);
+        Assert.Equal(Math.Max(-170f * 4, Strip.MinOffset), Ui.Grid.AnchoredPosition.X);
+        Assert.True(FullyOnScreen(game, Slot(game, 4)));
+    }
+
+    [Fact]
+    public void ADragTakesOverFromTheGlide()
+    {
+        using var game = new GameFixture().Start();
+        UserPrefs.CoinCount = 5000;
+        game.Click("NewGameButton");
+        game.Host.Run(0.3); // gliding to design 1
+        var y = Slot(game, 0).ScreenCenter.Y;
+        game.Host.Drag(new Vector2(200, y), new Vector2(700, y), frames: 6);
+        game.Host.Step(30);
+        Assert.Equal(0f, Strip.Offset); // held at the start by the finger, not pulled to design 1
+        game.Host.PointerUp();
+        game.Host.Step();
+    }
+
+    [Fact]
+    public void APressOnADesignTooDearSaysHowManyCoinsAreMissingForAMoment()
+    {
+        using var game = Ready(coins: 3760);
+        game.Host.ClickAt(Slot(game, 1).ScreenCenter);
+        Assert.True(game.Host.DrewText("Need 1,240 more"));
+        Assert.Equal(3760, UserPrefs.CoinCount);
+        // The note sits over the pressed design, and goes after a moment.
+        var note = game.FindIn("RefusalNote")!.GetComponent<UiRect>()!;
+        Assert.True(note.ScreenMin.Y >= Slot(game, 1).ScreenMin.Y + Slot(game, 1).ScreenSize.Y);
+        game.Host.Run(DesignStrip.NoteSeconds + 0.1);
+        Assert.False(game.Host.DrewText("Need 1,240 more"));
+        // An owned design says nothing.
+        game.Host.ClickAt(Slot(game, 0).ScreenCenter);
+        Assert.False(game.FindIn("RefusalNote")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, "Need 1 more")]
+    [InlineData(1240, "Need 1,240 more")]
+    [InlineData(40000, "Need 40,000 more")]
+    [InlineData(1234567, "Need 1,234,567 more")]
+    public void TheMissingCoinsAreWrittenWithThousandsCommas(int shortBy, string text) =>
+        Assert.Equal(text, DesignStrip.NeedText(shortBy));
+
+    [Fact]
+    public void TheSelectedRingIsItsOwnMarkNotTheAffordableStar()
+    {
+        using var game = Ready(coins: 5000);
+        var zero = game.FindIn("Design0")!;
+        var one = game.FindIn("Design1")!;
+        Assert.True(zero.FindChild("SelectedRing")!.ActiveInHierarchy);
+        Assert.False(zero.FindChild("NewMarker")!.ActiveInHierarchy);
+        Assert.True(one.FindChild("NewMarker")!.ActiveInHierarchy);
+        Assert.False(one.FindChild("SelectedRing")!.ActiveInHierarchy);
+        Assert.NotSame(GameAssets.Art.NewMarker, zero.FindChild("SelectedRing")!.GetComponent<UiImage>()!.Sprite);
+    }
+
+    [Fact]
+    public void PadlockAndPriceDoNotCoverEachOther()
+    {
+        using var game = Ready();
+        var lockIcon = game.FindIn("Design3")!.FindChild("LockIcon")!.GetComponent<UiRect>()!;
+        var price = game.FindIn("Design3")!.FindChild("Price")!.GetComponent<UiRect>()!;
+        Assert.True(price.ScreenMin.Y + price.ScreenSize.Y <= lockIcon.ScreenMin.Y, "the price box reaches into the padlock");
+    }
+}

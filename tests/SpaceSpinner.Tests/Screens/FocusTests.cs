@@ -1,0 +1,229 @@
+using System.Numerics;
+using SpaceSpinner.Tests.Game;
+using Xunit;
+using static SpaceSpinner.Tests.Game.SpinnerRig;
+
+namespace SpaceSpinner.Tests.Screens;
+
+/// <summary>The keyboard focus as a player sees it: only on what shows and works, moving the way the arrows point, and the back key closing what is open first.</summary>
+public class FocusTests
+{
+    private static string? FocusedName(GameFixture game) => game.Runtime.Ui.Focused?.GameObject.Name;
+
+    public static TheoryData<string> EveryScreen() =>
+        ["MainMenu", "Settings", "Credits", "InGameBeforePush", "InGameRound", "PausePopup", "QuitPopup", "GameOverPopup", "WatchVideoPopup"];
+
+    private static void OpenScreen(GameFixture game, string screen)
+    {
+        switch (screen)
+        {
+            case "MainMenu":
+                game.Host.Step(2);
+                break;
+            case "InGameBeforePush":
+                NewGamePlaying(game);
+                break;
+            case "InGameRound":
+                NewGamePlaying(game);
+                PushClockwise(game);
+                Assert.True(Managers.Game.Round.IsActive);
+                break;
+            default:
+                MenuLayoutTests.Open(game, screen);
+                break;
+        }
+    }
+
+    /// <summary>What a player can tell about the focused control: shown, usable, inside the screen and not under another layer's scope.</summary>
+    private static string? Problem(GameFixture game)
+    {
+        var f = game.Runtime.Ui.Focused;
+        if (f is null)
+            return null;
+        string name = f.GameObject.Name;
+        if (!f.GameObject.ActiveInHierarchy || !f.Interactable || f.Usable?.Invoke() == false)
+            return name + " is hidden or does nothing now";
+        var r = f.GameObject.GetComponent<UiRect>()!;
+        var screen = game.Runtime.ScreenSize;
+        if (r.ScreenMin.X < -0.5f || r.ScreenMin.Y < -0.5f || r.ScreenMin.X + r.ScreenSize.X > screen.X + 0.5f || r.ScreenMin.Y + r.ScreenSize.Y > screen.Y + 0.5f)
+            return $"{name} lies (partly) off the screen at {r.ScreenMin}";
+        if (!game.Runtime.Ui.Focusables.Contains(f))
+            return name + " is not among the controls of the screen that has the keys";
+        return null;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryScreen))]
+    public void TheFocusOnlyEverRestsOnAShownUsableControl(string screen)
+    {
+        using var game = new GameFixture().Start();
+        UserPrefs.CoinCount = 60000; // every design affordable: the strip scrolls of itself too
+        OpenScreen(game, screen);
+        var popupBefore = Managers.UI.popup.GetCurrentPopupState();
+        bool inGame = screen.StartsWith("InGame", StringComparison.Ordinal);
+        var keys = new List<Keys>();
+        for (int i = 0; i < 12; i++)
+            keys.Add(Keys.Tab);
+        keys.AddRange([Keys.Down, Keys.Down, Keys.Right, Keys.Right, Keys.Up, Keys.Left, Keys.Left, Keys.Up, Keys.Down]);
+        if (inGame)
+            keys.AddRange([Keys.Space, Keys.Right, Keys.Space, Keys.Left, Keys.Space]); // the push keys of the keyboard control
+        var problems = new List<string>();
+        foreach (var key in keys)
+        {
+            game.Host.Tap(key);
+            game.Host.Run(0.3); // a control in the strip glides into view
+            if (Problem(game) is { } p)
+                problems.Add($"after {key}: {p}");
+        }
+        Assert.Empty(problems);
+        if (inGame)
+        {
+            // Nothing a push key does opens a popup (the free-coins offer least of all).
+            Assert.Equal(popupBefore, Managers.UI.popup.GetCurrentPopupState());
+            Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+        }
+        if (screen == "InGameRound")
+        {
+            // After the first push the designs and the offer do nothing, so Tab passes over them.
+            var visited = new HashSet<string?>();
+            for (int i = 0; i < 6; i++)
+            {
+                game.Host.Tap(Keys.Tab);
+                visited.Add(FocusedName(game));
+            }
+            Assert.Equal(new HashSet<string?> { "PauseButton", "GameBackButton" }, visited);
+        }
+    }
+
+    [Fact]
+    public void APressKeyWhileTheFocusRingIsHiddenOnlyShowsIt()
+    {
+        using var game = new GameFixture().Start();
+        NewGameReady(game); // by the pointer: the ring is hidden
+        Assert.False(game.Runtime.Ui.FocusVisible);
+        Assert.Equal("PauseButton", FocusedName(game));
+        game.Host.Tap(Keys.Enter);
+        Assert.True(game.Runtime.Ui.FocusVisible);
+        Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+        game.Host.Tap(Keys.Enter); // now seen: it presses
+        Assert.Equal(PopUp.PopupState.PAUSE, Managers.UI.popup.GetCurrentPopupState());
+    }
+
+    [Theory]
+    // From the top of the menu down the middle, then along the icon row and back up.
+    [InlineData("NewGameButton", Keys.Down, "ContinueButton")]
+    [InlineData("ContinueButton", Keys.Down, "RateButton")]
+    [InlineData("SoundButton", Keys.Down, "NewGameButton")] // nothing below: round to the top, never sideways
+    [InlineData("SettingsButton", Keys.Down, "StatsButton")] // the records button sits below the icon row
+    [InlineData("StatsButton", Keys.Down, "NewGameButton")]
+    [InlineData("CreditsButton", Keys.Down, "NewGameButton")]
+    [InlineData("SettingsButton", Keys.Right, "CreditsButton")]
+    [InlineData("CreditsButton", Keys.Right, "SoundButton")] // the row comes round
+    [InlineData("SoundButton", Keys.Left, "CreditsButton")]
+    [InlineData("SettingsButton", Keys.Up, "ContinueButton")]
+    [InlineData("NewGameButton", Keys.Up, "StatsButton")]
+    [InlineData("NewGameButton", Keys.Left, "NewGameButton")] // nothing that way: it stays
+    public void TheArrowsMoveAcrossTheMainMenuTheWayTheyPoint(string from, Keys key, string to)
+    {
+        using var game = new GameFixture().Start();
+        game.Host.Step(2);
+        game.Runtime.Ui.Focus(game.Button(from));
+        game.Host.Tap(key);
+        Assert.Equal(to, FocusedName(game));
+        Assert.True(game.Runtime.Ui.FocusVisible);
+    }
+
+    [Fact]
+    public void TheNavigationEntryPointsDoWhatTheKeysDo()
+    {
+        using var game = new GameFixture().Start();
+        game.Host.Step(2);
+        var ui = game.Runtime.Ui;
+        Assert.True(ui.Navigate(NavDirection.Down));
+        Assert.Equal("ContinueButton", FocusedName(game));
+        Assert.True(ui.Navigate(NavDirection.Down));
+        Assert.True(ui.Navigate(NavDirection.Right));
+        Assert.Equal("SettingsButton", FocusedName(game));
+        Assert.True(ui.Press());
+        game.Host.Step(2);
+        Assert.True(game.FindIn("Settings")!.ActiveSelf);
+        Assert.True(ui.Back());
+        game.Host.Step(2);
+        Assert.False(game.FindIn("Settings")!.ActiveSelf);
+        Assert.False(ui.Back()); // nothing open: the back key is the game's (the quit popup)
+    }
+
+    [Theory]
+    [InlineData("SettingsButton", "Settings")]
+    [InlineData("CreditsButton", "Credits")]
+    public void EscapeClosesAnOpenPanelAsItsBackButtonDoesAndTheMenuShowsItsFocus(string button, string panel)
+    {
+        using var game = new GameFixture().Start();
+        game.Click(button);
+        game.Host.Step(2);
+        Assert.True(game.FindIn(panel)!.ActiveSelf);
+        int clicks = game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Sounds.MenuClick.Name);
+        game.Host.Tap(Keys.Escape);
+        Assert.False(game.FindIn(panel)!.ActiveSelf);
+        Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+        // The back button's own steps: its click, and both volumes stored.
+        Assert.Equal(clicks + 1, game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Sounds.MenuClick.Name));
+        Assert.True(Prefs.HasKey("Sound") && Prefs.HasKey("Music"));
+        // Back on the menu, the focus shows on its first button, though the panel was opened by the pointer.
+        Assert.Equal("NewGameButton", FocusedName(game));
+        Assert.True(game.Runtime.Ui.FocusVisible);
+        // With nothing open, Escape asks to quit.
+        game.Host.Tap(Keys.Escape);
+        Assert.Equal(PopUp.PopupState.QUIT, Managers.UI.popup.GetCurrentPopupState());
+    }
+
+    [Fact]
+    public void EscapeClosesTheOpenListFirstThenThePanelThenAsksToQuit()
+    {
+        using var game = new GameFixture().Start();
+        game.Click("SettingsButton");
+        var dropdown = game.FindIn("ControlDropdown")!.GetComponent<UiDropdown>()!;
+        game.Host.ClickAt(dropdown.GameObject.GetComponent<UiRect>()!.ScreenCenter);
+        Assert.True(dropdown.IsOpen);
+        game.Host.Tap(Keys.Escape);
+        Assert.False(dropdown.IsOpen);
+        Assert.True(game.FindIn("Settings")!.ActiveSelf);
+        game.Host.Tap(Keys.Escape);
+        Assert.False(game.FindIn("Settings")!.ActiveSelf);
+        Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+        game.Host.Tap(Keys.Escape);
+        Assert.Equal(PopUp.PopupState.QUIT, Managers.UI.popup.GetCurrentPopupState());
+    }
+
+    [Theory]
+    [InlineData("PausePopup", PopUp.PopupState.NONE)]
+    [InlineData("QuitPopup", PopUp.PopupState.NONE)]
+    [InlineData("WatchVideoPopup", PopUp.PopupState.NONE)]
+    public void ThePopupsKeepTheirOwnBackKey(string screen, PopUp.PopupState after)
+    {
+        using var game = new GameFixture().Start();
+        MenuLayoutTests.Open(game, screen);
+        Analytics.ClearRecent();
+        game.Host.Tap(Keys.Escape);
+        Assert.Equal(after, Managers.UI.popup.GetCurrentPopupState());
+        // Closed through the controller's HideAll, not through a button: no resume or cancel event.
+        Assert.DoesNotContain("app:InGameResume", Analytics.RecentNames());
+        Assert.DoesNotContain("app:InGameWatchVideoCancel", Analytics.RecentNames());
+    }
+
+    [Fact]
+    public void RoundButtonsGetARoundRingAndPlatesAPlateShapedOne()
+    {
+        using var game = new GameFixture().Start();
+        game.Host.Step(2);
+        game.Host.Tap(Keys.Tab); // Continue
+        var plate = Assert.Single(game.Host.DrawnBy("focus"));
+        Assert.Same(GameAssets.Art.FocusRingButton, plate.Texture);
+        game.Host.Tap(Keys.Tab); // the sound switch, round
+        var ring = Assert.Single(game.Host.DrawnBy("focus"));
+        Assert.Same(GameAssets.Art.FocusRingRound, ring.Texture);
+        var sound = game.Button("SoundButton").GameObject.GetComponent<UiRect>()!;
+        Assert.Equal(sound.ScreenCenter, ring.Center);
+        Assert.True(ring.Size.X > sound.ScreenSize.X && ring.Size.X == ring.Size.Y);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Xunit;
+using static SpaceSpinner.Tests.Window.GameFlowSteps;
+
+namespace SpaceSpinner.Tests.Window;
+
+/// <summary>The settings in the real window: Escape closes the panel, and the volumes set in one run are there in the next.</summary>
+[Trait("Category", "Window")]
+public sealed class MenuWindowTests
+{
+    private static readonly Vector2 SettingsButton = new(630, 510);
+    private static readonly Vector2 MusicUp = new(790, 990);
+    private static readonly Vector2 EffectsDown = new(290, 1240);
+    private static readonly (Vector2 Centre, Vector2 Size) SettingsPanel = (new(540, 960), new(900, 1240));
+
+    private static float StoredFloat(string prefsFile, string key) => PrefStore.Open(prefsFile).GetFloat(key, -1);
+
+    [Fact]
+    public void EscapeClosesTheSettingsAndTheVolumesComeBackInTheNextRun()
+    {
+        string keep = Directory.CreateTempSubdirectory("ss-menus-").FullName;
+        try
+        {
+            using (var first = GameWindow.Start())
+            {
+                first.WaitForMenu();
+                first.Focus();
+                Thread.Sleep(300);
+                var menu = first.Screenshot("menu");
+                first.Click(SettingsButton);
+                Thread.Sleep(400);
+                for (int i = 0; i < 3; i++)
+                    first.Click(MusicUp);
+                first.Click(EffectsDown);
+                first.Click(EffectsDown);
+                var settings = first.Screenshot("settings-stepped");
+                Assert.True(Changed(menu, settings, SettingsPanel.Centre, SettingsPanel.Size) > 0.4, $"the settings did not open ({settings.Path})");
+
+                first.Key("Escape");
+                Thread.Sleep(400);
+                var after = first.Screenshot("after-escape");
+                double left = Changed(menu, after, SettingsPanel.Centre, SettingsPanel.Size);
+                Assert.True(left < 0.1, $"{left:P1} of the panel's area still differs from the menu after Escape ({after.Path})");
+                Assert.False(first.GameExited);
+                first.CloseCleanly();
+                Assert.Equal(0.23f, StoredFloat(first.PrefsPath(), "Music"), 0.0001f);
+                Assert.Equal(0.98f, StoredFloat(first.PrefsPath(), "Sound"), 0.0001f);
+                Directory.CreateDirectory(Path.Combine(keep, "space-spinner"));
+                File.Copy(first.PrefsPath(), Path.Combine(keep, "space-spinner", "prefs.json"));
+            }
+
+            // The second run reads them back: the panel's back key stores what the sources hold.
+            using var second = GameWindow.Start(new GameWindowOptions { Environment = { ["XDG_CONFIG_HOME"] = keep } });
+            second.WaitForMenu();
+            second.Focus();
+            second.Click(SettingsButton);
+            Thread.Sleep(400);
+            second.Key("Escape");
+            Thread.Sleep(300);
+            second.CloseCleanly();
+            string again = Path.Combine(keep, "space-spinner", "prefs.json");
+            Assert.Equal(0.23f, StoredFloat(again, "Music"), 0.0001f);
+            Assert.Equal(0.98f, StoredFloat(again, "Sound"), 0.0001f);
+        }
+        finally
+        {
+            Directory.Delete(keep, recursive: true);
+        }
+    }
+}
