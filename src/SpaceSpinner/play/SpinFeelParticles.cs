@@ -64,7 +64,7 @@ public class ParticlePool : Behaviour
         _looks = new SpriteRenderer[capacity];
         for (int i = 0; i < capacity; i++)
         {
-            var look = GameObject.AddChild("Piece" + i).AddComponent<SpriteRenderer>();
+            var look = GameObject.AddChild(GameObject.Name + "." + i).AddComponent<SpriteRenderer>();
             look.Sprite = sprite;
             look.SortingOrder = sortingOrder;
             look.Color = Color.Clear;

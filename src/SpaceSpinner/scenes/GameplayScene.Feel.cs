@@ -19,6 +19,9 @@ public static partial class GameplayScene
     public const float GaugeRadius = 3.85f;
     public const float GaugeFull = 1200f;
 
+    /// <summary>Coins in the shower of a video's reward.</summary>
+    public const int RewardShowerCoins = 45;
+
     /// <summary>Pushes at least this long (px) shake the camera.</summary>
     public const float ShakePushForce = 750f;
 
@@ -99,6 +102,7 @@ public static partial class GameplayScene
         var celebrate = new GameObject("Celebrations").AddComponent<Celebrations>();
         celebrate.screen = ui;
         celebrate.spinner = spinner;
+        celebrate.showerCoins = RewardShowerCoins;
         var burst = new GameObject("BurstPieces").AddComponent<ParticlePool>();
         burst.sprite = FeelArt.Spark;
         burst.sortingOrder = CelebrationOrder;

@@ -20,8 +20,11 @@ public static partial class GameplayScene
 
     public const int WaveCount = 3;
 
-    /// <summary>Shake strength of the camera's shaker, in world units; it falls by the decay each shaken frame.</summary>
-    public const float CameraShakeIntensity = 0.1f;
+    /// <summary>
+    /// Shake strength of the camera's shaker, in world units; it falls by the decay each shaken
+    /// frame. Strong pushes shake it: 0.03 is a small shake of about a quarter of a second.
+    /// </summary>
+    public const float CameraShakeIntensity = 0.03f;
     public const float CameraShakeDecay = 0.002f;
 
     public const float BackdropScrollSpeed = 0.5f;
