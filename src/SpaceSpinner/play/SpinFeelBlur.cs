@@ -12,11 +12,11 @@ public class SpinBlur : Behaviour
 {
     public float blurFrom = 360f;
     public float blurFull = 1500f;
-    public float shutter = 1f / 30f;
-    public float maxArc = 80f;
+    public float shutter = 1f / 40f;
+    public float maxArc = 75f;
     public float brakeFade = 1.2f;
-    public float trailOpacity = 0.5f;
-    public float discOpacity = 0.7f;
+    public float trailOpacity = 0.38f;
+    public float discOpacity = 0.85f;
     public SpriteRenderer look = null!;
     public List<SpriteRenderer> trail = [];
     public SpriteRenderer disc = null!;
@@ -54,6 +54,8 @@ public class SpinBlur : Behaviour
         var sprite = look.Sprite;
         float arc = MathF.Min(MathF.Abs(w) * shutter, maxArc) * MathF.Sign(w);
         int n = trail.Count;
+        float discAmount = Math.Clamp((amount - 0.3f) / 0.7f, 0f, 1f);
+        discAmount = discAmount * discAmount * (3 - 2 * discAmount);
         for (int i = 0; i < n; i++)
         {
             var copy = trail[i];
@@ -61,13 +63,13 @@ public class SpinBlur : Behaviour
             copy.Sprite = sprite;
             // Behind the spin: where the arms were a moment ago.
             copy.Transform.LocalAngle = -arc * k;
-            copy.Color = new Color(1, 1, 1, amount <= 0 ? 0 : trailOpacity * MathF.Sqrt(amount) * (1f - k * 0.8f));
+            // The disc takes over from the copies as it fades in.
+            float a = trailOpacity * MathF.Sqrt(amount) * (1f - k * 0.85f) * (1f - 0.5f * discAmount);
+            copy.Color = new Color(1, 1, 1, amount <= 0 ? 0 : a);
         }
-        float discAmount = Math.Clamp((amount - 0.35f) / 0.65f, 0f, 1f);
-        discAmount = discAmount * discAmount * (3 - 2 * discAmount);
         if (sprite is not null && discAmount > 0)
             disc.Sprite = FeelArt.BlurredDisc(sprite);
         disc.Color = new Color(1, 1, 1, discOpacity * discAmount);
-        look.Color = new Color(1, 1, 1, 1f - 0.45f * discAmount);
+        look.Color = new Color(1, 1, 1, 1f - 0.5f * discAmount);
     }
 }

@@ -45,7 +45,7 @@ public class PushJuice : Behaviour
     {
         var c = spinner.Transform.Position;
         var centre = new Vector2(c.X, c.Y);
-        int count = (int)(10 + 16 * strength);
+        int count = (int)(12 + 22 * strength);
         for (int i = 0; i < count; i++)
         {
             float a = sparks.Range(0, MathF.Tau);
@@ -56,7 +56,7 @@ public class PushJuice : Behaviour
             var velocity = tangent * speed + radial * sparks.Range(1f, 4f);
             var colour = Color.Lerp(new Color(1f, 0.95f, 0.7f, 1f), new Color(1f, 0.55f, 0.2f, 1f), sparks.Range(0, 1));
             sparks.Emit(centre + radial * rimRadius * sparks.Range(0.9f, 1.05f), velocity, colour,
-                sparks.Range(0.25f, 0.55f), new Vector2(0.75f, 0.19f) * (0.8f + 0.3f * strength));
+                sparks.Range(0.3f, 0.65f), new Vector2(0.95f, 0.24f) * (0.8f + 0.3f * strength));
         }
     }
 

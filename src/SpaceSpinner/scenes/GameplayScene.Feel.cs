@@ -8,16 +8,19 @@ public static partial class GameplayScene
     // ----- values of the spin's feedback -----
 
     /// <summary>Copies of the design that trail behind it at speed.</summary>
-    public const int BlurCopies = 6;
+    public const int BlurCopies = 10;
 
     /// <summary>Speed (deg/s) from which the spinner blurs, and at which its blur is full.</summary>
     public const float BlurFrom = 360f;
-    public const float BlurFull = 1500f;
+    public const float BlurFull = 2400f;
 
-    /// <summary>Ticks of the speed ring, its radius (world units) and the speed that fills it (deg/s).</summary>
+    /// <summary>
+    /// Ticks of the speed ring, its radius (world units) and the speed that fills it (deg/s): six
+    /// firm pushes reach about 3000 deg/s, 500 turns a minute.
+    /// </summary>
     public const int GaugeTicks = 48;
     public const float GaugeRadius = 3.85f;
-    public const float GaugeFull = 1200f;
+    public const float GaugeFull = 3000f;
 
     /// <summary>Coins in the shower of a video's reward.</summary>
     public const int RewardShowerCoins = 45;

@@ -80,5 +80,10 @@ public class SceneryFeelTests
         // Past the far side he is gone; the next visits come round again later.
         Assert.True(host.RunUntil(() => World.FindAny<SpaceMan>() == null, GameplayScene.SpaceManCrossTime));
         Assert.True(host.RunUntil(() => World.FindAny<SpaceMan>() != null, GameplayScene.SpaceManVisitInterval * 4 + 1));
+
+        // A round begins while he is on his way: he hurries off, clear of the round's top bar.
+        host.Run(2);
+        game.Click("NewGameButton");
+        Assert.True(host.RunUntil(() => World.FindAny<SpaceMan>() == null, GameplayScene.SpaceManCrossTime / 4 + 0.5));
     }
 }
