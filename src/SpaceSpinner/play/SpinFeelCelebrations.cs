@@ -4,8 +4,9 @@ namespace SpaceSpinner.Play;
 
 /// <summary>
 /// The pictures of good news: a burst of light and a ring spreading out from the spinner when a
-/// design is bought, and a shower of coins over the screen when a video pays its reward. Both
-/// run on real time, so a stopped game clock does not hold them.
+/// design is bought, and a shower of coins over the screen when a video pays its reward (once
+/// the video is out of the way: it pays while it still covers the screen). Both run on real
+/// time, so a stopped game clock does not hold them.
 /// </summary>
 public class Celebrations : Behaviour
 {
@@ -19,12 +20,13 @@ public class Celebrations : Behaviour
     public float ringSize = 9f;
 
     private float _ringAge = float.MaxValue;
+    private bool _showerDue;
     private Color _ringColour = Color.White;
 
     protected override void OnCreated()
     {
         screen.DesignBought += Burst;
-        screen.RewardPaid += _ => Shower();
+        screen.RewardPaid += _ => _showerDue = true;
         ring.Color = Color.Clear;
     }
 
@@ -60,8 +62,15 @@ public class Celebrations : Behaviour
 
     private static Color GoldColour => new(1f, 0.83f, 0.23f, 1f);
 
+    private static bool VideoShowing => AdsManager.Instance is { rewardBasedVideo.IsShowing: true };
+
     protected override void OnLateFrame()
     {
+        if (_showerDue && !VideoShowing)
+        {
+            _showerDue = false;
+            Shower();
+        }
         if (_ringAge > ringTime)
         {
             ring.Color = Color.Clear;

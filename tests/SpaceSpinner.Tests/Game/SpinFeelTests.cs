@@ -253,10 +253,31 @@ public class SpinFeelTests(ITestOutputHelper output)
 
         AdsManager.Instance.HandleRewardBasedVideoRewarded(null, new Reward("coins", 1000));
         host.Step();
+        Assert.Equal(6000 - 5000 + 1000, UserPrefs.CoinCount);
         Assert.Equal(GameplayScene.RewardShowerCoins, DrawnFrom(host, "RewardCoins"));
         host.Run(1);
         Assert.True(DrawnFrom(host, "RewardCoins") > 0);
         host.Run(3);
         Assert.Equal(0, DrawnFrom(host, "RewardCoins"));
+    }
+
+    [Fact]
+    public void TheRewardsCoinShowerWaitsUntilTheVideoIsClosed()
+    {
+        using var game = new SpaceSpinner.Tests.Ads.AdsGame();
+        var host = game.Host;
+        game.Host.Run(1);
+        game.PlayFromMenu();
+        Managers.UI.popup.SetPopupState(PopUp.PopupState.WATCHVIDEO);
+        host.Run(1);
+        int coins = UserPrefs.CoinCount;
+        game.Fixture.Click("WatchButton");
+        host.Run(5.2);
+        Assert.Equal(coins + 1000, UserPrefs.CoinCount);
+        Assert.Equal(0, DrawnFrom(host, "RewardCoins"));
+
+        game.Fixture.Click("AdCloseButton");
+        host.Step();
+        Assert.Equal(GameplayScene.RewardShowerCoins, DrawnFrom(host, "RewardCoins"));
     }
 }
