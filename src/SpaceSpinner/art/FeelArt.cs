@@ -112,6 +112,26 @@ public static class FeelArt
         static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
     }
 
+    /// <summary>The mean colour of a picture's opaque pixels, brightened: a design's own colour for its celebration.</summary>
+    public static Color MainColour(Texture picture)
+    {
+        double r = 0, g = 0, b = 0, n = 0;
+        var px = picture.Rgba;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            if (px[i + 3] < 200)
+                continue;
+            r += px[i];
+            g += px[i + 1];
+            b += px[i + 2];
+            n++;
+        }
+        if (n == 0)
+            return Color.White;
+        var (h, sat, _) = Colours.ToHsv((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
+        return Colours.Hsv(h, Math.Clamp(sat * 1.2f, 0.35f, 0.85f), 1f);
+    }
+
     /// <summary>A picture turned upside down: laid above the original, the two meet without a seam.</summary>
     public static Texture MirroredRows(Texture src)
     {

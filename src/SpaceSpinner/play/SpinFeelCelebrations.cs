@@ -35,7 +35,7 @@ public class Celebrations : Behaviour
     {
         var p = spinner.Transform.Position;
         var centre = new Vector2(p.X, p.Y);
-        var hue = Colours.Hsv(design * 40f + 30f, 0.55f, 1f);
+        var hue = spinner.Fidgets.Count > design ? FeelArt.MainColour(spinner.Fidgets[design]) : Color.White;
         _ringColour = Color.Lerp(hue, Color.White, 0.4f);
         _ringAge = 0;
         ring.Transform.Position = p;

@@ -155,6 +155,7 @@ public class SpinFeelTests(ITestOutputHelper output)
         int band = 0;
         Fidget.SpeedBandReached += b => band = b;
         SpinUpTo(game, 650);
+        SpaceSpinner.Tests.Support.DrawListPicture.SaveIfAsked(host.Drawn, game.Runtime.ScreenSize, "speed-ring-flash");
         Assert.True(band >= 2);
         Assert.True(gauge.Flash > 0);
         Assert.True(host.DrawnBy("SpeedTick")[^1].Color.A > dimBefore);
