@@ -5,7 +5,8 @@ namespace SpaceSpinner.Play;
 /// <summary>
 /// A pool of small world pictures that fly, fade and are used again: the sparks of a push, the
 /// pieces of a purchase burst, the coins of a reward shower. The pictures are children of this
-/// object, made once; a free one is drawn fully transparent, which the renderer skips.
+/// object, made once; a free one has its renderer switched off, so the frame's drawing does not
+/// even sort it.
 /// Draws come from a generator of its own, so the game's shared random sequence is not moved.
 /// </summary>
 public class ParticlePool : Behaviour
@@ -68,6 +69,7 @@ public class ParticlePool : Behaviour
             look.Sprite = sprite;
             look.SortingOrder = sortingOrder;
             look.Color = Color.Clear;
+            look.Enabled = false;
             _looks[i] = look;
         }
     }
@@ -119,8 +121,10 @@ public class ParticlePool : Behaviour
         if (p.Age >= p.Life)
         {
             look.Color = Color.Clear;
+            look.Enabled = false;
             return;
         }
+        look.Enabled = true;
         float left = 1f - p.Age / p.Life;
         look.Transform.Position = new Vector3(p.Position, 0);
         look.Color = p.Colour.WithAlpha(p.Colour.A * MathF.Min(1f, left * 2.2f));
