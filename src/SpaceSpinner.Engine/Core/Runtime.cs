@@ -384,6 +384,9 @@ public sealed class Runtime
             Quit();
     }
 
+    /// <summary>How far the game's time has gone past the last physics step, in steps (0 to 1): where bodies are drawn between steps.</summary>
+    public float PhysicsBlend => (float)Math.Clamp(_physicsDebt / Clock.PhysicsStep, 0, 1);
+
     /// <summary>Fills the draw list for the frame that has just run.</summary>
     public void BuildDrawList(DrawList list) => Renderer.Build(list);
 

@@ -7,7 +7,7 @@ namespace SpaceSpinner.Engine.Physics;
 /// second, counter-clockwise positive. Each physics step of length h: ω += h·τ/I (the torque added
 /// since the last step), ω ← ω / (1 + h·drag), rotation += ω·h.
 /// </summary>
-public sealed class RigidBody2D : Component
+public sealed partial class RigidBody2D : Component
 {
     private float _torque;
 
@@ -38,8 +38,10 @@ public sealed class RigidBody2D : Component
         _torque = 0;
         w /= 1f + h * AngularDrag;
         AngularVelocity = w;
+        float before = Transform.LocalAngle;
         if (w != 0)
-            Transform.LocalAngle = WrapAngle(Transform.LocalAngle + w * h);
+            Transform.LocalAngle = WrapAngle(before + w * h);
+        RememberStep(before);
     }
 
     private static float WrapAngle(float a)
@@ -51,6 +53,7 @@ public sealed class RigidBody2D : Component
     protected internal override void ResetCopy()
     {
         _torque = 0;
+        ForgetSteps();
     }
 }
 
@@ -145,7 +148,11 @@ public sealed class Physics2D
 
     internal Physics2D(Runtime runtime) => _runtime = runtime;
 
-    internal void Add(RigidBody2D body) => _bodies.Add(body);
+    internal void Add(RigidBody2D body)
+    {
+        body.ForgetSteps();
+        _bodies.Add(body);
+    }
 
     internal void Remove(RigidBody2D body) => _bodies.Remove(body);
 
@@ -168,6 +175,9 @@ public sealed class Physics2D
         }
         return null;
     }
+
+    /// <summary>The enabled bodies, for drawing them between their steps.</summary>
+    internal List<RigidBody2D> Bodies => _bodies;
 
     internal void Simulate(float h)
     {

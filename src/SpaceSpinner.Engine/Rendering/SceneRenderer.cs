@@ -11,6 +11,7 @@ internal sealed class SceneRenderer
     private readonly List<Camera> _cameras = [];
     private SpriteRenderer[] _sorted = new SpriteRenderer[64];
     private long[] _keys = new long[64];
+    private readonly DrawnPoses _poses = new();
 
     internal SceneRenderer(Runtime runtime) => _runtime = runtime;
 
@@ -41,7 +42,17 @@ internal sealed class SceneRenderer
         list.Clear();
         var cam = MainCamera;
         if (cam is not null)
-            DrawWorld(list, cam);
+        {
+            _poses.Apply(_runtime.Physics.Bodies, _runtime.PhysicsBlend);
+            try
+            {
+                DrawWorld(list, cam);
+            }
+            finally
+            {
+                _poses.Restore();
+            }
+        }
         DrawInterface(list);
     }
 

@@ -223,7 +223,7 @@ public class AdsManager : Singleton<AdsManager>
     public void HandleRewardBasedVideoRewarded(object? sender, Reward args)
     {
         Log.Info("HandleRewardBasedVideoRewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
-        Managers.UI.inGameUI.AddCoins(RewardCoins);
+        Managers.UI.inGameUI.PayReward(RewardCoins);
         Managers.Audio.PlayRewardSound();
     }
 

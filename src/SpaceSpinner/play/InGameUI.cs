@@ -47,6 +47,12 @@ public class InGameUI : Behaviour
     private int _shownCoins;
     private Anim? _countAnim;
 
+    /// <summary>A design was bought (its number), after the spinner has taken it on.</summary>
+    public event Action<int>? DesignBought;
+
+    /// <summary>A rewarded video paid its coins (the amount).</summary>
+    public event Action<int>? RewardPaid;
+
     // The light show's waits, made once: a wait holds only its length.
     private static readonly Wait s_lightFirstWait = Wait.Seconds(1);
     private static readonly Wait s_flashOn = Wait.Seconds(0.05);
@@ -243,6 +249,15 @@ public class InGameUI : Behaviour
         UserPrefs.CurrentFidget = index;
         Spinner.SetCurrentFidget();
         CheckAvailableFidget();
+        if (price > 0)
+            DesignBought?.Invoke(index);
+    }
+
+    /// <summary>Pays a video's reward like any coins, and tells whoever celebrates it.</summary>
+    public void PayReward(int amount)
+    {
+        AddCoins(amount);
+        RewardPaid?.Invoke(amount);
     }
 
     public void GetStones()

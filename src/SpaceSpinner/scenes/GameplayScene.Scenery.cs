@@ -20,11 +20,21 @@ public static partial class GameplayScene
 
     public const int WaveCount = 3;
 
-    /// <summary>Shake strength of the camera's shaker, in world units; it falls by the decay each shaken frame.</summary>
-    public const float CameraShakeIntensity = 0.1f;
+    /// <summary>
+    /// Shake strength of the camera's shaker, in world units; it falls by the decay each shaken
+    /// frame. Strong pushes shake it: 0.03 is a small shake of about a quarter of a second.
+    /// </summary>
+    public const float CameraShakeIntensity = 0.03f;
     public const float CameraShakeDecay = 0.002f;
 
     public const float BackdropScrollSpeed = 0.5f;
+
+    /// <summary>How fast the backdrop drifts down at full spin, world units a second (it rests with the spinner).</summary>
+    public const float BackdropTopDrift = 0.8f;
+
+    /// <summary>Seconds the spaceman takes to float across, and how often the menu asks for a visit.</summary>
+    public const float SpaceManCrossTime = 16f;
+    public const float SpaceManVisitInterval = 12f;
 
     /// <summary>Where the spaceman floats (world units) and how large he is.</summary>
     public static readonly Vector3 SpaceManPosition = new(-3.6f, 6.2f, 0);
@@ -52,17 +62,22 @@ public static partial class GameplayScene
 
         ComposeCameraRig(p);
 
-        // The sky's continuation above the screen, for the backdrop scroll (nothing starts it).
+        // The sky's continuation above the screen, for the backdrop scroll: the sky upside down,
+        // so the two meet without a seam whichever lies above.
         var skyNext = new GameObject("BackdropNext");
         skyNext.Transform.LocalPosition = new Vector3(0, BackdropSize.Y, 0);
         var skyNextLook = skyNext.AddComponent<SpriteRenderer>();
-        skyNextLook.Sprite = art.Backdrop;
+        skyNextLook.Sprite = FeelArt.MirroredRows(art.Backdrop);
         skyNextLook.Size = BackdropSize;
         skyNextLook.SortingOrder = -100;
         var scroll = new GameObject("BackdropScroll").AddComponent<ScrollScript>();
         scroll.speed = BackdropScrollSpeed;
         scroll.background1 = backdrop.Transform;
         scroll.background2 = skyNext.Transform;
+        var drift = scroll.GameObject.AddComponent<BackdropDrift>();
+        drift.scroll = scroll;
+        drift.topDrift = BackdropTopDrift;
+        drift.layerHeight = BackdropSize.Y;
 
         var colours = new GameObject("ColorManager").AddComponent<ColorManager>();
         colours.activeTheme = ColorTheme.PASTEL;
@@ -84,6 +99,7 @@ public static partial class GameplayScene
         spawn.blue = [Orb("BlueObject0", art.BlueObject, 1.1f), Orb("BlueObject1", art.BlueObject, 0.75f)];
         spawn.obstacleParent = new GameObject("Obstacles").Transform;
         spawn.SpaceManObject = ComposeSpaceMan();
+        new GameObject("SpaceManVisits").AddComponent<SpaceManVisits>().interval = SpaceManVisitInterval;
 
         var difficulty = p.Registry.GetComponent<DifficultyManager>()!;
         difficulty.spawnInterval = SpawnInterval;
@@ -178,6 +194,12 @@ public static partial class GameplayScene
         animated.GameObject.SetActive(false);
         spaceMan.NormalText = normal.GameObject;
         spaceMan.AnimatedText = animated.GameObject;
+        var drift = man.AddComponent<SpaceManFloat>();
+        drift.crossTime = SpaceManCrossTime;
+        drift.height = SpaceManPosition.Y;
+        drift.captionOffset = new Vector3(0, SpaceManSize.Y * 0.5f + 0.35f, 0);
+        drift.captions = [normal.GameObject.GetComponent<UiRect>()!, animated.GameObject.GetComponent<UiRect>()!];
+        drift.Enabled = false; // the menu's visits send him across
         return man;
     }
 }

@@ -66,6 +66,7 @@ public static partial class GameplayScene
         p.Canvas = new GameObject("UI");
         p.Canvas.AddComponent<Canvas>().SortOrder = 0;
         ComposeInGame(p);
+        ComposeFeel(p);
         ComposeMainMenu(p);
 
         p.PopupCanvas = new GameObject("Popups");

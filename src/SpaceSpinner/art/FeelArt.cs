@@ -1,0 +1,151 @@
+namespace SpaceSpinner.Art;
+
+/// <summary>
+/// The pictures of the spin's feedback: sparks, the ticks of the speed gauge, the ring of a
+/// purchase burst, the spinner's blurred disc at speed and the backdrop's mirrored continuation.
+/// Each is made once, on first use, by our own code.
+/// </summary>
+public static class FeelArt
+{
+    private static readonly Lazy<Texture> s_spark = new(MakeSpark);
+    private static readonly Lazy<Texture> s_tick = new(MakeTick);
+    private static readonly Lazy<Texture> s_ring = new(MakeRing);
+    private static readonly Dictionary<Texture, Texture> s_discs = [];
+    private static readonly Dictionary<Texture, Texture> s_mirrors = [];
+
+    /// <summary>A hot streak, white at its head, lying along x (tint it with the renderer's colour).</summary>
+    public static Texture Spark => s_spark.Value;
+
+    /// <summary>One tick of the speed gauge: a soft rounded bar standing along y.</summary>
+    public static Texture GaugeTick => s_tick.Value;
+
+    /// <summary>A thin bright ring with a soft glow, for bursts that spread out.</summary>
+    public static Texture BurstRing => s_ring.Value;
+
+    private static Texture MakeSpark()
+    {
+        var cv = new PixelCanvas(96, 24);
+        var streak = new Capsule(10, 12, 84, 12, 2.5f, 6f);
+        cv.Glow(streak, Color.White, 4f, 0.55f);
+        cv.Fill(streak, Color.White, 0.95f, soft: 2f);
+        cv.Fill(new Circle(82, 12, 4.5f), Color.White, 1f, soft: 1.5f);
+        return cv.ToTexture("spark", 96f);
+    }
+
+    private static Texture MakeTick()
+    {
+        var cv = new PixelCanvas(24, 72);
+        cv.Fill(new RoundRect(12, 36, 7, 30, 6), Color.White, 1f, soft: 1.5f);
+        return cv.ToTexture("gauge-tick", 72f);
+    }
+
+    private static Texture MakeRing()
+    {
+        var cv = new PixelCanvas(256, 256);
+        var ring = new Ring(128, 128, 110, 6);
+        cv.Glow(ring, Color.White, 7f, 0.6f);
+        cv.Fill(ring, Color.White, 1f, soft: 2f);
+        return cv.ToTexture("burst-ring", 256f);
+    }
+
+    /// <summary>
+    /// The spinner's picture as it looks turning too fast to follow: every ring of pixels about the
+    /// centre averaged to one colour, so the arms become a disc of their mean colours.
+    /// </summary>
+    public static Texture BlurredDisc(Texture design)
+    {
+        lock (s_discs)
+        {
+            if (!s_discs.TryGetValue(design, out var disc))
+                s_discs[design] = disc = MakeDisc(design);
+            return disc;
+        }
+    }
+
+    private static Texture MakeDisc(Texture src)
+    {
+        int w = src.Width, h = src.Height;
+        float cx = w / 2f, cy = h / 2f;
+        int rings = (int)MathF.Ceiling(MathF.Sqrt(cx * cx + cy * cy)) + 1;
+        // Premultiplied sums per whole-pixel radius.
+        var sum = new double[rings * 4];
+        var count = new int[rings];
+        var px = src.Rgba;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int r = (int)MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                int i = (y * w + x) * 4;
+                float a = px[i + 3] / 255f;
+                sum[r * 4] += px[i] / 255f * a;
+                sum[r * 4 + 1] += px[i + 1] / 255f * a;
+                sum[r * 4 + 2] += px[i + 2] / 255f * a;
+                sum[r * 4 + 3] += a;
+                count[r]++;
+            }
+        var bytes = new byte[w * h * 4];
+        Span<float> c = stackalloc float[4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy));
+                // Between the two nearest rings, so the disc has no steps.
+                int r0 = Math.Min((int)d, rings - 2);
+                float f = Math.Clamp(d - r0 - 0.5f, 0f, 1f);
+                for (int k = 0; k < 4; k++)
+                {
+                    double a0 = count[r0] == 0 ? 0 : sum[r0 * 4 + k] / count[r0];
+                    double a1 = count[r0 + 1] == 0 ? 0 : sum[(r0 + 1) * 4 + k] / count[r0 + 1];
+                    c[k] = (float)(a0 + (a1 - a0) * f);
+                }
+                float alpha = Math.Clamp(c[3], 0f, 1f);
+                if (alpha <= 0.5f / 255f)
+                    continue;
+                int i = (y * w + x) * 4;
+                bytes[i] = ToByte(c[0] / alpha);
+                bytes[i + 1] = ToByte(c[1] / alpha);
+                bytes[i + 2] = ToByte(c[2] / alpha);
+                bytes[i + 3] = ToByte(alpha);
+            }
+        return new Texture(src.Name + "-blurred", w, h, bytes) { PixelsPerUnit = src.PixelsPerUnit };
+
+        static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
+    }
+
+    /// <summary>The mean colour of a picture's opaque pixels, brightened: a design's own colour for its celebration.</summary>
+    public static Color MainColour(Texture picture)
+    {
+        double r = 0, g = 0, b = 0, n = 0;
+        var px = picture.Rgba;
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            if (px[i + 3] < 200)
+                continue;
+            r += px[i];
+            g += px[i + 1];
+            b += px[i + 2];
+            n++;
+        }
+        if (n == 0)
+            return Color.White;
+        var (h, sat, _) = Colours.ToHsv((float)(r / n / 255), (float)(g / n / 255), (float)(b / n / 255));
+        return Colours.Hsv(h, Math.Clamp(sat * 1.2f, 0.35f, 0.85f), 1f);
+    }
+
+    /// <summary>A picture turned upside down: laid above the original, the two meet without a seam.</summary>
+    public static Texture MirroredRows(Texture src)
+    {
+        lock (s_mirrors)
+        {
+            if (s_mirrors.TryGetValue(src, out var done))
+                return done;
+            int row = src.Width * 4;
+            var bytes = new byte[src.Rgba.Length];
+            for (int y = 0; y < src.Height; y++)
+                Array.Copy(src.Rgba, y * row, bytes, (src.Height - 1 - y) * row, row);
+            var mirror = new Texture(src.Name + "-mirrored", src.Width, src.Height, bytes) { PixelsPerUnit = src.PixelsPerUnit };
+            s_mirrors[src] = mirror;
+            return mirror;
+        }
+    }
+}

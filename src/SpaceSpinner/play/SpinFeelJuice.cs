@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace SpaceSpinner.Play;
+
+/// <summary>
+/// What a push shows the moment it lands: sparks thrown off the rim the way the push turns it
+/// (more and faster for a harder push), the glow behind the spinner brightening for a moment, and
+/// for a strong push a small shake of the camera through its shaker.
+/// </summary>
+public class PushJuice : Behaviour
+{
+    /// <summary>A firm swipe across the width: strength 1.</summary>
+    public float firmForce = 900f;
+    /// <summary>Pushes at least this strong shake the camera.</summary>
+    public float shakeForce = 750f;
+    public float rimRadius = 3.0f;
+    public float flashTime = 0.35f;
+    public Spinner spinner = null!;
+    public ParticlePool sparks = null!;
+    public SpriteRenderer flash = null!;
+    public CameraShake? shaker;
+
+    private float _flash;
+    private float _flashPeak;
+    private Routine? _shake;
+    private Vector3 _camPosition;
+    private Quaternion _camRotation;
+
+    /// <summary>Shakes started so far.</summary>
+    public int Shakes { get; private set; }
+
+    protected override void OnCreated() => spinner.Pushed += OnPushed;
+
+    private void OnPushed(int direction, float force)
+    {
+        float strength = Math.Clamp(force / firmForce, 0.15f, 1.6f);
+        ThrowSparks(direction, strength);
+        _flash = 1f;
+        _flashPeak = MathF.Min(1f, 0.45f + 0.4f * strength);
+        if (force >= shakeForce)
+            Shake();
+    }
+
+    private void ThrowSparks(int direction, float strength)
+    {
+        var c = spinner.Transform.Position;
+        var centre = new Vector2(c.X, c.Y);
+        int count = (int)(12 + 22 * strength);
+        for (int i = 0; i < count; i++)
+        {
+            float a = sparks.Range(0, MathF.Tau);
+            var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // Counter-clockwise is +1: the rim's tangent that way is the radial turned a quarter left.
+            var tangent = new Vector2(-radial.Y, radial.X) * direction;
+            float speed = sparks.Range(6f, 13f) * (0.6f + 0.4f * strength);
+            var velocity = tangent * speed + radial * sparks.Range(1f, 4f);
+            var colour = Color.Lerp(new Color(1f, 0.95f, 0.7f, 1f), new Color(1f, 0.55f, 0.2f, 1f), sparks.Range(0, 1));
+            sparks.Emit(centre + radial * rimRadius * sparks.Range(0.9f, 1.05f), velocity, colour,
+                sparks.Range(0.3f, 0.65f), new Vector2(0.95f, 0.24f) * (0.8f + 0.3f * strength));
+        }
+    }
+
+    private void Shake()
+    {
+        if (shaker == null || _shake is { IsRunning: true })
+            return;
+        _camPosition = shaker.Transform.LocalPosition;
+        _camRotation = shaker.Transform.LocalRotation;
+        _shake = shaker.StartRoutine(shaker.Shake());
+        Shakes++;
+    }
+
+    protected override void OnLateFrame()
+    {
+        // The shaker leaves the camera where its last pass put it; put it back where it was.
+        if (_shake is { IsRunning: false } && shaker != null)
+        {
+            shaker.Transform.LocalPosition = _camPosition;
+            shaker.Transform.LocalRotation = _camRotation;
+            _shake = null;
+        }
+        if (_flash > 0)
+            _flash = MathF.Max(0, _flash - Time.DeltaTime / flashTime);
+        float f = _flash * _flash;
+        flash.Color = new Color(0.85f, 0.95f, 1f, _flashPeak * f);
+        flash.Transform.LocalScale = new Vector3(1f + 0.12f * f, 1f + 0.12f * f, 1);
+    }
+
+    protected override void OnDisabled()
+    {
+        _flash = 0;
+        flash.Color = Color.Clear;
+    }
+}

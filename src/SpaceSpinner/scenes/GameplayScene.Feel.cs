@@ -1,0 +1,136 @@
+using System.Numerics;
+using static SpaceSpinner.Scenes.UiBuild;
+
+namespace SpaceSpinner.Scenes;
+
+public static partial class GameplayScene
+{
+    // ----- values of the spin's feedback -----
+
+    /// <summary>Copies of the design that trail behind it at speed.</summary>
+    public const int BlurCopies = 10;
+
+    /// <summary>Speed (deg/s) from which the spinner blurs, and at which its blur is full.</summary>
+    public const float BlurFrom = 360f;
+    public const float BlurFull = 2400f;
+
+    /// <summary>
+    /// Ticks of the speed ring, its radius (world units) and the speed that fills it (deg/s): six
+    /// firm pushes reach about 3000 deg/s, 500 turns a minute.
+    /// </summary>
+    public const int GaugeTicks = 48;
+    public const float GaugeRadius = 3.85f;
+    public const float GaugeFull = 3000f;
+
+    /// <summary>Coins in the shower of a video's reward.</summary>
+    public const int RewardShowerCoins = 45;
+
+    /// <summary>Pushes at least this long (px) shake the camera.</summary>
+    public const float ShakePushForce = 750f;
+
+    // Sorting: the push flash with the glow (4), the blur over the spinner (5), the ring and sparks above.
+    private const int GaugeOrder = 6;
+    private const int SparkOrder = 8;
+    private const int CelebrationOrder = 60;
+
+    /// <summary>Motion blur, push sparks and flash, the speed ring and readout, and the celebrations.</summary>
+    private static void ComposeFeel(SharedObjects p)
+    {
+        var art = GameAssets.Art;
+        var spinner = p.Spinner;
+        var go = spinner.GameObject;
+
+        // The blur: trailing copies and the blurred disc, children of the spinner so they turn with it.
+        var blur = go.AddComponent<SpinBlur>();
+        blur.spinner = spinner;
+        blur.look = go.GetComponent<SpriteRenderer>()!;
+        blur.blurFrom = BlurFrom;
+        blur.blurFull = BlurFull;
+        for (int i = 0; i < BlurCopies; i++)
+            blur.trail.Add(Picture(go, "FidgetBlur", null, SpinnerSize, 5));
+        blur.disc = Picture(go, "FidgetBlurDisc", null, SpinnerSize, 5);
+
+        // Push feedback.
+        var sparksGo = new GameObject("PushSparks");
+        var sparks = sparksGo.AddComponent<ParticlePool>();
+        sparks.sprite = FeelArt.Spark;
+        sparks.capacity = 96;
+        sparks.sortingOrder = SparkOrder;
+        sparks.drag = 3f;
+        var juice = go.AddComponent<PushJuice>();
+        juice.spinner = spinner;
+        juice.sparks = sparks;
+        juice.rimRadius = SpinnerSize.X * 0.45f;
+        juice.shakeForce = ShakePushForce;
+        juice.flash = Picture(go, "PushGlow", art.Glow, GlowSize, 4);
+        juice.shaker = p.Camera.GetComponent<CameraShake>();
+
+        // The speed ring around the spinner and the readout below it.
+        var ui = p.UI.inGameUI;
+        var gauge = ui.GameObject.AddComponent<SpeedGauge>();
+        gauge.spinner = spinner;
+        gauge.fullSpeed = GaugeFull;
+        var ring = new GameObject("SpeedRing");
+        ring.Transform.LocalPosition = SpinnerPosition;
+        for (int i = 0; i < GaugeTicks; i++)
+        {
+            // From the top, clockwise.
+            float a = 90f - 360f * (i + 0.5f) / GaugeTicks;
+            var tick = ring.AddChild("SpeedTick");
+            tick.Transform.LocalPosition = new Vector3(MathF.Cos(a / 57.29578f), MathF.Sin(a / 57.29578f), 0) * GaugeRadius;
+            tick.Transform.LocalAngle = a - 90f;
+            var look = tick.AddComponent<SpriteRenderer>();
+            look.Sprite = FeelArt.GaugeTick;
+            look.Size = new Vector2(0.13f, 0.42f);
+            look.SortingOrder = GaugeOrder;
+            gauge.ticks.Add(look);
+        }
+        ring.SetActive(false);
+        gauge.ring = ring;
+
+        var readout = Node(ui.GameObject, "SpeedReadout", Bottom, new Vector2(0, 250), new Vector2(700, 300));
+        var speed = Label(readout, "SpeedValue", "0", Top, new Vector2(0, -5), new Vector2(500, 150), 140, Color.White);
+        speed.RaycastTarget = false;
+        Label(readout, "SpeedUnit", "turns / min", Top, new Vector2(0, -150), new Vector2(500, 50), 40, Color.FromHex(0x9BC8FF)).RaycastTarget = false;
+        var coinRow = Node(readout, "RoundCoins", Bottom, new Vector2(0, 10), new Vector2(300, 80));
+        Image(coinRow, "RoundCoinIcon", art.CoinIcon, Left, new Vector2(40, 0), new Vector2(70, 70)).RaycastTarget = false;
+        var coins = Label(coinRow, "RoundCoinsValue", "+0", Left, new Vector2(125, 0), new Vector2(200, 80), 64, GoldColour, TextAlign.Left);
+        coins.RaycastTarget = false;
+        readout.SetActive(false);
+        gauge.speedText = speed;
+        gauge.coinsText = coins;
+        gauge.readout = readout;
+
+        // Purchases and rewards.
+        var celebrate = new GameObject("Celebrations").AddComponent<Celebrations>();
+        celebrate.screen = ui;
+        celebrate.spinner = spinner;
+        celebrate.showerCoins = RewardShowerCoins;
+        var burst = new GameObject("BurstPieces").AddComponent<ParticlePool>();
+        burst.sprite = FeelArt.Spark;
+        burst.sortingOrder = CelebrationOrder;
+        burst.unscaledTime = true;
+        burst.drag = 2.2f;
+        celebrate.burst = burst;
+        var shower = new GameObject("RewardCoins").AddComponent<ParticlePool>();
+        shower.sprite = art.Coin;
+        shower.capacity = 48;
+        shower.sortingOrder = CelebrationOrder;
+        shower.unscaledTime = true;
+        shower.alignToFlight = false;
+        shower.gravity = 6f;
+        shower.drag = 0.2f;
+        celebrate.coins = shower;
+        celebrate.ring = Picture(new GameObject("PurchaseRing"), "PurchaseRingLook", FeelArt.BurstRing, Vector2.One, CelebrationOrder);
+    }
+
+    private static SpriteRenderer Picture(GameObject parent, string name, Texture? sprite, Vector2 size, int order)
+    {
+        var look = parent.AddChild(name).AddComponent<SpriteRenderer>();
+        look.Sprite = sprite;
+        look.Size = size;
+        look.SortingOrder = order;
+        look.Color = Color.Clear;
+        return look;
+    }
+}
