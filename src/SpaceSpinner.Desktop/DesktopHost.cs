@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -64,6 +65,7 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady())
             return NoDisplay($"the window could not open on DISPLAY={display} WAYLAND_DISPLAY={wayland}");
 
+        options.WindowOpened?.Invoke();
         DesktopWindow.SetIcon();
         var window = new DesktopWindow(options.PlacementFile);
         window.Open(options.FullScreen);
@@ -180,7 +182,7 @@ internal static class DisplayProbe
     {
         if (!string.IsNullOrEmpty(display))
         {
-            bool? x11 = TryX11();
+            bool? x11 = TryX11(display);
             if (x11 != false)
                 return null;
         }
@@ -197,26 +199,38 @@ internal static class DisplayProbe
             : $"cannot open the X display {display}";
     }
 
-    /// <summary>True if the X display opens, false if it does not, null if the X library is missing.</summary>
-    private static unsafe bool? TryX11()
+    /// <summary>
+    /// True if the X server of <paramref name="display"/> takes a connection, false if it does not,
+    /// null when the name is of a form not probed here. The probe talks to the server's socket
+    /// directly: opening and closing the display through Xlib just before the window library
+    /// opens it made that second opening fail now and then, and the library crashes on it.
+    /// </summary>
+    private static bool? TryX11(string display)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        int colon = display.LastIndexOf(':');
+        if (colon < 0 || !int.TryParse(display[(colon + 1)..].Split('.')[0], out int number) || number < 0)
             return null;
+        string host = display[..colon];
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-                return null;
-            var xOpen = (delegate* unmanaged<nint, nint>)open;
-            var xClose = (delegate* unmanaged<nint, int>)close;
-            nint dpy = xOpen(0);
-            if (dpy == 0)
-                return false;
-            xClose(dpy);
-            return true;
+            if (host is "" or "unix")
+            {
+                string path = $"/tmp/.X11-unix/X{number}";
+                if (!File.Exists(path))
+                    return false;
+                using var local = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                local.Connect(new UnixDomainSocketEndPoint(path));
+                return true;
+            }
+            if (host.StartsWith('/'))
+                return null; // a socket path of the system's own (macOS)
+            using var tcp = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            var connect = tcp.ConnectAsync(host, 6000 + number);
+            return connect.Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
         }
-        finally
+        catch (Exception e) when (e is SocketException or AggregateException or IOException)
         {
-            NativeLibrary.Free(lib);
+            return false;
         }
     }
 }
