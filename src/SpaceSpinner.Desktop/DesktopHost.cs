@@ -65,7 +65,6 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady())
             return NoDisplay($"the window could not open on DISPLAY={display} WAYLAND_DISPLAY={wayland}");
 
-        options.WindowOpened?.Invoke();
         DesktopWindow.SetIcon();
         var window = new DesktopWindow(options.PlacementFile);
         window.Open(options.FullScreen);

@@ -8,7 +8,4 @@ public sealed record DesktopOptions
 
     /// <summary>The file the window's placement is kept in (null: nothing is remembered).</summary>
     public string? PlacementFile { get; init; }
-
-    /// <summary>Run once the window is open, before the scenes are added (work to overlap with the first frames).</summary>
-    public Action? WindowOpened { get; init; }
 }

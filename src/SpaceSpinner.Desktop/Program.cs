@@ -29,15 +29,10 @@ public static class Program
         }
         s_scene = command.Scene ?? Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE");
 
-        var options = new DesktopOptions
-        {
-            FullScreen = command.FullScreen,
-            PlacementFile = GamePaths.WindowFile,
-            // Make the pictures and sounds while the window is placed; the scenes wait for them.
-            // Not earlier: that work running while the window library opens the display made the
-            // opening fail now and then ("Failed to open display"), and the library then crashes.
-            WindowOpened = s_scene == "demo" ? null : () => _ = Task.Run(GameAssets.Prepare),
-        };
+        // Make the pictures and sounds while the window opens; the scenes wait for them.
+        if (s_scene != "demo")
+            _ = Task.Run(GameAssets.Prepare);
+        var options = new DesktopOptions { FullScreen = command.FullScreen, PlacementFile = GamePaths.WindowFile };
         return DesktopHost.Run(RegisterScenes, GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, options);
     }
 
