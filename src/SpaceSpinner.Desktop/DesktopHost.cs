@@ -15,15 +15,12 @@ public static class DesktopHost
 {
     public const string Title = "SpaceSpinner";
 
-    /// <summary>Share of the monitor's height the window takes at start.</summary>
-    private const float WindowShareOfMonitor = 0.8f;
-
     /// <summary>
     /// Runs the application on a logical screen of <paramref name="screenSize"/> pixels, logging to
     /// <paramref name="logPath"/>. <paramref name="registerScenes"/> adds the scenes to the engine and
     /// returns the name of the first one. Returns the process exit code.
     /// </summary>
-    public static int Run(Func<Runtime, string> registerScenes, Vector2 screenSize, string logPath, Stopwatch sinceStart)
+    public static int Run(Func<Runtime, string> registerScenes, Vector2 screenSize, string logPath, Stopwatch sinceStart, DesktopOptions? options = null)
     {
         IDisposable? logFile = null;
         try
@@ -37,7 +34,7 @@ public static class DesktopHost
         try
         {
             Log.Info("SpaceSpinner starting");
-            return RunWindow(registerScenes, screenSize, sinceStart);
+            return RunWindow(registerScenes, screenSize, sinceStart, options ?? new DesktopOptions());
         }
         catch (Exception e)
         {
@@ -51,7 +48,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart)
+    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart, DesktopOptions options)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -69,11 +66,15 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady())
             return NoDisplay($"the window could not open on DISPLAY={display} WAYLAND_DISPLAY={wayland}");
 
-        PlaceWindow();
+        DesktopWindow.SetIcon();
+        var window = new DesktopWindow(options.PlacementFile);
+        window.Open(options.FullScreen);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        var platform = new DesktopPlatform();
+        using var screenSaver = ScreenSavers.ForThisSystem(X11Window.OwnWindowId);
+        var awake = new ScreenAwake(screenSaver);
+        var platform = new DesktopPlatform(awake);
         var runtime = new Runtime(platform, screenSize);
         string first = registerScenes(runtime);
         runtime.LoadScene(first);
@@ -90,10 +91,12 @@ public static class DesktopHost
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                Raylib.ToggleBorderlessWindowed();
+                window.ToggleFullScreen();
+            window.Track();
 
             screen.Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), runtime.ScreenSize);
             bool nowFocused = Raylib.IsWindowFocused();
+            awake.Window(visible: !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden(), focused: nowFocused);
             ReadInput(ref input, screen.Box, cancel: focused && !nowFocused && input.PointerDown);
             focused = nowFocused;
             // The wheel scrolls what lies under the pointer (the design strip).
@@ -105,6 +108,8 @@ public static class DesktopHost
         }
 
         Log.Info(loop.GameEnded ? "quit asked by the game" : "window closed");
+        window.Save();
+        awake.Stop();
         runtime.Quit();
         using (var self = Process.GetCurrentProcess())
             Log.Info($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
@@ -113,25 +118,6 @@ public static class DesktopHost
         Raylib.CloseWindow();
         Log.Info("SpaceSpinner stopped");
         return 0;
-    }
-
-    /// <summary>Sizes the window to a 9:16 portrait of most of the monitor's height, centres it and shows it.</summary>
-    private static void PlaceWindow()
-    {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        int h = 960, w = 540;
-        if (mw > 0 && mh > 0)
-        {
-            h = (int)MathF.Round(mh * WindowShareOfMonitor);
-            w = (int)MathF.Round(h * 9f / 16f);
-            var origin = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowSize(w, h);
-            Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
-        }
-        Raylib.SetWindowMinSize(180, 320);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        Log.Info($"window {w}x{h} on a {mw}x{mh} monitor");
     }
 
     /// <summary>The mouse as touch 0, in logical pixels (points over the letterbox bars are passed on as they are), and the keys.</summary>
@@ -234,7 +220,7 @@ internal static unsafe class DisplayProbe
     {
         if (!string.IsNullOrEmpty(display))
         {
-            bool? x11 = TryX11();
+            bool? x11 = TryX11(display);
             if (x11 != false)
                 return null;
         }
@@ -252,7 +238,7 @@ internal static unsafe class DisplayProbe
     }
 
     /// <summary>True if the X display opens (the connection is then held), false if it does not, null if the X library is missing.</summary>
-    private static unsafe bool? TryX11()
+    private static unsafe bool? TryX11(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
             return null;
@@ -261,7 +247,9 @@ internal static unsafe class DisplayProbe
             NativeLibrary.Free(lib);
             return null;
         }
-        nint dpy = ((delegate* unmanaged<nint, nint>)open)(0);
+        nint name = Marshal.StringToCoTaskMemUTF8(display);
+        nint dpy = ((delegate* unmanaged<nint, nint>)open)(name);
+        Marshal.FreeCoTaskMem(name);
         if (dpy == 0)
         {
             NativeLibrary.Free(lib);

@@ -3,9 +3,8 @@ using System.Diagnostics;
 namespace SpaceSpinner.Desktop;
 
 /// <summary>What the game may ask of the desktop: open a web link, end the application, keep the screen awake.</summary>
-public sealed class DesktopPlatform : IPlatformServices
+public sealed class DesktopPlatform(ScreenAwake? awake = null) : IPlatformServices
 {
-    private bool _awakeNoted;
 
     /// <summary>Set when the game asked to end; the window loop reads it.</summary>
     public bool QuitAsked { get; private set; }
@@ -42,13 +41,14 @@ public sealed class DesktopPlatform : IPlatformServices
 
     public void Quit() => QuitAsked = true;
 
-    /// <summary>The window library cannot hold off the screen saver; this notes that once and does nothing.</summary>
-    public void KeepScreenAwake(bool awake)
+    /// <summary>
+    /// The game's wish to keep the screen on: held while the window is shown and focused (see
+    /// <see cref="ScreenAwake"/>), through the system's own screen-saver switch.
+    /// </summary>
+    public void KeepScreenAwake(bool keep)
     {
-        if (_awakeNoted)
-            return;
-        _awakeNoted = true;
-        Log.Info("keep screen awake: not available in this window, ignored");
+        Log.Info($"keep screen awake: {(keep ? "asked" : "no longer asked")}");
+        awake?.Want(keep);
     }
 
     /// <summary>An absolute http or https link with a host.</summary>

@@ -1,28 +1,55 @@
 using System.Diagnostics;
+using System.Reflection;
 using SpaceSpinner;
 
 namespace SpaceSpinner.Desktop;
 
 public static class Program
 {
-    public static int Main()
+    /// <summary>The first scene asked for: --scene, else SPACE_SPINNER_SCENE, else none (the game's own first scene).</summary>
+    private static string? s_scene;
+
+    public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        var command = CommandLine.Parse(args);
+        switch (command.Action)
+        {
+            case CommandAction.Help:
+                Console.WriteLine(CommandLine.HelpText(Path.GetFileName(Environment.ProcessPath) ?? "SpaceSpinner"));
+                return 0;
+            case CommandAction.Version:
+                Console.WriteLine($"{DesktopHost.Title} {Version}");
+                return 0;
+            case CommandAction.WriteDesktopFiles:
+                return DesktopEntry.Write(command.Folder!);
+            case CommandAction.Error:
+                Console.Error.WriteLine($"error: {command.Error} (see --help)");
+                return CommandLine.UsageErrorStatus;
+        }
+        s_scene = command.Scene ?? Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE");
+
         // Make the pictures and sounds while the window opens; the scenes wait for them.
-        if (Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE") != "demo")
+        if (s_scene != "demo")
             _ = Task.Run(GameAssets.Prepare);
-        return DesktopHost.Run(RegisterScenes, GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart);
+        var options = new DesktopOptions { FullScreen = command.FullScreen, PlacementFile = GamePaths.WindowFile };
+        return DesktopHost.Run(RegisterScenes, GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, options);
     }
 
+    /// <summary>The game's version, as the build stamps it.</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "0";
+
     /// <summary>
-    /// Adds the scenes to play and returns the first one: the game's scenes, or the demo scene
-    /// when SPACE_SPINNER_SCENE=demo or the game registers none.
+    /// Adds the scenes to play and returns the first one: the game's scenes (opening on the ad
+    /// test screen for "adtest"), or the demo scene for "demo" or while the game registers none.
     /// </summary>
     public static string RegisterScenes(Runtime runtime)
     {
-        bool demo = Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE") == "demo";
+        bool demo = s_scene == "demo";
         if (!demo && RegisterGameScenes(runtime) is { } first)
-            return first;
+            return s_scene == AdTestScene.Name ? AdTestScene.Register(runtime) : first;
         return DemoScene.Register(runtime);
     }
 

@@ -147,12 +147,25 @@ public sealed class RaylibRenderer : IDisposable
             list.Add(c);
         for (int c = 160; c < 256; c++)
             list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x2605]);
         return [.. list];
     }
 
-    /// <summary>A bold sans-serif TrueType file from fontconfig, or null.</summary>
+    /// <summary>The font the game ships, in its fonts folder beside the executable.</summary>
+    public const string OwnFontFile = "fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>The game's own font; where it is missing, a bold sans-serif TrueType file from fontconfig, or null.</summary>
     private static string? FindFontFile()
+    {
+        string own = Path.Combine(AppContext.BaseDirectory, OwnFontFile);
+        if (File.Exists(own))
+            return own;
+        Log.Info($"font: {own} is missing; asking the system for a bold sans-serif");
+        return FindSystemFontFile();
+    }
+
+    /// <summary>A bold sans-serif TrueType file from fontconfig, or null.</summary>
+    private static string? FindSystemFontFile()
     {
         foreach (var pattern in new[] { "DejaVu Sans:bold", "sans-serif:bold" })
         {

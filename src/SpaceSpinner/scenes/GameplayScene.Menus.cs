@@ -19,8 +19,9 @@ public static partial class GameplayScene
         ".NET (MIT licence)",
         "Raylib-cs (Zlib licence)",
         "raylib (Zlib licence)",
-        "DejaVu Sans font (free licence),",
-        "where the system has it",
+        "DejaVu Sans Bold font, shipped",
+        "with the game (Bitstream Vera",
+        "licence, in fonts/LICENSE)",
     ];
 
     /// <summary>The main menu with its settings and credits panels.</summary>

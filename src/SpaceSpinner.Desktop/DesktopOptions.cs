@@ -1,0 +1,11 @@
+namespace SpaceSpinner.Desktop;
+
+/// <summary>How the desktop host opens its window.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>True or false from --fullscreen / --windowed; null keeps the remembered state.</summary>
+    public bool? FullScreen { get; init; }
+
+    /// <summary>The file the window's placement is kept in (null: nothing is remembered).</summary>
+    public string? PlacementFile { get; init; }
+}

@@ -1,0 +1,153 @@
+using System.Text;
+using System.Text.Json;
+
+namespace SpaceSpinner.Engine.Hosting;
+
+/// <summary>A rectangle of the desktop in screen pixels (a monitor, or a window's frame).</summary>
+public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
+{
+    /// <summary>The area both rectangles cover, or an empty one.</summary>
+    public ScreenRect Overlap(ScreenRect other)
+    {
+        int x0 = Math.Max(X, other.X), y0 = Math.Max(Y, other.Y);
+        int x1 = Math.Min(X + Width, other.X + other.Width), y1 = Math.Min(Y + Height, other.Y + other.Height);
+        return x1 > x0 && y1 > y0 ? new ScreenRect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+}
+
+/// <summary>
+/// The window's size, position and full-screen state as the player left them, kept in a small
+/// file of its own ("window.json"), apart from the game's preferences. The position and size are
+/// those of the window when it is not full screen.
+/// </summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen)
+{
+    /// <summary>The least of a window that must lie on one monitor for the player to reach it and drag it.</summary>
+    public const int ReachablePixels = 64;
+
+    /// <summary>The smallest and largest window side the file may give (a larger or smaller one is not a window the player left).</summary>
+    public const int MinSide = 100, MaxSide = 16384;
+
+    public ScreenRect Frame => new(X, Y, Width, Height);
+
+    /// <summary>
+    /// The placement from the file at <paramref name="path"/>, or null with a log line when it is
+    /// missing (first run) or cannot be read (the defaults then stand).
+    /// </summary>
+    public static WindowPlacement? Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Log.Info("window: no remembered placement, the default one is used");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"window: cannot read {path} ({e.Message}); the default placement is used");
+            return null;
+        }
+        if (Parse(text) is { } placement)
+            return placement;
+        Log.Warn($"window: {path} is not a window placement; the default placement is used");
+        return null;
+    }
+
+    /// <summary>The placement written in <paramref name="json"/>, or null when it is not a whole, sensible one.</summary>
+    public static WindowPlacement? Parse(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !Int(root, "x", out int x) || !Int(root, "y", out int y)
+                || !Int(root, "width", out int w) || !Int(root, "height", out int h)
+                || !root.TryGetProperty("fullScreen", out var full) || full.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                return null;
+            if (w is < MinSide or > MaxSide || h is < MinSide or > MaxSide)
+                return null;
+            return new WindowPlacement(x, y, w, h, full.GetBoolean());
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("x", X);
+            json.WriteNumber("y", Y);
+            json.WriteNumber("width", Width);
+            json.WriteNumber("height", Height);
+            json.WriteBoolean("fullScreen", FullScreen);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>Writes the placement whole or not at all (a temporary file renamed over the old one); a failure is logged.</summary>
+    public void Save(string path)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(Encoding.UTF8.GetBytes(ToJson()));
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"window: cannot save the placement to {path} ({e.Message})");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to do: the old file, if any, is untouched.
+            }
+        }
+    }
+
+    /// <summary>
+    /// This placement moved onto the desktop when it would land off every monitor (a monitor
+    /// unplugged since, a changed layout): it then goes to the middle of the first monitor,
+    /// shrunk to fit it. A window of which enough lies on some monitor stays where it was.
+    /// </summary>
+    public WindowPlacement OnScreen(IReadOnlyList<ScreenRect> monitors)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        if (monitors.Count == 0)
+            return this;
+        int needW = Math.Min(ReachablePixels, Width), needH = Math.Min(ReachablePixels, Height);
+        foreach (var m in monitors)
+        {
+            var seen = Frame.Overlap(m);
+            if (seen.Width >= needW && seen.Height >= needH)
+                return this;
+        }
+        var home = monitors[0];
+        int w = Math.Min(Width, home.Width), h = Math.Min(Height, home.Height);
+        return this with { X = home.X + (home.Width - w) / 2, Y = home.Y + (home.Height - h) / 2, Width = w, Height = h };
+    }
+
+    private static bool Int(JsonElement root, string name, out int value)
+    {
+        value = 0;
+        return root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+}
