@@ -83,6 +83,7 @@ public static class DesktopHost
         var screen = new WindowOutput(renderer);
         var input = new RawInput();
         bool focused = Raylib.IsWindowFocused();
+        var allocations = new AllocationLog();
         var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
@@ -99,6 +100,7 @@ public static class DesktopHost
 
             if (!loop.Frame(ref input))
                 break;
+            allocations.Tick();
         }
 
         Log.Info(loop.GameEnded ? "quit asked by the game" : "window closed");
