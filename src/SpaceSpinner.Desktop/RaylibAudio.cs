@@ -23,6 +23,7 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     public RaylibAudio(AudioMixer mixer)
     {
+        AskForRoomyServerBuffer();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -46,6 +47,32 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     /// <summary>Whether sound goes to a device.</summary>
     public bool IsPlaying { get; private set; }
+
+    /// <summary>Milliseconds of sound a PulseAudio server holds for us, unless the player set their own.</summary>
+    public const int ServerBufferMs = 80;
+
+    /// <summary>
+    /// The device library asks a PulseAudio server for a buffer of a few milliseconds, which a busy
+    /// machine cannot keep filled: the sound drops out for a moment. The server's client library
+    /// takes a larger target from its environment; set it for this process before the device opens.
+    /// </summary>
+    private static void AskForRoomyServerBuffer()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is { Length: > 0 })
+            return;
+        try
+        {
+            _ = SetEnv("PULSE_LATENCY_MSEC", ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Info($"audio: could not ask for a larger server buffer ({e.Message})");
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     /// <summary>Called by raylib on the audio thread for the next <paramref name="frames"/> stereo float frames.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

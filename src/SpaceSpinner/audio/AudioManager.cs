@@ -13,6 +13,7 @@ public class AudioManager : Behaviour
     public SoundClip CoinCollectSound = null!;
     public SoundClip FidgetAvailableSound = null!;
     public List<SoundClip> BGLightSound = [];
+    public SoundClip NewBestSound = null!;
 
     protected override void OnCreated()
     {
@@ -61,6 +62,9 @@ public class AudioManager : Behaviour
     }
 
     public void PlayCollisionSound() => PlayEffect(collisionSound);
+
+    /// <summary>A personal best fell at game over.</summary>
+    public void PlayNewBestSound() => PlayEffect(NewBestSound);
 
     /// <summary>A relative step of the effects volume; a step that would leave 0 to 1 is refused whole.</summary>
     public void SetSoundFxVolume(float value) => Step(soundSource, value);

@@ -27,6 +27,7 @@ public sealed class SoundBank
         TimerTick = new SoundClip("timerTick", MakeTimerTick());
         CometWhoosh = new SoundClip("cometWhoosh", MakeCometWhoosh());
         MakeCues();
+        NewBest = new SoundClip("newBest", MakeNewBest());
     }
 
     /// <summary>Synthesises every clip.</summary>
@@ -49,6 +50,8 @@ public sealed class SoundBank
     public SoundClip TimerTick { get; }
     /// <summary>A passing comet's soft whoosh.</summary>
     public SoundClip CometWhoosh { get; }
+    /// <summary>A personal best has fallen at game over.</summary>
+    public SoundClip NewBest { get; }
 
     /// <summary>Every clip, the light-show sounds included.</summary>
     public IEnumerable<SoundClip> All
@@ -67,6 +70,7 @@ public sealed class SoundBank
             yield return TimerTick;
             yield return CometWhoosh;
             foreach (var c in Cues) yield return c;
+            yield return NewBest;
         }
     }
 
@@ -513,6 +517,28 @@ public sealed class SoundBank
         AddTone(s, 0, 0.14, 233.1, 225, 0.12, 1f, 0.2, Wavetable.SoftSquare, 0.004);
         AddTone(s, 0.17, 0.19, 174.6, 165, 0.15, 1f, 0.2, Wavetable.SoftSquare, 0.004);
         Finish(s, Ms2, Synth.Samples(0.03));
+        return s;
+    }
+
+    /// <summary>
+    /// "New best!": a two-note pickup into a bright held chord (G5 G5, then C6 E6 G6 C7 with a
+    /// little vibrato), crowned by a run of falling sparkle pings.
+    /// </summary>
+    private static float[] MakeNewBest()
+    {
+        var s = new float[Synth.Samples(1.4)];
+        AddTone(s, 0.0, 0.1, 784.0, 784.0, 0, 0.7f, 0.06, Wavetable.Warm, 0.003);
+        AddTone(s, 0.12, 0.1, 784.0, 784.0, 0, 0.7f, 0.06, Wavetable.Warm, 0.003);
+        double[] chord = [1046.5, 1318.5, 1568.0, 2093.0];
+        for (int k = 0; k < chord.Length; k++)
+        {
+            double at = 0.24 + 0.02 * k;
+            AddTone(s, at, 1.4 - at, chord[k] * 0.995, chord[k], 0.05, k == 3 ? 0.35f : 0.55f, 0.45, Wavetable.SoftSquare, 0.005, 6, 0.005);
+        }
+        double[] pings = [4186.0, 3951.1, 3520.0, 3136.0, 2637.0, 2349.3];
+        for (int k = 0; k < pings.Length; k++)
+            AddTone(s, 0.3 + 0.07 * k, 0.3, pings[k], pings[k], 0, 0.22f, 0.06, Wavetable.Sine, 0.001);
+        Finish(s, Ms2, Synth.Samples(0.25));
         return s;
     }
 }

@@ -26,6 +26,7 @@ public class GameOverState : _StatesBase
             Managers.Audio.PlayCoinSound();
             ui.AddCoins((int)figure);
         }
+        RoundRecords.RoundOver();
         StopRoutine(_wait);
         _wait = StartRoutine(WaitIntervalGameOver());
     }

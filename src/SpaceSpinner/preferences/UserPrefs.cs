@@ -29,6 +29,7 @@ public class UserPrefs : Behaviour
         isTutorialShown = SecurePrefs.GetInt("isTutorialShown", isTutorialShown, false);
         for (int i = 0; i < FidgetPrice.Length; i++)
             FidgetPrice[i] = SecurePrefs.GetInt(PriceKey(i), FidgetPrice[i], false);
+        PlayerRecords.Load();
     }
 
     public static void Save()
@@ -39,6 +40,7 @@ public class UserPrefs : Behaviour
         SecurePrefs.SetInt("isTutorialShown", isTutorialShown);
         for (int i = 0; i < FidgetPrice.Length; i++)
             SecurePrefs.SetInt(PriceKey(i), FidgetPrice[i]);
+        PlayerRecords.Save();
         SecurePrefs.Save();
     }
 
@@ -59,5 +61,6 @@ public class UserPrefs : Behaviour
         CurrentFidget = 0;
         isSound = 1;
         isTutorialShown = 0;
+        PlayerRecords.ResetToDefaults();
     }
 }

@@ -48,6 +48,7 @@ public static partial class GameplayScene
         var settingsButton = IconButton(layer, "SettingsButton", art.IconSettings, Centre, new Vector2(90, rowY), 150, menu.Settings);
         var creditsButton = IconButton(layer, "CreditsButton", art.IconCredits, Centre, new Vector2(270, rowY), 150, menu.Credits);
 
+        ComposeStats(layer);
         var settings = ComposeSettings(layer);
         var credits = ComposeCredits(layer);
         settingsButton.AddClick(() => settings.SetActive(true));
@@ -150,17 +151,19 @@ public static partial class GameplayScene
         popup.QuitGamePopup = quitRoot;
 
         // Game over.
-        var overRoot = Panel(p.PopupCanvas, "GameOverPopup", "Game over", new Vector2(880, 980));
+        var overRoot = Panel(p.PopupCanvas, "GameOverPopup", "Game over", new Vector2(880, 1240));
         var retry = overRoot.AddComponent<Retry>();
         var overPanel = overRoot.FindChild("GameOverPopupPanel")!;
+        // Taller than the others for the records, and raised so that its buttons stay where they were.
+        overPanel.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 130);
         Label(overPanel, "PushesCaption", "Pushes", Top, new Vector2(-160, -210), new Vector2(360, 80), 52);
         retry.SpinCount = Label(overPanel, "SpinCount", "0", Top, new Vector2(-160, -310), new Vector2(360, 120), 96, GoldColour);
         Label(overPanel, "SpeedCaption", "Coins won", Top, new Vector2(160, -210), new Vector2(360, 80), 52);
         retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(160, -310), new Vector2(360, 120), 96, GoldColour);
         // The figure is also the round's pay in coins: the coin stands clear of it, inside the frame.
         Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(330, -330), new Vector2(76, 76));
-        var again = Button(overPanel, "RetryButton", "Retry", Centre, new Vector2(0, -130), new Vector2(600, 140), retry.RetryGame, icon: art.IconRetry);
-        Button(overPanel, "HomeButton", "Home", Centre, new Vector2(0, -310), new Vector2(600, 140), retry.Home, ButtonAltColour, art.IconHome);
+        var again = Button(overPanel, "RetryButton", "Retry", Centre, new Vector2(0, -260), new Vector2(600, 140), retry.RetryGame, icon: art.IconRetry);
+        Button(overPanel, "HomeButton", "Home", Centre, new Vector2(0, -440), new Vector2(600, 140), retry.Home, ButtonAltColour, art.IconHome);
         overRoot.GetComponent<FocusScope>()!.DefaultControl = again;
         overRoot.SetActive(false);
         popup.GameOverPopup = overRoot;

@@ -72,6 +72,7 @@ public static partial class GameplayScene
         p.PopupCanvas.AddComponent<Canvas>().SortOrder = 10;
         ComposePopups(p);
         ComposeControls(p);
+        ComposeRecords(p);
 
         new GameObject("SwipeControll").AddComponent<SwipeControll>();
         new GameObject("UserPrefs").AddComponent<UserPrefs>();

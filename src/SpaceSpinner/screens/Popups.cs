@@ -60,7 +60,7 @@ public class Quit : Behaviour
 }
 
 /// <summary>The game-over popup: the round's pushes and top-speed figure; retry or home.</summary>
-public class Retry : Behaviour
+public partial class Retry : Behaviour
 {
     public UiText SpinCount = null!;
     public UiText MaxSpeed = null!;
@@ -73,6 +73,7 @@ public class Retry : Behaviour
         var spinner = Managers.Game.FidgetSpinner;
         SpinCount.Text = spinner.spinCount.ToString(CultureInfo.InvariantCulture);
         MaxSpeed.Text = ((int)spinner.MaxSpeedPerOneGo).ToString(CultureInfo.InvariantCulture);
+        ShowRecords();
     }
 
     protected override void OnDisabled()

@@ -32,6 +32,7 @@ public class SoundBankTests
         { "purchaseFanfare", 1.4, false },
         { "coinShower", 1.5, false },
         { "refusal", 0.36, false },
+        { "newBest", 1.4, false },
     };
 
     private static SoundClip Clip(string name) => Assert.Single(Bank.Value.All, c => c.Name == name);

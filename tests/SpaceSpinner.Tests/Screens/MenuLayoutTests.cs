@@ -13,7 +13,7 @@ namespace SpaceSpinner.Tests.Screens;
 public class MenuLayoutTests
 {
     public static TheoryData<string> Screens() =>
-        ["MainMenu", "Settings", "Credits", "PausePopup", "QuitPopup", "GameOverPopup", "WatchVideoPopup"];
+        ["MainMenu", "Settings", "Credits", "Stats", "PausePopup", "QuitPopup", "GameOverPopup", "WatchVideoPopup"];
 
     /// <summary>Opens a screen the way the game does and returns its root object.</summary>
     internal static GameObject Open(GameFixture game, string screen)
@@ -26,6 +26,9 @@ public class MenuLayoutTests
                 break;
             case "Credits":
                 game.Click("CreditsButton");
+                break;
+            case "Stats":
+                game.Click("StatsButton");
                 break;
             case "PausePopup":
                 game.Click("NewGameButton");

@@ -1,0 +1,38 @@
+using System.Globalization;
+
+namespace SpaceSpinner.Screens;
+
+/// <summary>
+/// The statistics panel of the main menu: the player's records, read afresh each time it opens.
+/// Like the settings and credits panels it closes by its own back button.
+/// </summary>
+public class StatsPanel : Behaviour
+{
+    public UiText BestTopSpeedText = null!;
+    public UiText BestCoinsText = null!;
+    public UiText LongestSpinText = null!;
+    public UiText RoundsPlayedText = null!;
+    public UiText TotalPushesText = null!;
+    public UiText TotalCoinsText = null!;
+
+    /// <summary>The main menu's statistics button: click sound, then the panel opens.</summary>
+    public void Open()
+    {
+        Managers.Audio.PlayClickSound();
+        GameObject.SetActive(true);
+    }
+
+    protected override void OnEnabled() => Refresh();
+
+    public void Refresh()
+    {
+        BestTopSpeedText.Text = NewBestMoment.SpeedText(PlayerRecords.BestTopSpeed);
+        BestCoinsText.Text = Whole(PlayerRecords.BestCoins);
+        LongestSpinText.Text = PlayerRecords.SpinText(PlayerRecords.LongestSpinMs);
+        RoundsPlayedText.Text = Whole(PlayerRecords.RoundsPlayed);
+        TotalPushesText.Text = Whole(PlayerRecords.TotalPushes);
+        TotalCoinsText.Text = Whole(PlayerRecords.TotalCoins);
+    }
+
+    private static string Whole(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
