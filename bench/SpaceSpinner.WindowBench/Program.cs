@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using System.Text.RegularExpressions;
 
 namespace SpaceSpinner.WindowBench;
@@ -445,21 +444,11 @@ internal sealed class Xvfb : IDisposable
 
 internal static class Tools
 {
-    public static string Run(string program, IEnumerable<string> args, string? display = null)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        if (display is not null)
-            start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var sb = new StringBuilder(p.StandardOutput.ReadToEnd());
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return sb.ToString();
-    }
+    public static string Run(string program, IEnumerable<string> args, string? display = null) => Start(program, args, display).Output;
 
-    public static int Exit(string program, IEnumerable<string> args, string? display = null)
+    public static int Exit(string program, IEnumerable<string> args, string? display = null) => Start(program, args, display).ExitCode;
+
+    private static (string Output, int ExitCode) Start(string program, IEnumerable<string> args, string? display)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)
@@ -467,9 +456,10 @@ internal static class Tools
         if (display is not null)
             start.Environment["DISPLAY"] = display;
         using var p = Process.Start(start)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        err.Wait();
         p.WaitForExit();
-        return p.ExitCode;
+        return (output, p.ExitCode);
     }
 }
