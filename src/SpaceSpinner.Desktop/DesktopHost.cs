@@ -15,6 +15,9 @@ public static class DesktopHost
 {
     public const string Title = "SpaceSpinner";
 
+    /// <summary>Frame length while the window cannot be seen.</summary>
+    private const int HiddenFrameMs = 50;
+
     /// <summary>
     /// Runs the application on a logical screen of <paramref name="screenSize"/> pixels, logging to
     /// <paramref name="logPath"/>. <paramref name="registerScenes"/> adds the scenes to the engine and
@@ -84,6 +87,8 @@ public static class DesktopHost
         var screen = new WindowOutput(renderer);
         var input = new RawInput();
         bool focused = Raylib.IsWindowFocused();
+        var allocations = new AllocationLog();
+        using var visibility = new WindowVisibility(Title);
         var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
@@ -103,8 +108,17 @@ public static class DesktopHost
             if (Raylib.GetMouseWheelMove() is var notches and not 0f)
                 runtime.Ui.Wheel(notches);
 
+            screen.Hidden = visibility.Hidden;
             if (!loop.Frame(ref input))
                 break;
+            allocations.Tick();
+            if (screen.Hidden)
+            {
+                // Nobody sees the window: no drawing, a few frames a second (each well under the
+                // physics catch-up cap, so the game neither loses time nor bursts on return).
+                Raylib.PollInputEvents();
+                Thread.Sleep(HiddenFrameMs);
+            }
         }
 
         Log.Info(loop.GameEnded ? "quit asked by the game" : "window closed");
@@ -172,7 +186,10 @@ public static class DesktopHost
         /// <summary>Where the logical screen sits in the window this frame.</summary>
         public Letterbox Box { get; set; }
 
-        public bool WantsPicture => true;
+        /// <summary>Whether nobody can see the window this frame (minimised or unmapped).</summary>
+        public bool Hidden { get; set; }
+
+        public bool WantsPicture => !Hidden;
 
         public void Sound(double seconds) { } // the device pulls the mix on its own thread (RaylibAudio)
 

@@ -59,8 +59,9 @@ public static class Program
     /// </summary>
     private static string? RegisterGameScenes(Runtime runtime)
     {
-        // Pictures and sounds are made by our own code; both at once, before the first scene.
-        GameAssets.Prepare();
+        // The splash needs only the pictures; the sounds go on being made behind it (started in
+        // Main) and the game scene waits for them if it comes first.
+        _ = GameAssets.Art;
         SpaceSpinner.Platform.GameStartup.InstallServices();
         return GameScenes.Register(runtime);
     }

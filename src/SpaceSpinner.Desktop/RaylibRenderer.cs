@@ -54,11 +54,25 @@ public sealed class RaylibRenderer : IDisposable
         foreach (ref readonly var c in list.Items)
         {
             if (c.Kind == DrawKind.Quad)
+            {
+                // What the player cannot see costs the software rasteriser as much as what they can.
+                if (ToByte(c.Color.A) == 0 || OutsideBox(c, box))
+                    continue;
                 DrawQuad(c, box);
+            }
             else if (c.Text is { Length: > 0 })
                 DrawText(c, box);
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whether a quad, however it is turned, lies wholly outside the letterbox.</summary>
+    private static bool OutsideBox(in DrawCommand c, Letterbox box)
+    {
+        var centre = box.ToWindow(c.Center);
+        float reach = c.Size.Length() * box.Scale / 2;
+        return centre.X + reach < box.OffsetX || centre.X - reach > box.OffsetX + box.Width
+            || centre.Y + reach < box.OffsetY || centre.Y - reach > box.OffsetY + box.Height;
     }
 
     private void DrawQuad(in DrawCommand c, Letterbox box)
@@ -89,7 +103,7 @@ public sealed class RaylibRenderer : IDisposable
             return;
         float spacing = _ownFont ? 0f : size / 10f;
         var tint = ToRaylib(c.Color);
-        var lines = c.Text!.Split('\n');
+        var lines = LinesOf(c.Text!);
         float lineHeight = size;
         var centre = box.ToWindow(c.Center);
         float halfWidth = c.Size.X * box.Scale / 2;
@@ -99,7 +113,7 @@ public sealed class RaylibRenderer : IDisposable
             var line = lines[i];
             if (line.Length == 0)
                 continue;
-            float width = Raylib.MeasureTextEx(_font, line, size, spacing).X;
+            float width = WidthOf(line, size, spacing);
             float x = c.Align switch
             {
                 TextAlign.Left => centre.X - halfWidth,
@@ -110,7 +124,34 @@ public sealed class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>The GPU copy of a texture, made the first time it is drawn.</summary>
+    private readonly Dictionary<string, string[]> _lines = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string Line, float Size), float> _widths = [];
+
+    /// <summary>A text's lines, split once per text (texts that change every frame are new strings anyway).</summary>
+    private string[] LinesOf(string text)
+    {
+        if (_lines.TryGetValue(text, out var lines))
+            return lines;
+        if (_lines.Count > 1024)
+            _lines.Clear();
+        lines = text.Split('\n');
+        _lines[text] = lines;
+        return lines;
+    }
+
+    /// <summary>A line's width at a size, measured once.</summary>
+    private float WidthOf(string line, float size, float spacing)
+    {
+        if (_widths.TryGetValue((line, size), out float width))
+            return width;
+        if (_widths.Count > 2048)
+            _widths.Clear();
+        width = Raylib.MeasureTextEx(_font, line, size, spacing).X;
+        _widths[(line, size)] = width;
+        return width;
+    }
+
+    /// <summary>The GPU copy of a texture, made the first time it is drawn; the CPU copy of its pixels then goes.</summary>
     private unsafe Texture2D Upload(EngineTexture texture)
     {
         if (_textures.TryGetValue(texture.Id, out var done))
@@ -132,6 +173,7 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         _textures[texture.Id] = gpu;
+        texture.ReleasePixels();
         return gpu;
     }
 

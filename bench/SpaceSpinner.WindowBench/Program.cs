@@ -1,0 +1,465 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace SpaceSpinner.WindowBench;
+
+/// <summary>
+/// The game against a same-picture reference program, one after the other on one Xvfb
+/// (1280 x 1024, Mesa's software GL): launch to first content on screen, CPU mid-round (cores
+/// busy per wall second, all threads), peak memory (VmHWM), and the game's managed allocation
+/// rate in the menu and in a round, with a round played by real input (xdotool swipes).
+/// Build with the same configuration first: dotnet run -c Release --project bench/SpaceSpinner.WindowBench
+/// </summary>
+public static partial class Program
+{
+    private const string MenuActive = "<color=green>Menu State</color> OnActive";
+    private const string GameplayActive = "<color=green>Gameplay State</color> OnActive";
+    private static readonly double Tick = 100.0; // USER_HZ on Linux
+
+    public static int Main(string[] args)
+    {
+        double menuSeconds = args.Contains("--quick") ? 6 : 20;
+        string root = RepoRoot();
+        string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        string game = Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
+        string reference = Path.Combine(root, "bench/SpaceSpinner.SamePicture/bin", config, "net10.0/SpaceSpinner.SamePicture.dll");
+        foreach (var f in new[] { game, reference })
+            if (!File.Exists(f))
+            {
+                Console.Error.WriteLine($"not built: {f}");
+                return 1;
+            }
+
+        using var x = Xvfb.Start();
+        Console.WriteLine($"Xvfb {x.Display} 1280x1024x24, Mesa software GL, {config} build");
+
+        var r = MeasureReference(x.Display, reference);
+        Console.WriteLine($"reference: first content {r.FirstContent:0.00} s, cpu {r.Cpu:0.00} cores, peak {r.PeakMiB:0} MiB");
+        var g = MeasureGame(x.Display, game, menuSeconds);
+        Console.WriteLine($"game: first content {g.FirstContent:0.00} s, cpu {g.Cpu:0.00} cores, peak {g.PeakMiB:0} MiB");
+
+        Console.WriteLine();
+        Console.WriteLine("| figure | the game | same-picture reference | ratio |");
+        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine($"| CPU mid-round (cores busy per wall second) | {g.Cpu:0.00} | {r.Cpu:0.00} | {g.Cpu / r.Cpu:0.00}x |");
+        Console.WriteLine($"| peak memory (VmHWM) | {g.PeakMiB:0} MiB | {r.PeakMiB:0} MiB | {g.PeakMiB / r.PeakMiB:0.00}x |");
+        Console.WriteLine($"| launch to first content on screen | {g.FirstContent:0.00} s | {r.FirstContent:0.00} s | {g.FirstContent / r.FirstContent:0.00}x |");
+        Console.WriteLine($"| managed allocation in the menu ({g.MenuSeconds:0} s) | {Rate(g.MenuBytesPerSecond)} | — | — |");
+        Console.WriteLine($"| managed allocation in a round ({g.RoundSeconds:0} s) | {Rate(g.RoundBytesPerSecond)} | — | — |");
+        Console.WriteLine($"| CPU with the window hidden | {(g.HiddenCpu is { } hc ? $"{hc * 100:0.0} % of a core" : "n/a")} | — | — |");
+        return 0;
+    }
+
+    private static string Rate(double bytesPerSecond) => bytesPerSecond switch
+    {
+        double.NaN => "n/a",
+        < 1024 => $"{bytesPerSecond:0} B/s",
+        _ => $"{bytesPerSecond / 1024:0.0} KB/s",
+    };
+
+    private sealed record Figures(double FirstContent, double Cpu, double PeakMiB)
+    {
+        public double MenuBytesPerSecond { get; init; } = double.NaN;
+        public double RoundBytesPerSecond { get; init; } = double.NaN;
+        public double MenuSeconds { get; init; }
+        public double RoundSeconds { get; init; }
+        public double? HiddenCpu { get; init; }
+    }
+
+    private static Figures MeasureReference(string display, string dll)
+    {
+        using var p = Child.Start(display, dll, ["60"], []);
+        double first = FirstContent(p);
+        Thread.Sleep(3000);
+        double cpu = CpuOver(p.Pid, 5);
+        double peak = PeakMiB(p.Pid);
+        p.Stop();
+        return new Figures(first, cpu, peak);
+    }
+
+    private static Figures MeasureGame(string display, string dll, double menuSeconds)
+    {
+        string home = Directory.CreateTempSubdirectory("window-bench-").FullName;
+        var env = new Dictionary<string, string>
+        {
+            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
+            ["SPACE_SPINNER_ALLOC_LOG"] = "1",
+        };
+        try
+        {
+            using var p = Child.Start(display, dll, [], env);
+            double first = FirstContent(p);
+            p.WaitFor(l => l == MenuActive, 20);
+            ulong window = p.Window();
+            var screen = new Screen(display, window);
+            Thread.Sleep(2000); // the menu settles (banner, spaceman)
+            var (menuRate, menuSpan) = AllocationOver(p, menuSeconds);
+
+            double? hidden = null;
+            if (screen.Unmap())
+            {
+                Thread.Sleep(1500);
+                hidden = CpuOver(p.Pid, 4);
+                screen.Map();
+                Thread.Sleep(1000);
+            }
+
+            for (int attempt = 0; attempt < 3 && !p.Seen(GameplayActive); attempt++)
+            {
+                screen.Click(540, 900);
+                p.TryWaitFor(l => l == GameplayActive, 8);
+            }
+            if (!p.Seen(GameplayActive))
+                throw new InvalidOperationException("the round did not start");
+            using var swipes = new Swiper(screen);
+            Thread.Sleep(1500);
+            long a0 = p.LastAllocation(), t0 = Stopwatch.GetTimestamp();
+            double cpu = CpuOver(p.Pid, 5);
+            p.WaitForNextAllocation();
+            long a1 = p.LastAllocation();
+            double roundSpan = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            swipes.Dispose();
+            double peak = PeakMiB(p.Pid);
+            p.Stop();
+            return new Figures(first, cpu, peak)
+            {
+                MenuBytesPerSecond = menuRate,
+                MenuSeconds = menuSpan,
+                RoundBytesPerSecond = (a1 - a0) / roundSpan,
+                RoundSeconds = roundSpan,
+                HiddenCpu = hidden,
+            };
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    /// <summary>Seconds from the process start until the screen shows anything but black.</summary>
+    private static double FirstContent(Child p)
+    {
+        while (p.Since.Elapsed.TotalSeconds < 30)
+        {
+            var shot = Tools.Run("import", ["-display", p.Display, "-window", "root", "-colorspace", "gray", "-format", "%[fx:maxima]", "info:"]);
+            if (double.TryParse(shot.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double max) && max > 0.02)
+                return p.Since.Elapsed.TotalSeconds;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("nothing appeared on screen within 30 s");
+    }
+
+    /// <summary>Bytes per second between two of the game's allocation lines about <paramref name="seconds"/> apart.</summary>
+    private static (double Rate, double Span) AllocationOver(Child p, double seconds)
+    {
+        p.WaitForNextAllocation();
+        long a0 = p.LastAllocation();
+        var t0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds - 0.5));
+        p.WaitForNextAllocation();
+        long a1 = p.LastAllocation();
+        double span = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        return ((a1 - a0) / span, span);
+    }
+
+    /// <summary>Cores busy per wall second of a process (all its threads) over <paramref name="seconds"/>.</summary>
+    private static double CpuOver(int pid, double seconds)
+    {
+        long c0 = CpuTicks(pid);
+        var t0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        long c1 = CpuTicks(pid);
+        return (c1 - c0) / Tick / Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    private static long CpuTicks(int pid)
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // Fields after the name start at "state" (field 3): utime is field 14, stime 15.
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
+    private static double PeakMiB(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(KbRegex().Match(line).Groups[1].Value, CultureInfo.InvariantCulture) / 1024.0;
+        return double.NaN;
+    }
+
+    [GeneratedRegex(@"(\d+)\s*kB")]
+    private static partial Regex KbRegex();
+
+    private static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "SpaceSpinner.slnx")))
+                return d.FullName;
+        throw new DirectoryNotFoundException("SpaceSpinner.slnx not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>Firm swipes across the spinner, over and over, until disposed.</summary>
+internal sealed class Swiper : IDisposable
+{
+    private readonly Thread _thread;
+    private volatile bool _stop;
+
+    public Swiper(Screen screen)
+    {
+        _thread = new Thread(() =>
+        {
+            var swipes = new (float, float, float, float)[] { (950, 1250, 150, 1250), (130, 600, 930, 600) };
+            for (int i = 0; !_stop; i++)
+            {
+                var (x0, y0, x1, y1) = swipes[i % swipes.Length];
+                screen.Drag(x0, y0, x1, y1);
+                Thread.Sleep(250);
+            }
+        }) { IsBackground = true };
+        _thread.Start();
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join();
+    }
+}
+
+/// <summary>The game's window: real X input in logical pixels (1080 x 1920, y up, letterboxed).</summary>
+internal sealed class Screen(string display, ulong window)
+{
+    private (float X, float Y) ToWindow(float lx, float ly)
+    {
+        var geo = Tools.Run("xdotool", ["getwindowgeometry", "--shell", window.ToString(CultureInfo.InvariantCulture)], display);
+        int w = int.Parse(Regex.Match(geo, @"WIDTH=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        int h = int.Parse(Regex.Match(geo, @"HEIGHT=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        float s = MathF.Min(w / 1080f, h / 1920f);
+        float ox = (w - 1080 * s) / 2, oy = (h - 1920 * s) / 2;
+        return (ox + lx * s, oy + (1920 - ly) * s);
+    }
+
+    private string[] MoveTo(float lx, float ly)
+    {
+        var (x, y) = ToWindow(lx, ly);
+        return ["mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture)];
+    }
+
+    public void Click(float lx, float ly) =>
+        Tools.Run("xdotool", [.. MoveTo(lx, ly), "sleep", "0.06", "mousedown", "1", "sleep", "0.08", "mouseup", "1"], display);
+
+    public void Drag(float x0, float y0, float x1, float y1)
+    {
+        var args = new List<string>(MoveTo(x0, y0)) { "sleep", "0.05", "mousedown", "1", "sleep", "0.05" };
+        for (int i = 1; i <= 8; i++)
+        {
+            float t = i / 8f;
+            args.AddRange(MoveTo(x0 + (x1 - x0) * t, y0 + (y1 - y0) * t));
+            args.AddRange(["sleep", "0.02"]);
+        }
+        args.AddRange(["sleep", "0.05", "mouseup", "1"]);
+        Tools.Run("xdotool", args, display);
+    }
+
+    public bool Unmap() => Tools.Exit("xdotool", ["windowunmap", "--sync", window.ToString(CultureInfo.InvariantCulture)], display) == 0;
+
+    public void Map() => Tools.Run("xdotool", ["windowmap", "--sync", window.ToString(CultureInfo.InvariantCulture)], display);
+}
+
+/// <summary>A program under test: its process, its log lines (standard output) and its window.</summary>
+internal sealed partial class Child : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = [];
+    private long _lastAllocation = -1;
+    private int _allocations;
+
+    private Child(Process process, string display)
+    {
+        _process = process;
+        Display = display;
+    }
+
+    public string Display { get; }
+    public Stopwatch Since { get; } = new();
+    public int Pid => _process.Id;
+
+    public static Child Start(string display, string dll, string[] args, Dictionary<string, string> env)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (k, v) in env)
+            start.Environment[k] = v;
+        var child = new Child(new Process { StartInfo = start }, display);
+        child._process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
+        child._process.ErrorDataReceived += (_, _) => { };
+        child.Since.Start();
+        child._process.Start();
+        child._process.BeginOutputReadLine();
+        child._process.BeginErrorReadLine();
+        return child;
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_lines)
+        {
+            _lines.Add(line);
+            var m = AllocRegex().Match(line);
+            if (m.Success)
+            {
+                _lastAllocation = long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                _allocations++;
+            }
+        }
+    }
+
+    [GeneratedRegex(@"managed bytes allocated: (\d+)")]
+    private static partial Regex AllocRegex();
+
+    public bool Seen(string line)
+    {
+        lock (_lines)
+            return _lines.Contains(line);
+    }
+
+    public bool TryWaitFor(Func<string, bool> match, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            lock (_lines)
+                if (_lines.Any(match))
+                    return true;
+            if (_process.HasExited)
+                return false;
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
+    public void WaitFor(Func<string, bool> match, double seconds)
+    {
+        if (!TryWaitFor(match, seconds))
+            throw new TimeoutException("the game did not log what was awaited; its log:\n" + string.Join('\n', _lines));
+    }
+
+    public long LastAllocation()
+    {
+        lock (_lines)
+            return _lastAllocation;
+    }
+
+    public void WaitForNextAllocation()
+    {
+        int seen;
+        lock (_lines)
+            seen = _allocations;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 5)
+        {
+            lock (_lines)
+                if (_allocations > seen)
+                    return;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("the game logs no allocation lines (SPACE_SPINNER_ALLOC_LOG)");
+    }
+
+    public ulong Window()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 10)
+        {
+            var found = Tools.Run("xdotool", ["search", "--onlyvisible", "--pid", Pid.ToString(CultureInfo.InvariantCulture)], Display);
+            foreach (var line in found.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                if (ulong.TryParse(line.Trim(), out ulong id))
+                    return id;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("no window of the game found");
+    }
+
+    public void Stop()
+    {
+        if (_process.HasExited)
+            return;
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit(5000);
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        _process.Dispose();
+    }
+}
+
+/// <summary>A private X server for the run.</summary>
+internal sealed class Xvfb : IDisposable
+{
+    private readonly Process _process;
+
+    private Xvfb(Process p, string display)
+    {
+        _process = p;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static Xvfb Start()
+    {
+        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-br", "-nolisten", "tcp", "-noreset" })
+            start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? number = p.StandardOutput.ReadLine();
+        if (number is null)
+            throw new InvalidOperationException("Xvfb did not start");
+        return new Xvfb(p, ":" + number.Trim());
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill();
+        _process.WaitForExit(3000);
+        _process.Dispose();
+    }
+}
+
+internal static class Tools
+{
+    public static string Run(string program, IEnumerable<string> args, string? display = null) => Start(program, args, display).Output;
+
+    public static int Exit(string program, IEnumerable<string> args, string? display = null) => Start(program, args, display).ExitCode;
+
+    private static (string Output, int ExitCode) Start(string program, IEnumerable<string> args, string? display)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        err.Wait();
+        p.WaitForExit();
+        return (output, p.ExitCode);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Diagnostics;
+
+namespace SpaceSpinner.Desktop;
+
+/// <summary>
+/// With SPACE_SPINNER_ALLOC_LOG=1, logs the process's managed allocation counter (every thread)
+/// once a second as "managed bytes allocated: N", less what these lines themselves allocate, so
+/// a steady frame that allocates nothing shows a flat counter.
+/// </summary>
+internal sealed class AllocationLog
+{
+    private readonly bool _on = Environment.GetEnvironmentVariable("SPACE_SPINNER_ALLOC_LOG") == "1";
+    private long _next = Stopwatch.GetTimestamp();
+    private long _own;
+
+    public void Tick()
+    {
+        if (!_on)
+            return;
+        long now = Stopwatch.GetTimestamp();
+        if (now < _next)
+            return;
+        _next = now + Stopwatch.Frequency;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        Log.Info($"managed bytes allocated: {before - _own}");
+        _own += GC.GetTotalAllocatedBytes(precise: true) - before;
+    }
+}
