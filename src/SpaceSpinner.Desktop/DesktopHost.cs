@@ -18,6 +18,9 @@ public static class DesktopHost
     /// <summary>Share of the monitor's height the window takes at start.</summary>
     private const float WindowShareOfMonitor = 0.8f;
 
+    /// <summary>How long closing waits for the audio device before giving up on it (closing takes under 2 s).</summary>
+    private static readonly TimeSpan AudioCloseTimeout = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Runs the application on a logical screen of <paramref name="screenSize"/> pixels, logging to
     /// <paramref name="logPath"/>. <paramref name="registerScenes"/> adds the scenes to the engine and
@@ -26,6 +29,8 @@ public static class DesktopHost
     public static int Run(Func<Runtime, string> registerScenes, Vector2 screenSize, string logPath, Stopwatch sinceStart)
     {
         IDisposable? logFile = null;
+        // SIGTERM, SIGINT and SIGHUP close the game as its window's close button does.
+        using var signals = CloseSignals.Listen();
         try
         {
             logFile = Log.OpenFile(logPath);
@@ -37,7 +42,7 @@ public static class DesktopHost
         try
         {
             Log.Info("SpaceSpinner starting");
-            return RunWindow(registerScenes, screenSize, sinceStart);
+            return RunWindow(registerScenes, screenSize, sinceStart, signals);
         }
         catch (Exception e)
         {
@@ -51,7 +56,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart)
+    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart, CloseSignals signals)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -85,7 +90,7 @@ public static class DesktopHost
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !signals.CloseRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 Raylib.ToggleBorderlessWindowed();
@@ -99,11 +104,13 @@ public static class DesktopHost
                 break;
         }
 
-        Log.Info(loop.GameEnded ? "quit asked by the game" : "window closed");
+        Log.Info(loop.GameEnded ? "quit asked by the game"
+            : signals.Received is { } signal ? $"{signal} received: closing as for a window close"
+            : "window closed");
         runtime.Quit();
         using (var self = Process.GetCurrentProcess())
             Log.Info($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
-        audio.Dispose();
+        DeviceShutdown.Close("audio device", audio.Dispose, AudioCloseTimeout);
         renderer.Dispose();
         Raylib.CloseWindow();
         Log.Info("SpaceSpinner stopped");

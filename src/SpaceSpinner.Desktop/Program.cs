@@ -8,6 +8,10 @@ public static class Program
     public static int Main()
     {
         var sinceStart = Stopwatch.StartNew();
+        // One copy per preference folder, taken before the log or the preferences are touched.
+        using var folderLock = SingleCopy.Take(GamePaths.ConfigFolder, out bool refused);
+        if (refused)
+            return 1;
         // Make the pictures and sounds while the window opens; the scenes wait for them.
         if (Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE") != "demo")
             _ = Task.Run(GameAssets.Prepare);
