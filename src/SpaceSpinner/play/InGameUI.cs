@@ -201,6 +201,8 @@ public class InGameUI : Behaviour
         ChangeBalance(amount);
         Animate.Scale(currencyIcon.Transform, new Vector3(1.2f, 1.2f, 1f), 0.5f)
             .OnDone(() => Animate.Scale(currencyIcon.Transform, Vector3.One, 0.5f));
+        // Paid coins reach the disk now, not only when the screen closes (a crash in between loses them).
+        UserPrefs.Save();
     }
 
     /// <summary>Takes coins, the balance counted down.</summary>
@@ -238,6 +240,8 @@ public class InGameUI : Behaviour
         UserPrefs.CurrentFidget = index;
         Spinner.SetCurrentFidget();
         CheckAvailableFidget();
+        // The coins spent and the design taken reach the disk together.
+        UserPrefs.Save();
     }
 
     public void GetStones()
