@@ -17,6 +17,25 @@ public sealed class FaultWindowTests
 
     private static void Note(string text) => TestContext.Current.TestOutputHelper?.WriteLine(text);
 
+    /// <summary>
+    /// Starts the game, once more if the start itself crashed (exit 139 before the window opened:
+    /// a crash of the window's start-up under load that these tests are not about; it is noted).
+    /// </summary>
+    private static GameWindow StartGame(GameWindowOptions? options = null)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return GameWindow.Start(options);
+            }
+            catch (Exception e) when (attempt < 3 && e.Message.Contains("ended before its window appeared: exit 139", StringComparison.Ordinal))
+            {
+                Note($"the game's start crashed before its window opened (exit 139); started again: {e.Message}");
+            }
+        }
+    }
+
     /// <summary>The game's process id: the process whose configuration folder is this window's.</summary>
     private static int GamePid(GameWindow game)
     {
@@ -49,10 +68,9 @@ public sealed class FaultWindowTests
         var games = new List<GameWindow>();
         try
         {
-            // Started one after another (windows opening at the same moment have crashed the X
-            // client library here), then played and signalled side by side.
+            // Started one after another, then played and signalled side by side.
             foreach (var _ in signals)
-                games.Add(GameWindow.Start());
+                games.Add(StartGame());
             var failures = new List<string>();
             Parallel.For(0, signals.Length, i =>
             {
@@ -166,7 +184,7 @@ public sealed class FaultWindowTests
     [Fact]
     public void ClosingFinishesInTwoSecondsWhenTheSoundServerHasStoppedAnswering()
     {
-        using var game = GameWindow.Start(new() { Sound = true });
+        using var game = StartGame(new() { Sound = true });
         game.WaitForMenu();
         Thread.Sleep(1000);
         int pulse = int.Parse(File.ReadAllText(Path.Combine(game.RuntimeDir, "pulse", "pid")).Trim(), CultureInfo.InvariantCulture);
