@@ -18,6 +18,9 @@ public static class DesktopHost
     /// <summary>Frame length while the window cannot be seen.</summary>
     private const int HiddenFrameMs = 50;
 
+    /// <summary>How long closing waits for the audio device before giving up on it (closing takes under 2 s).</summary>
+    private static readonly TimeSpan AudioCloseTimeout = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Runs the application on a logical screen of <paramref name="screenSize"/> pixels, logging to
     /// <paramref name="logPath"/>. <paramref name="registerScenes"/> adds the scenes to the engine and
@@ -26,6 +29,8 @@ public static class DesktopHost
     public static int Run(Func<Runtime, string> registerScenes, Vector2 screenSize, string logPath, Stopwatch sinceStart, DesktopOptions? options = null)
     {
         IDisposable? logFile = null;
+        // SIGTERM, SIGINT and SIGHUP close the game as its window's close button does.
+        using var signals = CloseSignals.Listen();
         try
         {
             logFile = Log.OpenFile(logPath);
@@ -37,7 +42,7 @@ public static class DesktopHost
         try
         {
             Log.Info("SpaceSpinner starting");
-            return RunWindow(registerScenes, screenSize, sinceStart, options ?? new DesktopOptions());
+            return RunWindow(registerScenes, screenSize, sinceStart, options ?? new DesktopOptions(), signals);
         }
         catch (Exception e)
         {
@@ -51,7 +56,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart, DesktopOptions options)
+    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart, DesktopOptions options, CloseSignals signals)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -93,7 +98,7 @@ public static class DesktopHost
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !signals.CloseRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
                 window.ToggleFullScreen();
@@ -121,13 +126,15 @@ public static class DesktopHost
             }
         }
 
-        Log.Info(loop.GameEnded ? "quit asked by the game" : "window closed");
+        Log.Info(loop.GameEnded ? "quit asked by the game"
+            : signals.Received is { } signal ? $"{signal} received: closing as for a window close"
+            : "window closed");
         window.Save();
         awake.Stop();
         runtime.Quit();
         using (var self = Process.GetCurrentProcess())
             Log.Info($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
-        audio.Dispose();
+        DeviceShutdown.Close("audio device", audio.Dispose, AudioCloseTimeout);
         renderer.Dispose();
         Raylib.CloseWindow();
         Log.Info("SpaceSpinner stopped");

@@ -29,6 +29,10 @@ public static class Program
         }
         s_scene = command.Scene ?? Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE");
 
+        // One copy per preference folder, taken before the log or the preferences are touched.
+        using var folderLock = SingleCopy.Take(GamePaths.ConfigFolder, out bool refused);
+        if (refused)
+            return 1;
         // Make the pictures and sounds while the window opens; the scenes wait for them.
         if (s_scene != "demo")
             _ = Task.Run(GameAssets.Prepare);

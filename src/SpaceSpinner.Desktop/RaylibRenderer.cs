@@ -173,7 +173,6 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         _textures[texture.Id] = gpu;
-        texture.ReleasePixels();
         return gpu;
     }
 

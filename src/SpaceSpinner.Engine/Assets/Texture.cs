@@ -24,14 +24,8 @@ public sealed class Texture
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    /// <summary>The pixels; empty once a backend has released them (<see cref="ReleasePixels"/>).</summary>
-    public byte[] Rgba { get; private set; }
-
-    /// <summary>
-    /// Drops the CPU copy of the pixels once a backend holds its own copy on the GPU; the size
-    /// stays. Afterwards <see cref="Rgba"/> is empty.
-    /// </summary>
-    public void ReleasePixels() => Rgba = [];
+    /// <summary>The pixels, kept: the game reads them again (a design's colour, its blurred disc).</summary>
+    public byte[] Rgba { get; }
     public int Id { get; }
 
     /// <summary>Size in world units when drawn by a sprite renderer at scale 1.</summary>

@@ -38,9 +38,22 @@ public static class Log
         lock (s_gate)
         {
             if (EchoToConsole)
-                Console.Out.WriteLine(text);
+                Echo(text);
             foreach (var sink in s_sinks)
                 sink(level, text);
+        }
+    }
+
+    private static void Echo(string text)
+    {
+        try
+        {
+            Console.Out.WriteLine(text);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            EchoToConsole = false;
+            TellStandardError($"warning: cannot write to standard output ({e.Message}); log lines go to the log file only");
         }
     }
 
@@ -54,7 +67,8 @@ public static class Log
     /// <summary>
     /// Opens the log file at <paramref name="path"/>: the previous run's file (say "game.log")
     /// becomes "game-prev.log" beside it, and every later line is appended to a fresh file and
-    /// flushed at once, so the file survives a crash.
+    /// flushed at once, so the file survives a crash. A line that cannot be written (a full disk)
+    /// ends the file's part of the log: standard error hears of it once, and the game plays on.
     /// </summary>
     public static IDisposable OpenFile(string path)
     {
@@ -63,12 +77,28 @@ public static class Log
         string prev = Path.Combine(folder, Path.GetFileNameWithoutExtension(path) + "-prev" + Path.GetExtension(path));
         if (File.Exists(path))
             File.Move(path, prev, overwrite: true);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+        return AttachFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path);
+    }
+
+    /// <summary>Appends every later line to <paramref name="stream"/>, the file named <paramref name="name"/>.</summary>
+    internal static IDisposable AttachFile(Stream stream, string name)
+    {
+        var file = new FileSink(stream, name);
+        file.Sink = AddSink((_, text) => file.Write(text));
+        return file;
+    }
+
+    /// <summary>Says something about the log itself on standard error; never throws.</summary>
+    public static void TellStandardError(string line)
+    {
+        try
         {
-            AutoFlush = true,
-        };
-        var sink = AddSink((_, text) => writer.WriteLine(text));
-        return new FileSink(sink, writer);
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nowhere left to say it.
+        }
     }
 
     private sealed class Detach(Action<LogLevel, string> sink) : IDisposable
@@ -80,13 +110,43 @@ public static class Log
         }
     }
 
-    private sealed class FileSink(IDisposable sink, StreamWriter writer) : IDisposable
+    /// <summary>The log file's end of the log. Runs under the log's lock.</summary>
+    private sealed class FileSink(Stream stream, string name) : IDisposable
     {
+        private readonly StreamWriter _writer = new(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        private bool _broken;
+
+        public IDisposable? Sink { get; set; }
+
+        public void Write(string text)
+        {
+            if (_broken)
+                return;
+            try
+            {
+                _writer.WriteLine(text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+            {
+                _broken = true;
+                TellStandardError($"warning: cannot write the log file {name} ({e.Message}); the log goes on on standard output only");
+            }
+        }
+
         public void Dispose()
         {
-            sink.Dispose();
+            Sink?.Dispose();
             lock (s_gate)
-                writer.Dispose();
+            {
+                try
+                {
+                    _writer.Dispose();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    // The lines that did not fit were said to be lost when they failed.
+                }
+            }
         }
     }
 }

@@ -27,9 +27,13 @@ namespace SpaceSpinner.Engine.Storage;
 /// <para>A file that does not follow this layout, is not valid UTF-8 or is larger than
 /// <see cref="MaxFileBytes"/> is moved aside to "prefs.json.yyyyMMdd-HHmmss.corrupt" and the store
 /// starts empty; it is never overwritten without that copy.</para>
-/// <para><see cref="Save"/> writes a temporary file in the same folder, flushes it to disk and
-/// renames it over the file, so an interrupted save leaves the previous file whole. Save never
-/// throws: a failure is logged once, and again only after a later save has succeeded.</para>
+/// <para>Only a regular file is opened: a pipe, socket or device named like the file (opening
+/// one may wait for ever) is treated as unreadable, as above.</para>
+/// <para><see cref="Save"/> writes a temporary file in the same folder, flushes it to disk,
+/// renames it over the file and flushes the folder, so an interrupted save leaves the previous
+/// file whole and a finished one survives a power cut. Temporary files left by a save that was
+/// cut off (the process killed) are removed when a store is opened. Save never throws: a failure
+/// is logged once, and again only after a later save has succeeded.</para>
 /// </remarks>
 public sealed class PrefStore
 {
@@ -37,6 +41,9 @@ public sealed class PrefStore
     public const int MaxFileBytes = 1 << 20;
 
     private const int FormatVersion = 1;
+
+    /// <summary>A temporary file older than this is left over whoever wrote it.</summary>
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(10);
 
     private enum Kind
     {
@@ -50,6 +57,7 @@ public sealed class PrefStore
     private readonly SortedDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private bool _saveFailureLogged;
+    private bool _syncFailureLogged;
 
     // Set when an unreadable file could not be moved aside: saving would destroy it, so we don't.
     private bool _fileProtected;
@@ -64,6 +72,15 @@ public sealed class PrefStore
     /// Tests throw from here to stand for a save cut off at the worst moment.
     /// </summary>
     internal Action<string>? BeforeRename { get; set; }
+
+    /// <summary>Raised under the store's lock when a save starts: the entries are those about to be written.</summary>
+    public event Action<PrefStore>? Saving;
+
+    /// <summary>Raised under the store's lock when a save has put its entries in the file.</summary>
+    public event Action<PrefStore>? Saved;
+
+    /// <summary>Flushes the folder after the rename; tests stand in for the system's call.</summary>
+    internal Func<string, bool> SyncFolder { get; set; } = OsFiles.SyncFolder;
 
     /// <summary>All keys, in ordinal order.</summary>
     public IReadOnlyList<string> Keys
@@ -155,6 +172,7 @@ public sealed class PrefStore
             if (_fileProtected)
                 return Failed($"not saving preferences: \"{FilePath}\" could not be read or moved aside, and saving would overwrite it");
 
+            Saving?.Invoke(this);
             byte[] bytes = Serialize();
             if (bytes.Length > MaxFileBytes)
                 return Failed($"not saving preferences to \"{FilePath}\": {bytes.Length} bytes is more than the limit of {MaxFileBytes}");
@@ -173,7 +191,13 @@ public sealed class PrefStore
                 BeforeRename?.Invoke(temp);
                 File.Move(temp, FilePath, overwrite: true);
                 temp = null;
+                if (!SyncFolder(folder) && OperatingSystem.IsLinux() && !_syncFailureLogged)
+                {
+                    _syncFailureLogged = true;
+                    Log.Warn($"prefs: could not flush the folder \"{folder}\" to disk; a power cut now may lose this save");
+                }
                 _saveFailureLogged = false;
+                Saved?.Invoke(this);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
@@ -252,6 +276,12 @@ public sealed class PrefStore
 
     private void Load(Func<DateTime> now)
     {
+        ClearStaleTemps();
+        if (OsFiles.KindOf(FilePath) == FileKind.Special)
+        {
+            MoveAside("it is not a regular file but a pipe, socket or device", now, null);
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -394,6 +424,113 @@ public sealed class PrefStore
         _ => "float",
     };
 
+    /// <summary>The temporary files of our saves: "prefs.json.PID.RANDOM.tmp".</summary>
+    private bool IsOurTemp(string name, out int pid)
+    {
+        pid = 0;
+        string prefix = Path.GetFileName(FilePath) + ".";
+        if (!name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".tmp", StringComparison.Ordinal))
+            return false;
+        string[] middle = name[prefix.Length..^".tmp".Length].Split('.');
+        return middle.Length == 3
+            && int.TryParse(middle[0], NumberStyles.None, CultureInfo.InvariantCulture, out pid)
+            && middle[1].Length == 8 && middle[2].Length == 3
+            && middle[1].All(char.IsAsciiLetterOrDigit) && middle[2].All(char.IsAsciiLetterOrDigit);
+    }
+
+    /// <summary>
+    /// Removes the temporary files of saves that were cut off: those whose writer is no longer
+    /// running, and any old enough that no save can still be writing it.
+    /// </summary>
+    private void ClearStaleTemps()
+    {
+        string folder = Path.GetDirectoryName(FilePath)!;
+        string[] names;
+        try
+        {
+            names = Directory.GetFiles(folder, Path.GetFileName(FilePath) + ".*.tmp");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        int removed = 0;
+        foreach (string path in names)
+        {
+            if (!IsOurTemp(Path.GetFileName(path), out int pid))
+                continue;
+            try
+            {
+                bool old = DateTime.UtcNow - File.GetLastWriteTimeUtc(path) > StaleTempAge;
+                if (!old && IsRunning(pid))
+                    continue;
+                File.Delete(path);
+                removed++;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left for the next start.
+            }
+        }
+        if (removed > 0)
+            Log.Info($"prefs: removed {removed} temporary file{(removed == 1 ? "" : "s")} of interrupted saves in \"{folder}\"");
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId)
+            return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a copy of the file as it is now under a timestamped ".corrupt" name beside it, for a
+    /// file that reads but holds values the game cannot take. The file itself stays. Returns the
+    /// copy's path, or null when there is no file or no copy could be made.
+    /// </summary>
+    public string? KeepCopy() => KeepCopy(() => DateTime.Now);
+
+    internal string? KeepCopy(Func<DateTime> now)
+    {
+        lock (_gate)
+        {
+            if (OsFiles.KindOf(FilePath) is FileKind.Missing or FileKind.Special or FileKind.Directory || !File.Exists(FilePath))
+                return null;
+            foreach (string copy in CorruptNames(now))
+            {
+                if (File.Exists(copy) || Directory.Exists(copy))
+                    continue;
+                try
+                {
+                    File.Copy(FilePath, copy, overwrite: false);
+                    return copy;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    if (!File.Exists(copy))
+                        return null;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>"prefs.json.yyyyMMdd-HHmmss.corrupt", then "-2", "-3"... up to a hundred names.</summary>
+    private IEnumerable<string> CorruptNames(Func<DateTime> now)
+    {
+        string stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; n <= 100; n++)
+            yield return n == 1 ? $"{FilePath}.{stamp}.corrupt" : $"{FilePath}.{stamp}-{n}.corrupt";
+    }
+
     /// <summary>
     /// Moves the unreadable file to a timestamped ".corrupt" name beside it and logs one warning.
     /// If it cannot be moved, the store refuses to save over it.
@@ -401,11 +538,9 @@ public sealed class PrefStore
     private void MoveAside(string problem, Func<DateTime> now, FileStream? open)
     {
         open?.Dispose();
-        string stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         Exception? failure = null;
-        for (int n = 1; n <= 100; n++)
+        foreach (string copy in CorruptNames(now))
         {
-            string copy = n == 1 ? $"{FilePath}.{stamp}.corrupt" : $"{FilePath}.{stamp}-{n}.corrupt";
             if (File.Exists(copy) || Directory.Exists(copy))
                 continue;
             try

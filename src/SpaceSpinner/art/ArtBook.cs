@@ -48,6 +48,9 @@ public sealed class ArtBook
     public required Texture IconHome { get; init; }
     public required Texture IconRetry { get; init; }
     public required Texture Backdrop { get; init; }
+
+    /// <summary>The backdrop upside down: the second layer of its scroll, so the seam between the two matches.</summary>
+    public required Texture BackdropMirrored { get; init; }
     public required Texture Spaceman { get; init; }
     public required Texture Wave { get; init; }
     public required Texture RedObject { get; init; }
@@ -58,6 +61,7 @@ public sealed class ArtBook
     public static ArtBook Create()
     {
         var coin = UiArt.Coin();
+        var backdrop = SceneryArt.Backdrop(BackdropWidth, BackdropHeight);
         return new ArtBook
         {
             Fidgets = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => SpinnerArt.Render(i, FidgetSize)).ToArray(),
@@ -93,7 +97,8 @@ public sealed class ArtBook
             IconVideo = IconArt.Render("icon-video", IconArt.Video()),
             IconHome = IconArt.Render("icon-home", IconArt.Home()),
             IconRetry = IconArt.Render("icon-retry", IconArt.Retry()),
-            Backdrop = SceneryArt.Backdrop(BackdropWidth, BackdropHeight),
+            Backdrop = backdrop,
+            BackdropMirrored = FeelArt.MirroredRows(backdrop),
             Spaceman = SceneryArt.Spaceman(),
             Wave = SceneryArt.Wave(),
             RedObject = SceneryArt.Orb("red-object", 352),
@@ -119,7 +124,7 @@ public sealed class ArtBook
             (nameof(IconBack), IconBack), (nameof(IconSettings), IconSettings), (nameof(IconCredits), IconCredits),
             (nameof(IconRate), IconRate), (nameof(IconPlus), IconPlus), (nameof(IconMinus), IconMinus),
             (nameof(IconPlay), IconPlay), (nameof(IconVideo), IconVideo), (nameof(IconHome), IconHome), (nameof(IconRetry), IconRetry),
-            (nameof(Backdrop), Backdrop), (nameof(Spaceman), Spaceman), (nameof(Wave), Wave), (nameof(RedObject), RedObject),
+            (nameof(Backdrop), Backdrop), (nameof(BackdropMirrored), BackdropMirrored), (nameof(Spaceman), Spaceman), (nameof(Wave), Wave), (nameof(RedObject), RedObject),
             (nameof(BlueObject), BlueObject), (nameof(BGLight), BGLight), (nameof(Title), Title),
         ]);
         return list;

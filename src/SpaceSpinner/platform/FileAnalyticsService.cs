@@ -7,15 +7,22 @@ namespace SpaceSpinner.Platform;
 /// <summary>
 /// The analytics service of the desktop build: an event log of one JSON object a line
 /// ({"time": UTC ISO 8601, "session", "name", "params"}), appended to a file. Events are buffered
-/// and written on <see cref="Flush"/>. A failed write is logged once; the events stay in memory
-/// (at most <see cref="BufferLimit"/>, the oldest dropped first) until a later write succeeds.
+/// and written on <see cref="Flush"/>. A failed write (a full disk) never reaches the game: it is
+/// logged once, said once on standard error, and the events stay in memory (at most
+/// <see cref="BufferLimit"/>, the oldest dropped first) until a later write succeeds. A pipe or
+/// device in the file's place is not written to. Once the file has reached <see cref="RotateBytes"/>,
+/// it becomes "analytics-prev.jsonl" (replacing the one before) and a fresh file begins.
 /// </summary>
 public sealed class FileAnalyticsService : IAnalyticsService
 {
     public const int BufferLimit = 10000;
 
+    /// <summary>The file's size at which it is moved aside for a fresh one.</summary>
+    public const long RotateBytes = 1 << 20;
+
     private readonly List<string> _buffer = [];
     private bool _failing;
+    private bool _toldStandardError;
     private long _dropped;
 
     public FileAnalyticsService(string path, string? sessionId = null)
@@ -25,6 +32,10 @@ public sealed class FileAnalyticsService : IAnalyticsService
     }
 
     public string FilePath { get; }
+
+    /// <summary>The previous file: "analytics-prev.jsonl" beside "analytics.jsonl".</summary>
+    public string PreviousPath => Path.Combine(Path.GetDirectoryName(FilePath) ?? "",
+        Path.GetFileNameWithoutExtension(FilePath) + "-prev" + Path.GetExtension(FilePath));
     public string SessionId { get; }
 
     /// <summary>Events waiting for the next write.</summary>
@@ -54,9 +65,13 @@ public sealed class FileAnalyticsService : IAnalyticsService
         {
             if (Path.GetDirectoryName(FilePath) is { Length: > 0 } dir)
                 Directory.CreateDirectory(dir);
+            // Opening a pipe for writing waits for a reader; never let the game wait on one.
+            if (OsFiles.KindOf(FilePath) == FileKind.Special)
+                throw new IOException("it is a pipe, socket or device, not a regular file");
+            var bytes = Encoding.UTF8.GetBytes(text.ToString());
+            RotateIfFull();
             using (var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
             {
-                var bytes = Encoding.UTF8.GetBytes(text.ToString());
                 file.Write(bytes);
                 file.Flush(flushToDisk: false);
             }
@@ -74,7 +89,22 @@ public sealed class FileAnalyticsService : IAnalyticsService
                 _failing = true;
                 Log.Warn($"analytics: cannot write {FilePath} ({e.Message}); events are kept in memory until a write succeeds");
             }
+            if (!_toldStandardError)
+            {
+                _toldStandardError = true;
+                Log.TellStandardError($"warning: analytics: cannot write {FilePath} ({e.Message}); the game plays on and keeps the events in memory");
+            }
         }
+    }
+
+    /// <summary>Moves a file that has reached <see cref="RotateBytes"/> to <see cref="PreviousPath"/>.</summary>
+    private void RotateIfFull()
+    {
+        var file = new FileInfo(FilePath);
+        if (!file.Exists || file.Length < RotateBytes)
+            return;
+        File.Move(FilePath, PreviousPath, overwrite: true);
+        Log.Info($"analytics: {FilePath} reached {file.Length} bytes; it is now {PreviousPath}");
     }
 
     /// <summary>One line of the log, without its line end.</summary>

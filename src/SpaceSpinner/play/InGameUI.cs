@@ -207,6 +207,8 @@ public class InGameUI : Behaviour
         ChangeBalance(amount);
         Animate.Scale(currencyIcon.Transform, new Vector3(1.2f, 1.2f, 1f), 0.5f)
             .OnDone(() => Animate.Scale(currencyIcon.Transform, Vector3.One, 0.5f));
+        // Paid coins reach the disk now, not only when the screen closes (a crash in between loses them).
+        UserPrefs.Save();
     }
 
     /// <summary>Takes coins, the balance counted down.</summary>
@@ -251,6 +253,8 @@ public class InGameUI : Behaviour
         CheckAvailableFidget();
         if (price > 0)
             DesignBought?.Invoke(index);
+        // The coins spent and the design taken reach the disk together.
+        UserPrefs.Save();
     }
 
     /// <summary>Pays a video's reward like any coins, and tells whoever celebrates it.</summary>

@@ -23,13 +23,73 @@ public class UserPrefs : Behaviour
 
     public static void Load()
     {
-        CoinCount = SecurePrefs.GetInt("CoinCount", CoinCount, false);
-        CurrentFidget = SecurePrefs.GetInt("CurrentFidget", CurrentFidget, false);
-        isSound = SecurePrefs.GetInt("isSound", isSound, false);
-        isTutorialShown = SecurePrefs.GetInt("isTutorialShown", isTutorialShown, false);
+        // Coins are kept in range; a design that does not exist falls back to design 0, owned from
+        // the start; a price below 0 counts as owned, as 0 does.
+        var bad = new List<string>();
+        CoinCount = ReadChecked("CoinCount", "coin count", CoinCount, 0, int.MaxValue, bad);
+        CurrentFidget = ReadChecked("CurrentFidget", "stored design", CurrentFidget, 0, FidgetPrice.Length - 1, bad, outside: 0);
+        isSound = ReadChecked("isSound", "sound switch", isSound, int.MinValue, int.MaxValue, bad);
+        isTutorialShown = ReadChecked("isTutorialShown", "tutorial flag", isTutorialShown, int.MinValue, int.MaxValue, bad);
         for (int i = 0; i < FidgetPrice.Length; i++)
-            FidgetPrice[i] = SecurePrefs.GetInt(PriceKey(i), FidgetPrice[i], false);
+            FidgetPrice[i] = ReadChecked(PriceKey(i), "price of design " + i.ToString(System.Globalization.CultureInfo.InvariantCulture), FidgetPrice[i], int.MinValue, int.MaxValue, bad);
+        if (bad.Count > 0)
+            ReportBadValues(bad);
         PlayerRecords.Load();
+    }
+
+    /// <summary>
+    /// The stored integer under <paramref name="key"/>, kept within <paramref name="min"/> to
+    /// <paramref name="max"/>. A value outside takes <paramref name="outside"/> when given, else the
+    /// nearer end (a number too long for 32 bits too); text that is no number keeps
+    /// <paramref name="current"/>. Each such entry is noted in <paramref name="bad"/>. A missing
+    /// entry keeps <paramref name="current"/> without a note.
+    /// </summary>
+    private static int ReadChecked(string key, string what, int current, int min, int max, List<string> bad, int? outside = null)
+    {
+        int value = SecurePrefs.GetInt(key, current, false);
+        // In plain mode the stored text is at hand, to tell a bad entry from a missing one.
+        if (!SecurePrefs.Encrypt && Prefs.HasKey(key) && Prefs.GetString(key, "") is var text && !SecurePrefs.ParseInt(text, out _))
+        {
+            int sign = LongNumberSign(text);
+            value = sign == 0 ? current : outside ?? (sign < 0 ? min : max);
+            bad.Add($"{what} \"{text}\" is not a 32-bit whole number; {value} is used");
+            return value;
+        }
+        if (value < min || value > max)
+        {
+            int sane = outside ?? Math.Clamp(value, min, max);
+            bad.Add($"{what} {value} is outside {min} to {max}; {sane} is used");
+            return sane;
+        }
+        return value;
+    }
+
+    /// <summary>The sign of a whole decimal number too long for 32 bits (-1 or +1), or 0 for text that is no number.</summary>
+    private static int LongNumberSign(string text)
+    {
+        var s = text.AsSpan().Trim(" \t");
+        int sign = 1;
+        if (s.Length > 0 && (s[0] == '-' || s[0] == '+'))
+        {
+            sign = s[0] == '-' ? -1 : 1;
+            s = s[1..];
+        }
+        if (s.IsEmpty)
+            return 0;
+        foreach (char c in s)
+        {
+            if (!char.IsAsciiDigit(c))
+                return 0;
+        }
+        return sign;
+    }
+
+    /// <summary>One warning for the load, and a copy of the file as it was, before a save writes the sane values over it.</summary>
+    private static void ReportBadValues(List<string> bad)
+    {
+        string? copy = Prefs.Store.KeepCopy();
+        Log.Warn($"prefs: {string.Join("; ", bad)}; " +
+            (copy != null ? $"the file as it was is kept as \"{copy}\"" : "no copy of the file could be kept"));
     }
 
     public static void Save()

@@ -67,7 +67,7 @@ public static partial class GameplayScene
         var skyNext = new GameObject("BackdropNext");
         skyNext.Transform.LocalPosition = new Vector3(0, BackdropSize.Y, 0);
         var skyNextLook = skyNext.AddComponent<SpriteRenderer>();
-        skyNextLook.Sprite = FeelArt.MirroredRows(art.Backdrop);
+        skyNextLook.Sprite = art.BackdropMirrored;
         skyNextLook.Size = BackdropSize;
         skyNextLook.SortingOrder = -100;
         var scroll = new GameObject("BackdropScroll").AddComponent<ScrollScript>();

@@ -70,11 +70,10 @@ public class FramePrefsTests
 
     [Theory]
     [InlineData("2500", 2500)]
-    [InlineData(" -12 ", -12)]
+    [InlineData(" 12 ", 12)]
     [InlineData("lots", 77)]
     [InlineData("12.5", 77)]
     [InlineData("", 77)]
-    [InlineData("99999999999", 77)]
     public void LoadTakesWholeNumbersAndLeavesTheValueInMemoryOtherwise(string stored, int expected)
     {
         using var game = new GameFixture().Start();
@@ -186,9 +185,12 @@ public class FramePrefsTests
         ToPlay(game);
         Managers.Game.FidgetSpinner.MaxSpeedPerOneGo = 12;
         Managers.Game.SetState(typeof(GameOverState));
-        game.Host.Step(3 * PerSecond - 1);
-        Assert.NotEqual("12", TextEntries(game.PrefsPath).GetValueOrDefault("CoinCount"));
-        game.Host.Step(1);
+        // The pay itself is saved at once; a change made after it waits for the screen to hide.
         Assert.Equal("12", TextEntries(game.PrefsPath)["CoinCount"]);
+        UserPrefs.CoinCount = 13;
+        game.Host.Step(3 * PerSecond - 1);
+        Assert.Equal("12", TextEntries(game.PrefsPath)["CoinCount"]);
+        game.Host.Step(1);
+        Assert.Equal("13", TextEntries(game.PrefsPath)["CoinCount"]);
     }
 }

@@ -205,8 +205,8 @@ public class SpinnerTests
         Assert.False(Managers.Game.isGameActive);
         Assert.Equal((int)figure, UserPrefs.CoinCount);
 
-        // The screen hides 3 s later and the balance is saved.
-        Assert.False(File.Exists(game.PrefsPath) && StoredInt(game, "CoinCount") == (int)figure);
+        // The pay is saved at once, and again when the screen hides 3 s later.
+        Assert.Equal((int)figure, StoredInt(game, "CoinCount"));
         host.Run(3.1);
         Assert.False(Ui.GameObject.ActiveSelf);
         Assert.Equal((int)figure, StoredInt(game, "CoinCount"));

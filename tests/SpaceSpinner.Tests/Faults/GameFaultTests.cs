@@ -1,0 +1,164 @@
+using System.Globalization;
+using SpaceSpinner.Tests.Game;
+using Xunit;
+using static SpaceSpinner.Tests.Game.SpinnerRig;
+
+namespace SpaceSpinner.Tests.Faults;
+
+/// <summary>
+/// The real game against stored values it cannot take, and against a crash right after coins
+/// change hands; the host's shutdown against a device that never answers, and signals handed to
+/// the frame loop.
+/// </summary>
+public sealed class GameFaultTests
+{
+    private static string NewRoot() => Path.Combine(Path.GetTempPath(), "ss-gamefault-" + Guid.NewGuid().ToString("N"));
+
+    private static string PrefsPath(string root) => Path.Combine(root, "config", "space-spinner", "prefs.json");
+
+    /// <summary>The text on disk now, without the game's help: what a crash at this moment would leave.</summary>
+    private static string OnDisk(GameFixture game, string key) => DriverProcess.TextEntries(game.PrefsPath)[key];
+
+    [Theory]
+    [InlineData("CoinCount", "-500", 0)]
+    [InlineData("CoinCount", " -12 ", 0)]
+    [InlineData("CoinCount", "99999999999", int.MaxValue)]
+    [InlineData("CoinCount", "12345678901234567890123", int.MaxValue)]
+    [InlineData("CoinCount", "-12345678901234567890123", 0)]
+    [InlineData("CoinCount", "NaN", 0)]
+    [InlineData("CurrentFidget", "9", 0)]
+    [InlineData("CurrentFidget", "-1", 0)]
+    [InlineData("CurrentFidget", "12345678901234567890123", 0)]
+    public void AStoredValueOutOfRangeIsWarnedOfKeptInACopyAndReplacedBySense(string key, string stored, int expected)
+    {
+        string root = NewRoot();
+        string path = PrefsPath(root);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var store = PrefStore.Open(path);
+        store.SetString("CoinCount", "300");
+        store.SetString("CurrentFidget", "0");
+        store.SetString(key, stored);
+        store.SetFloat("Music", 0.4f);
+        Assert.True(store.Save());
+        string original = File.ReadAllText(path);
+
+        using var game = new GameFixture(root: root).Start();
+        int value = key == "CoinCount" ? UserPrefs.CoinCount : UserPrefs.CurrentFidget;
+        Assert.Equal(expected, value);
+        var warning = Assert.Single(game.Logs.Lines, l => l.StartsWith("warning: prefs:", StringComparison.Ordinal));
+        Assert.Contains(stored.Trim(), warning);
+        string copy = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "prefs.json.*.corrupt"));
+        Assert.Equal(original, File.ReadAllText(copy));
+        Assert.Contains(copy, warning);
+
+        // The file itself stays in use: its other entries are kept, and the next save writes sense.
+        Assert.Equal(0.4f, Prefs.GetFloat("Music"));
+        UserPrefs.Save();
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), OnDisk(game, key));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "prefs.json.*.corrupt"));
+    }
+
+    [Fact]
+    public void SaneStoredValuesLoadWithoutAWarningOrACopy()
+    {
+        string root = NewRoot();
+        string path = PrefsPath(root);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var store = PrefStore.Open(path);
+        store.SetString("CoinCount", int.MaxValue.ToString(CultureInfo.InvariantCulture));
+        store.SetString("CurrentFidget", "8");
+        Assert.True(store.Save());
+        using var game = new GameFixture(root: root).Start();
+        Assert.Equal(int.MaxValue, UserPrefs.CoinCount);
+        Assert.Equal(8, UserPrefs.CurrentFidget);
+        Assert.DoesNotContain(game.Logs.Lines, l => l.StartsWith("warning:", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt"));
+    }
+
+    [Fact]
+    public void CoinsPaidOrSpentAreOnDiskAtOnceEvenIfTheGameDiesBeforeTheScreenCloses()
+    {
+        using var game = new GameFixture().Start();
+        NewGamePlaying(game);
+
+        // The round's pay: saved in the frame it is paid, three seconds before the screen closes.
+        game.Host.RunUntil(() => Ui.isStart, 2);
+        Fidget.MaxSpeedPerOneGo = 120;
+        Managers.Game.isGameActive = true;
+        Managers.Game.SetState(typeof(GameOverState));
+        Assert.Equal(120, UserPrefs.CoinCount);
+        Assert.Equal("120", OnDisk(game, "CoinCount"));
+        Assert.True(Ui.GameObject.ActiveSelf, "the screen is still shown, so its own save has not run");
+
+        // A video watched to its reward: on disk while the advert is still on screen.
+        game.Host.RunUntil(() => Managers.UI.popup.GetCurrentPopupState() == PopUp.PopupState.GAMEOVER, 10);
+        CloseAdvert(game);
+        game.Click("RetryButton");
+        Assert.True(game.Host.RunUntil(() => Ui.isStart, 2), "input never allowed after retry");
+        game.Click("GetCoinsButton");
+        game.Click("WatchButton");
+        Assert.True(game.Host.RunUntil(() => UserPrefs.CoinCount == 1120, 10), $"no reward: {UserPrefs.CoinCount}");
+        Assert.Equal("1120", OnDisk(game, "CoinCount"));
+
+        // A purchase: the coins and the design on disk together, before the round is even played.
+        CloseAdvert(game);
+        UserPrefs.CoinCount = 6000;
+        Ui.UseFidget(1);
+        Assert.Equal("1000", OnDisk(game, "CoinCount"));
+        Assert.Equal("0", OnDisk(game, "FidgetPrice11"));
+        Assert.Equal("1", OnDisk(game, "CurrentFidget"));
+        Assert.Equal(DriverProcess.StoredKeys.Order(StringComparer.Ordinal), DriverProcess.TextEntries(game.PrefsPath).Keys.Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Waits for the advert on screen to offer its close button, and presses it.</summary>
+    private static void CloseAdvert(GameFixture game)
+    {
+        Assert.True(game.Host.RunUntil(() => game.FindIn("AdCloseButton") is { ActiveInHierarchy: true }, 10), "no advert to close");
+        game.Click("AdCloseButton");
+    }
+
+    public static TheoryData<string> Devices => new() { "never answers", "fails", "answers" };
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void ClosingADeviceGivesUpOnItAfterTheTimeout(string device)
+    {
+        using var memory = new MemoryLog();
+        using var never = new ManualResetEventSlim();
+        Action close = device switch
+        {
+            "never answers" => () => never.Wait(),
+            "fails" => () => throw new InvalidOperationException("the sound server went away"),
+            _ => () => { },
+        };
+        bool? closed = null;
+        Assert.True(SpecialFiles.FinishesWithin(() => closed = DeviceShutdown.Close("audio device", close, TimeSpan.FromMilliseconds(300)), TimeSpan.FromSeconds(10)),
+            "the close waited on the device");
+        never.Set();
+        Assert.Equal(device == "answers", closed);
+        var warnings = memory.Lines.Where(l => l.StartsWith("warning: audio device:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(device == "answers" ? 0 : 1, warnings.Count);
+        if (device == "never answers")
+            Assert.Contains("given up on", warnings[0]);
+    }
+
+    [Fact]
+    public void ASignalIsHandedToTheLoopAndASecondOneIsLeftToTheSystem()
+    {
+        using var signals = CloseSignals.Listen();
+        Assert.False(signals.CloseRequested);
+        bool first = false, second = true;
+        var thread = new Thread(() =>
+        {
+            first = signals.Raise("SIGTERM");
+            second = signals.Raise("SIGINT");
+        });
+        thread.Start();
+        thread.Join();
+        // The first is handled by the loop (the system's default is cancelled); the second is not.
+        Assert.True(first);
+        Assert.False(second);
+        Assert.True(signals.CloseRequested);
+        Assert.Equal("SIGTERM", signals.Received);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Faults;
+
+/// <summary>
+/// Hard kills (SIGKILL) of the real game at random moments of a scripted session: menus, rounds,
+/// videos, purchases and the saves they make. After every kill the preference file must be whole,
+/// hold every key, and hold the coins of the last save the game finished (or of the one it was
+/// writing when it died), and temporary files must not pile up. Each worker kills a game again and
+/// again on one folder, so every run starts from what the last kill left.
+/// </summary>
+/// <remarks>
+/// The game runs in the headless fault driver (tools/SpaceSpinner.FaultDriver): the same game and
+/// files as the window, about a hundred times faster than real time, so a short kill loop reaches
+/// many saves. SPACE_SPINNER_KILLS (default 50) and SPACE_SPINNER_KILL_SEED (default 15) set a longer
+/// or another run.
+/// </remarks>
+public sealed class KillLoopTests
+{
+    private const int Workers = 10;
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+
+    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps);
+
+    [Fact]
+    public void HardKillsAtRandomMomentsLoseNoSavedCoinAndLeaveAWholeFile()
+    {
+        int kills = Setting("SPACE_SPINNER_KILLS", 50);
+        int seed = Setting("SPACE_SPINNER_KILL_SEED", 15);
+        var tallies = new ConcurrentBag<Tally>();
+        var failures = new ConcurrentBag<string>();
+        Parallel.For(0, Workers, new ParallelOptions { MaxDegreeOfParallelism = Workers }, w =>
+        {
+            int mine = kills / Workers + (w < kills % Workers ? 1 : 0);
+            try
+            {
+                tallies.Add(Worker(seed, w, mine, failures));
+            }
+            catch (Exception e)
+            {
+                failures.Add($"worker {w}: {e}");
+            }
+        });
+
+        int done = tallies.Sum(t => t.Kills), saves = tallies.Sum(t => t.SavesSeen);
+        TestContext.Current.TestOutputHelper?.WriteLine(
+            $"{done} hard kills survived (seed {seed}): {saves} saves finished before them, " +
+            $"{tallies.Sum(t => t.KillsBeforeFirstSave)} kills before a run's first save, {tallies.Sum(t => t.KilledMidSave)} in the middle of a save; " +
+            $"at most {tallies.Max(t => t.MaxTemps)} temporary file left after a kill");
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+        Assert.Equal(kills, done);
+        // The loop killed games that were saving, not only games that had not started.
+        Assert.True(saves >= kills, $"only {saves} saves in {kills} runs");
+    }
+
+    private static Tally Worker(int seed, int worker, int kills, ConcurrentBag<string> failures)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "ss-kill-" + Guid.NewGuid().ToString("N"));
+        var random = new Random(seed * 1000 + worker);
+        string prefs = DriverProcess.PrefsPath(root);
+        string? saved = null;
+        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0;
+        try
+        {
+            for (int k = 0; k < kills; k++)
+            {
+                string runSeed = (seed * 100 + worker * 10 + k).ToString(CultureInfo.InvariantCulture);
+                // One kill in five falls in the start (loading the file, the splash); the rest in play.
+                bool inStart = random.NextDouble() < 0.2;
+                int delay = random.Next(0, 1500);
+                using var game = DriverProcess.Start(root, "--seed", runSeed);
+                if (!inStart && !game.WaitFor("started", TimeSpan.FromSeconds(60)))
+                {
+                    failures.Add($"worker {worker} run {k}: the game did not start: {game.Errors}");
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                }
+                Thread.Sleep(delay);
+                if (game.WaitForExit(TimeSpan.Zero) is int early)
+                {
+                    failures.Add($"worker {worker} run {k}: the game ended by itself (exit {early}) before the kill: {game.Errors}");
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                }
+                game.KillHard();
+
+                // What the file may hold: the last finished save, or the one cut off by the kill.
+                string? writing = null;
+                int savesThisRun = 0;
+                foreach (var line in game.Lines)
+                {
+                    if (line.StartsWith("saving CoinCount=", StringComparison.Ordinal))
+                        writing = line["saving CoinCount=".Length..];
+                    else if (line.StartsWith("saved CoinCount=", StringComparison.Ordinal))
+                    {
+                        saved = line["saved CoinCount=".Length..];
+                        writing = null;
+                        savesThisRun++;
+                    }
+                }
+                savesSeen += savesThisRun;
+                if (savesThisRun == 0)
+                    beforeFirst++;
+                string where = $"worker {worker} run {k} (seed {runSeed}, killed {delay} ms after {(inStart ? "launch" : "the start")})";
+
+                if (saved is null && !File.Exists(prefs))
+                {
+                    // No save has finished in this folder yet: no file is right.
+                }
+                else if (!File.Exists(prefs))
+                {
+                    failures.Add($"{where}: no preference file after a save of {saved} coins");
+                }
+                else if (CheckWhole(prefs, where, failures) is { } coins)
+                {
+                    if (coins == writing)
+                    {
+                        midSave++;
+                        saved = writing;
+                    }
+                    else if (coins != saved)
+                    {
+                        failures.Add($"{where}: the file holds {coins} coins, the last save wrote {saved} (and {writing ?? "nothing"} was being written)");
+                    }
+                }
+                int temps = Directory.Exists(Path.GetDirectoryName(prefs))
+                    ? Directory.GetFiles(Path.GetDirectoryName(prefs)!, "prefs.json.*.tmp").Length
+                    : 0;
+                maxTemps = Math.Max(maxTemps, temps);
+                if (temps > 1)
+                    failures.Add($"{where}: {temps} temporary files in the folder");
+            }
+            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The file's coins if it is valid and holds every key; otherwise notes why and returns null.</summary>
+    private static string? CheckWhole(string path, string where, ConcurrentBag<string> failures)
+    {
+        Dictionary<string, string> text;
+        try
+        {
+            text = DriverProcess.TextEntries(path);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or IOException)
+        {
+            failures.Add($"{where}: the preference file is not valid ({e.Message}): {File.ReadAllText(path)}");
+            return null;
+        }
+        var missing = DriverProcess.StoredKeys.Where(k => !text.ContainsKey(k)).ToArray();
+        if (missing.Length > 0)
+        {
+            failures.Add($"{where}: the preference file lacks {string.Join(", ", missing)}");
+            return null;
+        }
+        return text["CoinCount"];
+    }
+}

@@ -1,0 +1,132 @@
+using System.Text.Json;
+using SpaceSpinner.Tests.Ads;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Faults;
+
+/// <summary>
+/// The log file and the analytics file on a full disk, in a pipe's place, and growing: writing
+/// them never reaches the game as an error, standard error hears of a lost file once, and the
+/// analytics file is rotated at 1 MB.
+/// </summary>
+public sealed class LogAndAnalyticsFaultTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ss-logfaults-" + Guid.NewGuid().ToString("N"));
+    private readonly bool _echo = Log.EchoToConsole;
+
+    public LogAndAnalyticsFaultTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.EchoToConsole = false;
+    }
+
+    public void Dispose()
+    {
+        Log.EchoToConsole = _echo;
+        Analytics.Service = null;
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    public static TheoryData<string> Disks => new() { FullDisk.DevFull, "throwing" };
+
+    private static void RequireDisk(string kind)
+    {
+        if (kind == FullDisk.DevFull && !FullDisk.HasDevFull)
+            Assert.Skip("no /dev/full here");
+    }
+
+    [Theory]
+    [MemberData(nameof(Disks))]
+    public void ALogFileThatCannotBeWrittenIsDroppedWithOneLineOnStandardError(string disk)
+    {
+        RequireDisk(disk);
+        using var err = new FullDisk.StandardError();
+        using var memory = new MemoryLog();
+        var file = Log.AttachFile(FullDisk.Open(disk), "game.log");
+        for (int i = 0; i < 3; i++)
+            Log.Info("line " + i);
+        // The error handler's own line, which once failed again inside the handler.
+        Log.Error("the game stopped on an error: the disk is full");
+        file.Dispose();
+
+        Assert.Equal(["line 0", "line 1", "line 2", "error: the game stopped on an error: the disk is full"], memory.Lines);
+        var line = Assert.Single(err.Lines);
+        Assert.StartsWith("warning: cannot write the log file game.log (", line);
+    }
+
+    [Theory]
+    [MemberData(nameof(Disks))]
+    public void TheGamePlaysARoundWithItsLogAndAnalyticsOnAFullDisk(string disk)
+    {
+        RequireDisk(disk);
+        using var err = new FullDisk.StandardError();
+        using var game = new AdsGame();
+        using var logFile = Log.AttachFile(FullDisk.Open(disk), "game.log");
+        var analytics = new FileAnalyticsService(FullDisk.HasDevFull ? FullDisk.DevFull : Path.Combine(_dir, "blocked", "a.jsonl"));
+        if (!FullDisk.HasDevFull)
+            File.WriteAllText(Path.Combine(_dir, "blocked"), "a file where the folder should be");
+        Analytics.Service = analytics;
+
+        game.PlayFromMenu();
+        game.EndRound(40);
+        game.Host.Run(Analytics.FlushInterval + 1);
+        Analytics.Flush();
+
+        Assert.Equal(40, UserPrefs.CoinCount);
+        Assert.True(analytics.Buffered > 0, "the events stay in memory while the file cannot take them");
+        Assert.Single(err.Lines, l => l.StartsWith("warning: cannot write the log file", StringComparison.Ordinal));
+        Assert.Single(err.Lines, l => l.StartsWith("warning: analytics: cannot write", StringComparison.Ordinal));
+        Assert.Equal(2, err.Lines.Length);
+    }
+
+    [Fact]
+    public void APipeInTheAnalyticsFilesPlaceIsNotWaitedOn()
+    {
+        if (!OperatingSystem.IsLinux())
+            Assert.Skip("named pipes as files are a Unix matter");
+        string path = Path.Combine(_dir, "analytics.jsonl");
+        SpecialFiles.MakeFifo(path);
+        using var err = new FullDisk.StandardError();
+        using var memory = new MemoryLog();
+        var service = new FileAnalyticsService(path);
+        service.Send("app:One");
+        bool returned = SpecialFiles.FinishesWithin(service.Flush, TimeSpan.FromSeconds(10));
+        if (!returned)
+            SpecialFiles.ReleaseFifoReader(path);
+        Assert.True(returned, "flushing to a pipe waited for a reader");
+        Assert.Equal(1, service.Buffered);
+        Assert.Single(memory.Lines, l => l.StartsWith("warning: analytics: cannot write", StringComparison.Ordinal));
+        Assert.Single(err.Lines);
+    }
+
+    [Fact]
+    public void TheAnalyticsFileIsRotatedAtOneMegabyteKeepingOnePreviousFile()
+    {
+        string path = Path.Combine(_dir, "analytics.jsonl");
+        string previous = Path.Combine(_dir, "analytics-prev.jsonl");
+        var service = new FileAnalyticsService(path, "s");
+        int generation = 0;
+        // Fill the file past 1 MB three times over; each rotation keeps only the file before.
+        for (int round = 0; round < 3; round++)
+        {
+            generation++;
+            do
+            {
+                for (int i = 0; i < 500; i++)
+                    service.Send("gen" + generation);
+                service.Flush();
+            }
+            while (new FileInfo(path).Length < FileAnalyticsService.RotateBytes);
+            Assert.InRange(new FileInfo(path).Length, FileAnalyticsService.RotateBytes, FileAnalyticsService.RotateBytes + 200_000);
+        }
+        service.Send("after");
+        service.Flush();
+
+        Assert.Equal(["analytics-prev.jsonl", "analytics.jsonl"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(Names(previous), n => Assert.Equal("gen3", n));
+        Assert.Equal(["after"], Names(path));
+    }
+
+    private static List<string> Names(string path) =>
+        File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString()!).ToList();
+}

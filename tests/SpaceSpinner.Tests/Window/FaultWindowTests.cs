@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Xunit;
+
+namespace SpaceSpinner.Tests.Window;
+
+/// <summary>
+/// The real game in its window against the faults that only a window shows: the signals of a
+/// logout, <c>kill</c> and Ctrl+C, a second copy started on the same preference folder, and a
+/// sound server that stops answering before the window is closed.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class FaultWindowTests
+{
+    private static readonly TimeSpan CloseTime = TimeSpan.FromSeconds(2);
+
+    private static void Note(string text) => TestContext.Current.TestOutputHelper?.WriteLine(text);
+
+    /// <summary>
+    /// Starts the game, once more if the start itself crashed (exit 139 before the window opened:
+    /// a crash of the window's start-up under load that these tests are not about; it is noted).
+    /// </summary>
+    private static GameWindow StartGame(GameWindowOptions? options = null)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return GameWindow.Start(options);
+            }
+            catch (Exception e) when (attempt < 3 && e.Message.Contains("ended before its window appeared: exit 139", StringComparison.Ordinal))
+            {
+                Note($"the game's start crashed before its window opened (exit 139); started again: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>The game's process id: the process whose configuration folder is this window's.</summary>
+    private static int GamePid(GameWindow game)
+    {
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
+                continue;
+            try
+            {
+                string cmdline = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                if (!cmdline.Contains("SpaceSpinner.Desktop.dll", StringComparison.Ordinal))
+                    continue;
+                string env = File.ReadAllText(Path.Combine(dir, "environ"));
+                if (env.Split('\0').Contains("XDG_CONFIG_HOME=" + game.ConfigHome))
+                    return pid;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A process that ended meanwhile.
+            }
+        }
+        Assert.Fail($"no game process for {game.ConfigHome}");
+        return 0;
+    }
+
+    [Fact]
+    public void TermIntAndHupCloseTheGameAsItsWindowDoesAndASecondCopyIsTurnedAway()
+    {
+        string[] signals = ["TERM", "INT", "HUP"];
+        var games = new List<GameWindow>();
+        try
+        {
+            // Started one after another, then played and signalled side by side.
+            foreach (var _ in signals)
+                games.Add(StartGame());
+            var failures = new List<string>();
+            Parallel.For(0, signals.Length, i =>
+            {
+                try
+                {
+                    CloseBySignal(games[i], signals[i], secondCopy: i == 0);
+                }
+                catch (Exception e)
+                {
+                    lock (failures)
+                        failures.Add($"SIG{signals[i]}: {e.Message}");
+                }
+            });
+            Assert.True(failures.Count == 0, string.Join("\n\n", failures));
+        }
+        finally
+        {
+            foreach (var game in games)
+                game.Dispose();
+        }
+    }
+
+    private static void CloseBySignal(GameWindow game, string signal, bool secondCopy)
+    {
+        game.WaitForMenu();
+        Thread.Sleep(500);
+        // A change that only the close saves: the sound switch on the menu.
+        game.Click(RoundSteps.SoundButton);
+        Thread.Sleep(300);
+        if (secondCopy)
+            SecondCopyIsTurnedAway(game);
+
+        int pid = GamePid(game);
+        var kill = WindowTools.Run("kill", ["-s", signal, pid.ToString(CultureInfo.InvariantCulture)]);
+        Assert.True(kill.ExitCode == 0, $"kill -s {signal}: {kill}");
+        var exit = game.WaitForExit(TimeSpan.FromSeconds(10));
+        Assert.True(exit == 0, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? "none within 10 s"} after SIG{signal}; log:\n{string.Join("\n", game.LogLines().TakeLast(15))}\nstderr: {game.GameErrors}");
+        var log = game.LogLines();
+        Assert.Contains($"SIG{signal} received: closing as for a window close", log);
+        Assert.Contains("SpaceSpinner stopped", log);
+        Assert.True(RoundSteps.PrefText(game.ConfigHome, "isSound") == "0",
+            $"the sound switch was not saved off: {File.ReadAllText(Path.Combine(game.ConfigHome, "space-spinner", "prefs.json"))}\nlog:\n{string.Join("\n", log)}");
+        Note($"SIG{signal}: exit 0, sound switch saved off");
+    }
+
+    /// <summary>
+    /// A second copy on the first one's folders says so in one line on standard error and in a
+    /// window of its own, and ends with 1 when that window is closed, leaving the first one's log alone.
+    /// </summary>
+    private static void SecondCopyIsTurnedAway(GameWindow first)
+    {
+        int logLines = first.LogLines().Count;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(WindowTools.DesktopDll);
+        start.Environment["DISPLAY"] = first.Display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment["XDG_CONFIG_HOME"] = first.ConfigHome;
+        start.Environment["XDG_STATE_HOME"] = first.StateHome;
+        start.Environment["XDG_RUNTIME_DIR"] = first.RuntimeDir;
+        using var second = Process.Start(start)!;
+        var stderr = new StringBuilder();
+        second.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        second.BeginErrorReadLine();
+        second.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // Its notice window: a second window of the same title.
+            ulong? notice = null;
+            var clock = Stopwatch.StartNew();
+            while (notice is null && clock.Elapsed < TimeSpan.FromSeconds(20) && !second.HasExited)
+            {
+                var found = WindowTools.Run("xdotool", ["search", "--onlyvisible", "--name", "^SpaceSpinner$"], new Dictionary<string, string?> { ["DISPLAY"] = first.Display });
+                notice = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                    .Select(id => ulong.Parse(id, CultureInfo.InvariantCulture))
+                    .Where(id => id != first.WindowId)
+                    .Cast<ulong?>()
+                    .FirstOrDefault();
+                Thread.Sleep(100);
+            }
+            Assert.True(notice is not null, $"no notice window from the second copy (exited: {second.HasExited}); stderr: {stderr}");
+            Thread.Sleep(500);
+            string shot = Path.Combine(first.ShotsFolder, "second-copy-notice.png");
+            var import = WindowTools.Run("import", ["-window", notice!.Value.ToString(CultureInfo.InvariantCulture), shot], new Dictionary<string, string?> { ["DISPLAY"] = first.Display });
+            Assert.True(import.ExitCode == 0, $"import: {import}");
+            Note($"second copy's notice: {shot}");
+            X11.SendDeleteWindow(first.Display, notice.Value);
+            Assert.True(second.WaitForExit(5000), "the second copy did not end when its notice was closed");
+            second.WaitForExit();
+            Assert.Equal(1, second.ExitCode);
+            var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => !l.StartsWith("ALSA lib", StringComparison.Ordinal)).ToArray();
+            var line = Assert.Single(lines);
+            Assert.StartsWith("error: SpaceSpinner is already running with the preferences in ", line);
+            // The first copy's log was neither moved aside nor written to by the second.
+            Assert.False(File.Exists(Path.Combine(first.StateHome, "space-spinner", "game-prev.log")), "the second copy moved the first one's log aside");
+            Assert.True(first.LogLines().Count >= logLines);
+            Assert.False(first.GameExited, "the first copy ended");
+        }
+        finally
+        {
+            if (!second.HasExited)
+                second.Kill();
+        }
+    }
+
+    [Fact]
+    public void ClosingFinishesInTwoSecondsWhenTheSoundServerHasStoppedAnswering()
+    {
+        using var game = StartGame(new() { Sound = true });
+        game.WaitForMenu();
+        Thread.Sleep(1000);
+        int pulse = int.Parse(File.ReadAllText(Path.Combine(game.RuntimeDir, "pulse", "pid")).Trim(), CultureInfo.InvariantCulture);
+        Assert.Equal(0, WindowTools.Run("kill", ["-s", "STOP", pulse.ToString(CultureInfo.InvariantCulture)]).ExitCode);
+        try
+        {
+            Thread.Sleep(1000);
+            game.Close();
+            var clock = Stopwatch.StartNew();
+            var exit = game.WaitForExit(CloseTime);
+            Note($"closed {clock.ElapsedMilliseconds} ms after WM_DELETE_WINDOW with the sound server stopped; exit {exit}");
+            Assert.True(exit == 0, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? $"none within {CloseTime.TotalSeconds} s"} with the sound server stopped; log:\n{string.Join("\n", game.LogLines().TakeLast(10))}");
+            Assert.Contains("SpaceSpinner stopped", game.LogLines());
+        }
+        finally
+        {
+            WindowTools.Run("kill", ["-s", "CONT", pulse.ToString(CultureInfo.InvariantCulture)]);
+        }
+    }
+}

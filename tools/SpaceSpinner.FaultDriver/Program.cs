@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace SpaceSpinner.FaultDriver;
+
+/// <summary>
+/// The real game without a window, for fault tests that need a process of its own to kill.
+/// It starts as the desktop game does (the preference folder's lock, the log file, the file
+/// analytics, the splash scene) in the folders that XDG_CONFIG_HOME and XDG_STATE_HOME name, and
+/// then plays a scripted session for ever (or for --seconds of game time): menus, rounds of
+/// swipes, rewarded videos, purchases, the sound switch. Every save is announced on standard
+/// output, so a test that kills the process knows what the file must hold:
+/// <code>
+/// saving CoinCount=1234     (the store is about to write these values)
+/// saved CoinCount=1234      (they are in the file)
+/// </code>
+/// Usage: dotnet SpaceSpinner.FaultDriver.dll session [--seed N] [--seconds S]
+/// Exit codes: 0 done, 1 another copy holds the preference folder, 2 bad arguments.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] != "session")
+            return Usage();
+        int seed = 1;
+        double seconds = double.PositiveInfinity;
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--seed" when int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s):
+                    seed = s;
+                    break;
+                case "--seconds" when double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double t):
+                    seconds = t;
+                    break;
+                default:
+                    return Usage();
+            }
+        }
+        return Session(seed, seconds);
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: SpaceSpinner.FaultDriver session [--seed N] [--seconds S]");
+        return 2;
+    }
+
+    private static int Session(int seed, double seconds)
+    {
+        // As the desktop game starts: the folder's lock first, then the log, then the services.
+        if (FolderLock.Take(GamePaths.ConfigFolder, out var folderLock, out string problem) == FolderLock.Outcome.Held)
+        {
+            Console.Error.WriteLine($"error: another copy holds {GamePaths.ConfigFolder}: {problem}");
+            return 1;
+        }
+        using var held = folderLock;
+        Log.EchoToConsole = false;
+        using var logFile = Log.OpenFile(GamePaths.LogFile);
+        GameAssets.Prepare();
+        GameStartup.InstallServices();
+        var store = Prefs.Store;
+        store.Saving += s => Console.Out.WriteLine("saving CoinCount=" + s.GetString("CoinCount", "?"));
+        store.Saved += s => Console.Out.WriteLine("saved CoinCount=" + s.GetString("CoinCount", "?"));
+
+        var host = new HeadlessHost(GameplayScene.ScreenSize) { RecordDrawing = false, RenderAudio = false };
+        string first = GameScenes.Register(host.Runtime);
+        host.Runtime.LoadScene(first);
+        Console.Out.WriteLine("started");
+        var player = new ScriptedPlayer(host, seed);
+        while (host.Time < seconds && !host.Runtime.HasQuit)
+            player.Act();
+        host.Runtime.Quit();
+        Analytics.Flush();
+        Console.Out.WriteLine("done");
+        return 0;
+    }
+}
