@@ -57,6 +57,7 @@ public class MainMenu : PersistentSingleton<MainMenu>
             SoundButton.Sprite = SoundOnSprite;
             Managers.Audio.UnMuteGame();
         }
+        Log.Info(UserPrefs.isSound == 1 ? "sound switched on" : "sound switched off");
     }
 
     public void RateUs()

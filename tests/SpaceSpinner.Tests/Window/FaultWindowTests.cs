@@ -97,9 +97,20 @@ public sealed class FaultWindowTests
     {
         game.WaitForMenu();
         Thread.Sleep(500);
-        // A change that only the close saves: the sound switch on the menu.
-        game.Click(RoundSteps.SoundButton);
-        Thread.Sleep(300);
+        // A change that only the close saves: the sound switch on the menu. A click that comes
+        // while the window is still settling is lost, so the switch's own line is awaited.
+        for (int tries = 0; ; tries++)
+        {
+            game.Click(RoundSteps.SoundButton);
+            try
+            {
+                game.WaitForLog("sound switched off", TimeSpan.FromSeconds(3));
+                break;
+            }
+            catch (Exception) when (tries < 2 && !game.LogLines().Contains("sound switched on"))
+            {
+            }
+        }
         if (secondCopy)
             SecondCopyIsTurnedAway(game);
 
