@@ -18,6 +18,9 @@ public sealed class GameWindowOptions
     public Dictionary<string, string?> Environment { get; init; } = [];
 
     public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A program to start as the game instead of <c>dotnet</c> and the built game (a published build).</summary>
+    public string? Executable { get; init; }
 }
 
 /// <summary>
@@ -169,13 +172,14 @@ public sealed class GameWindow : IDisposable
 
     private void LaunchGame(string dll)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(_options.Executable ?? "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(dll);
+        if (_options.Executable is null)
+            start.ArgumentList.Add(dll);
         foreach (var (k, v) in ToolEnvironment())
             Set(start, k, v);
         Set(start, "SPACE_SPINNER_SCENE", _options.Scene);

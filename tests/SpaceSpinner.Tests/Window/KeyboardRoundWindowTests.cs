@@ -43,7 +43,8 @@ public sealed class KeyboardRoundWindowTests
     [Fact]
     public void ARoundPlayedByArrowKeysAlonePaysItsCoinsIntoThePreferenceFile()
     {
-        using var config = new StoredInput(0);
+        // "Input" as the settings screen stores it: a whole number, 0 for the keyboard.
+        using var config = new PrefsFolder(ints: new Dictionary<string, int> { ["Input"] = 0 });
         using var game = GameWindow.Start(new() { Environment = { ["XDG_CONFIG_HOME"] = config.Path } });
         var log = TestContext.Current.TestOutputHelper;
         game.WaitForCount(RoundSteps.MenuActive, 1, TimeSpan.FromSeconds(15));
@@ -86,31 +87,5 @@ public sealed class KeyboardRoundWindowTests
         // The control method is stored as it was: a whole number 0.
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(config.Path, "space-spinner", "prefs.json")));
         Assert.Equal(0, doc.RootElement.GetProperty("int").GetProperty("Input").GetInt32());
-    }
-
-    /// <summary>A configuration folder whose preference file holds "Input" as the settings screen stores it.</summary>
-    private sealed class StoredInput : IDisposable
-    {
-        public StoredInput(int input)
-        {
-            Path = Directory.CreateTempSubdirectory("ss-input-config-").FullName;
-            string folder = System.IO.Path.Combine(Path, "space-spinner");
-            Directory.CreateDirectory(folder);
-            var doc = new Dictionary<string, object> { ["version"] = 1, ["int"] = new Dictionary<string, int> { ["Input"] = input } };
-            File.WriteAllText(System.IO.Path.Combine(folder, "prefs.json"), JsonSerializer.Serialize(doc));
-        }
-
-        public string Path { get; }
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }

@@ -208,15 +208,19 @@ public static partial class RoundSteps
     }
 }
 
-/// <summary>A configuration folder (XDG_CONFIG_HOME) holding a preference file of text entries, written before the game starts.</summary>
+/// <summary>A configuration folder (XDG_CONFIG_HOME) holding a preference file of text and whole-number entries, written before the game starts.</summary>
 public sealed class PrefsFolder : IDisposable
 {
-    public PrefsFolder(IReadOnlyDictionary<string, string> text)
+    public PrefsFolder(IReadOnlyDictionary<string, string>? text = null, IReadOnlyDictionary<string, int>? ints = null)
     {
         Path = Directory.CreateTempSubdirectory("ss-round-config-").FullName;
         string folder = System.IO.Path.Combine(Path, "space-spinner");
         Directory.CreateDirectory(folder);
-        var doc = new Dictionary<string, object> { ["version"] = 1, ["text"] = text };
+        var doc = new Dictionary<string, object> { ["version"] = 1 };
+        if (text is not null)
+            doc["text"] = text;
+        if (ints is not null)
+            doc["int"] = ints;
         File.WriteAllText(System.IO.Path.Combine(folder, "prefs.json"), JsonSerializer.Serialize(doc));
     }
 
