@@ -21,12 +21,13 @@ public class GameOverState : _StatesBase
         float figure = Managers.Game.FidgetSpinner.MaxSpeedPerOneGo;
         Log.Info("round over: " + Managers.Game.FidgetSpinner.spinCount.ToString(CultureInfo.InvariantCulture) + " pushes, "
             + ((int)figure).ToString(CultureInfo.InvariantCulture) + " coins");
+        // The records first, so that the save that comes with the coins carries them as well.
+        RoundRecords.RoundOver();
         if (figure > 0)
         {
             Managers.Audio.PlayCoinSound();
             ui.AddCoins((int)figure);
         }
-        RoundRecords.RoundOver();
         StopRoutine(_wait);
         _wait = StartRoutine(WaitIntervalGameOver());
     }
