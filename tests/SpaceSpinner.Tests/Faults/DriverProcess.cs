@@ -85,15 +85,18 @@ internal sealed class DriverProcess : IDisposable
         }
     }
 
-    public bool WaitFor(string line, TimeSpan timeout)
+    public bool WaitFor(string line, TimeSpan timeout) => WaitFor(l => l == line, timeout);
+
+    /// <summary>Waits for a line of the driver's that matches; false if none came in time or it ended first.</summary>
+    public bool WaitFor(Func<string, bool> match, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            if (Lines.Contains(line))
+            if (Lines.Any(match))
                 return true;
             if (_process.HasExited)
-                return Lines.Contains(line);
+                return Lines.Any(match);
             Thread.Sleep(20);
         }
         return false;

@@ -54,8 +54,6 @@ public sealed class KillLoopTests
             $"at most {tallies.Max(t => t.MaxTemps)} temporary file left after a kill");
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
         Assert.Equal(kills, done);
-        // The loop killed games that were saving, not only games that had not started.
-        Assert.True(saves >= kills, $"only {saves} saves in {kills} runs");
     }
 
     private static Tally Worker(int seed, int worker, int kills, ConcurrentBag<string> failures)
@@ -70,13 +68,21 @@ public sealed class KillLoopTests
             for (int k = 0; k < kills; k++)
             {
                 string runSeed = (seed * 100 + worker * 10 + k).ToString(CultureInfo.InvariantCulture);
-                // One kill in five falls in the start (loading the file, the splash); the rest in play.
+                // One kill in five falls in the start (loading the file, the splash); the rest in play,
+                // after a save.
                 bool inStart = random.NextDouble() < 0.2;
                 int delay = random.Next(0, 1500);
                 using var game = DriverProcess.Start(root, "--seed", runSeed);
                 if (!inStart && !game.WaitFor("started", TimeSpan.FromSeconds(60)))
                 {
                     failures.Add($"worker {worker} run {k}: the game did not start: {game.Errors}");
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                }
+                // A kill in play comes after the run's first save, however busy the machine is, so
+                // that every such kill has saved coins to lose; its moment after that is random.
+                if (!inStart && !game.WaitFor(l => l.StartsWith("saved CoinCount=", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
+                {
+                    failures.Add($"worker {worker} run {k}: no save within 60 s of the start: {game.Errors}");
                     return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
                 }
                 Thread.Sleep(delay);
