@@ -148,25 +148,35 @@ public sealed class RaylibRenderer : IDisposable
             return;
         float spacing = _ownFont ? 0f : size / 10f;
         var tint = ToRaylib(c.Color);
-        var lines = LinesOf(c.Text!);
-        float lineHeight = size;
+        var text = c.Text!;
         var centre = box.ToWindow(c.Center);
         float halfWidth = c.Size.X * box.Scale / 2;
+        // Most texts are one line, and texts that change (counters) are new strings each time:
+        // those are drawn as they stand, without splitting them into a new array.
+        if (!text.Contains('\n'))
+        {
+            DrawLine(c, text, centre, halfWidth, centre.Y - size / 2, size, spacing, tint);
+            return;
+        }
+        var lines = LinesOf(text);
+        float lineHeight = size;
         float top = centre.Y - lines.Length * lineHeight / 2;
         for (int i = 0; i < lines.Length; i++)
+            DrawLine(c, lines[i], centre, halfWidth, top + i * lineHeight, size, spacing, tint);
+    }
+
+    private void DrawLine(in DrawCommand c, string line, Vector2 centre, float halfWidth, float top, float size, float spacing, RlColor tint)
+    {
+        if (line.Length == 0)
+            return;
+        float width = WidthOf(line, size, spacing);
+        float x = c.Align switch
         {
-            var line = lines[i];
-            if (line.Length == 0)
-                continue;
-            float width = WidthOf(line, size, spacing);
-            float x = c.Align switch
-            {
-                TextAlign.Left => centre.X - halfWidth,
-                TextAlign.Right => centre.X + halfWidth - width,
-                _ => centre.X - width / 2,
-            };
-            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), size, spacing, tint);
-        }
+            TextAlign.Left => centre.X - halfWidth,
+            TextAlign.Right => centre.X + halfWidth - width,
+            _ => centre.X - width / 2,
+        };
+        Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, tint);
     }
 
     private readonly Dictionary<string, string[]> _lines = new(ReferenceEqualityComparer.Instance);
