@@ -52,8 +52,12 @@ internal sealed class DesktopWindow(string? placementFile)
             return;
         var at = Raylib.GetWindowPosition();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int x = (int)at.X, y = (int)at.Y;
+        // Called every frame: a new placement only when the window has moved or changed size.
+        if (_windowed is { FullScreen: false } last && last.X == x && last.Y == y && last.Width == w && last.Height == h)
+            return;
         if (w >= WindowPlacement.MinSide && h >= WindowPlacement.MinSide)
-            _windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, false);
+            _windowed = new WindowPlacement(x, y, w, h, false);
     }
 
     /// <summary>Writes the last plain-window placement and whether the game was full screen.</summary>

@@ -63,9 +63,9 @@ public static class Program
     /// </summary>
     private static string? RegisterGameScenes(Runtime runtime)
     {
-        // The splash needs only the pictures; the sounds go on being made behind it (started in
-        // Main) and the game scene waits for them if it comes first.
-        _ = GameAssets.Art;
+        // The splash needs only its own two pictures; the rest of the pictures and the sounds go
+        // on being made behind it (started in Main) and the game scene waits for them if it comes first.
+        _ = GameAssets.Splash;
         SpaceSpinner.Platform.GameStartup.InstallServices();
         return GameScenes.Register(runtime);
     }

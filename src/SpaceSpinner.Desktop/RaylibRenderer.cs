@@ -16,7 +16,25 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Size the font atlas is rasterised at; smaller text is drawn from its mipmaps.</summary>
     private const int FontBaseSize = 96;
 
-    private readonly Dictionary<int, Texture2D> _textures = [];
+    /// <summary>
+    /// A mipmapped picture drawn no smaller than this share of its pixel size everywhere in a
+    /// frame is sampled from its full-size level alone (bilinear): near 1:1 the mipmaps add
+    /// nothing to the picture and trilinear filtering costs software rasterisers twice the fetches.
+    /// </summary>
+    private const float NearOneToOne = 0.75f;
+
+    /// <summary>A picture on the GPU and how it was drawn in the last frame.</summary>
+    private sealed class GpuTexture(Texture2D texture)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly bool Mipmapped = texture.Mipmaps > 1;
+        public bool Bilinear;
+        /// <summary>Smallest drawn size over pixel size this frame (infinity when not drawn).</summary>
+        public float SmallestScale = float.PositiveInfinity;
+    }
+
+    private readonly Dictionary<int, GpuTexture> _textures = [];
+    private readonly List<GpuTexture> _mipmapped = [];
     private readonly Font _font;
     private readonly bool _ownFont;
 
@@ -46,6 +64,7 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws one frame. The caller has begun drawing.</summary>
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
+        ChooseFilters();
         Raylib.ClearBackground(RlColor.Black);
         int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
         int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
@@ -64,6 +83,27 @@ public sealed class RaylibRenderer : IDisposable
                 DrawText(c, box);
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Before anything of the frame is drawn (so no batched quad changes its sampling), gives each
+    /// mipmapped picture the filter its drawn sizes in the last frame ask for; a resize settles in a frame.
+    /// </summary>
+    private void ChooseFilters()
+    {
+        foreach (var t in _mipmapped)
+        {
+            if (t.SmallestScale != float.PositiveInfinity)
+            {
+                bool bilinear = t.SmallestScale >= NearOneToOne;
+                if (bilinear != t.Bilinear)
+                {
+                    Raylib.SetTextureFilter(t.Texture, bilinear ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+                    t.Bilinear = bilinear;
+                }
+            }
+            t.SmallestScale = float.PositiveInfinity;
+        }
     }
 
     /// <summary>Whether a quad, however it is turned, lies wholly outside the letterbox.</summary>
@@ -88,7 +128,12 @@ public sealed class RaylibRenderer : IDisposable
         {
             var gpu = Upload(texture);
             var src = new Rectangle(c.Uv.X * texture.Width, c.Uv.Y * texture.Height, c.Uv.Z * texture.Width, c.Uv.W * texture.Height);
-            Raylib.DrawTexturePro(gpu, src, dest, origin, rotation, tint);
+            if (gpu.Mipmapped)
+            {
+                float scale = MathF.Min(MathF.Abs(size.X / src.Width), MathF.Abs(size.Y / src.Height));
+                gpu.SmallestScale = MathF.Min(gpu.SmallestScale, scale);
+            }
+            Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
         }
         else
         {
@@ -103,25 +148,35 @@ public sealed class RaylibRenderer : IDisposable
             return;
         float spacing = _ownFont ? 0f : size / 10f;
         var tint = ToRaylib(c.Color);
-        var lines = LinesOf(c.Text!);
-        float lineHeight = size;
+        var text = c.Text!;
         var centre = box.ToWindow(c.Center);
         float halfWidth = c.Size.X * box.Scale / 2;
+        // Most texts are one line, and texts that change (counters) are new strings each time:
+        // those are drawn as they stand, without splitting them into a new array.
+        if (!text.Contains('\n'))
+        {
+            DrawLine(c, text, centre, halfWidth, centre.Y - size / 2, size, spacing, tint);
+            return;
+        }
+        var lines = LinesOf(text);
+        float lineHeight = size;
         float top = centre.Y - lines.Length * lineHeight / 2;
         for (int i = 0; i < lines.Length; i++)
+            DrawLine(c, lines[i], centre, halfWidth, top + i * lineHeight, size, spacing, tint);
+    }
+
+    private void DrawLine(in DrawCommand c, string line, Vector2 centre, float halfWidth, float top, float size, float spacing, RlColor tint)
+    {
+        if (line.Length == 0)
+            return;
+        float width = WidthOf(line, size, spacing);
+        float x = c.Align switch
         {
-            var line = lines[i];
-            if (line.Length == 0)
-                continue;
-            float width = WidthOf(line, size, spacing);
-            float x = c.Align switch
-            {
-                TextAlign.Left => centre.X - halfWidth,
-                TextAlign.Right => centre.X + halfWidth - width,
-                _ => centre.X - width / 2,
-            };
-            Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight)), size, spacing, tint);
-        }
+            TextAlign.Left => centre.X - halfWidth,
+            TextAlign.Right => centre.X + halfWidth - width,
+            _ => centre.X - width / 2,
+        };
+        Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, tint);
     }
 
     private readonly Dictionary<string, string[]> _lines = new(ReferenceEqualityComparer.Instance);
@@ -151,8 +206,8 @@ public sealed class RaylibRenderer : IDisposable
         return width;
     }
 
-    /// <summary>The GPU copy of a texture, made the first time it is drawn; the CPU copy of its pixels then goes.</summary>
-    private unsafe Texture2D Upload(EngineTexture texture)
+    /// <summary>The GPU copy of a texture, made the first time it is drawn (the CPU copy stays: the game reads it again).</summary>
+    private unsafe GpuTexture Upload(EngineTexture texture)
     {
         if (_textures.TryGetValue(texture.Id, out var done))
             return done;
@@ -172,8 +227,11 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        _textures[texture.Id] = gpu;
-        return gpu;
+        var entry = new GpuTexture(gpu) { Bilinear = !(gpu.Mipmaps > 1) };
+        _textures[texture.Id] = entry;
+        if (entry.Mipmapped)
+            _mipmapped.Add(entry);
+        return entry;
     }
 
     private static RlColor ToRaylib(EngineColor c) =>
@@ -241,8 +299,9 @@ public sealed class RaylibRenderer : IDisposable
     public void Dispose()
     {
         foreach (var t in _textures.Values)
-            Raylib.UnloadTexture(t);
+            Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
+        _mipmapped.Clear();
         if (_ownFont)
             Raylib.UnloadFont(_font);
     }

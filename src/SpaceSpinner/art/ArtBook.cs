@@ -58,10 +58,19 @@ public sealed class ArtBook
     public required Texture BGLight { get; init; }
     public required Texture Title { get; init; }
 
-    public static ArtBook Create()
+    /// <summary>The two pictures the splash shows, made on their own so it can show before the rest are made.</summary>
+    public sealed record SplashPictures(Texture Backdrop, Texture Title)
+    {
+        public static SplashPictures Create() => new(SceneryArt.Backdrop(BackdropWidth, BackdropHeight), SceneryArt.Title(512));
+    }
+
+    public static ArtBook Create() => Create(SplashPictures.Create());
+
+    /// <summary>The whole book around the splash's pictures, already made.</summary>
+    public static ArtBook Create(SplashPictures splash)
     {
         var coin = UiArt.Coin();
-        var backdrop = SceneryArt.Backdrop(BackdropWidth, BackdropHeight);
+        var backdrop = splash.Backdrop;
         return new ArtBook
         {
             Fidgets = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => SpinnerArt.Render(i, FidgetSize)).ToArray(),
@@ -104,7 +113,7 @@ public sealed class ArtBook
             RedObject = SceneryArt.Orb("red-object", 352),
             BlueObject = SceneryArt.Orb("blue-object", 210),
             BGLight = SceneryArt.BGLight(512),
-            Title = SceneryArt.Title(512),
+            Title = splash.Title,
         };
     }
 

@@ -3,13 +3,24 @@ namespace SpaceSpinner.Scenes;
 /// <summary>The pictures and sounds, made once per process by our own code and shared by every scene.</summary>
 public static class GameAssets
 {
-    private static readonly Lazy<ArtBook> s_art = new(ArtBook.Create);
+    private static readonly Lazy<ArtBook.SplashPictures> s_splash = new(ArtBook.SplashPictures.Create);
+    private static readonly Lazy<ArtBook> s_art = new(() => ArtBook.Create(s_splash.Value));
     private static readonly Lazy<SoundBank> s_sounds = new(SoundBank.Create);
+
+    /// <summary>What the splash shows (the same pictures as in <see cref="Art"/>); ready before the rest of the book.</summary>
+    public static ArtBook.SplashPictures Splash => s_splash.Value;
 
     public static ArtBook Art => s_art.Value;
 
     public static SoundBank Sounds => s_sounds.Value;
 
-    /// <summary>Makes both books on two threads at once (start-up), so neither waits for the other.</summary>
-    public static void Prepare() => Parallel.Invoke(() => _ = Art, () => _ = Sounds);
+    /// <summary>
+    /// Makes the splash's pictures first, then the rest of the pictures and the sounds on two
+    /// threads at once (start-up), so neither waits for the other.
+    /// </summary>
+    public static void Prepare()
+    {
+        _ = Splash;
+        Parallel.Invoke(() => _ = Art, () => _ = Sounds);
+    }
 }
