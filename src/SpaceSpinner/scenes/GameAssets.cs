@@ -22,5 +22,12 @@ public static class GameAssets
     {
         _ = Splash;
         Parallel.Invoke(() => _ = Art, () => _ = Sounds);
+        // The blurred discs of the designs, which a fast spin fades in: made here, behind the
+        // splash, rather than on the game's thread in the middle of the first fast spin.
+        _ = Task.Run(() =>
+        {
+            foreach (var design in Art.Fidgets)
+                FeelArt.BlurredDisc(design);
+        });
     }
 }
