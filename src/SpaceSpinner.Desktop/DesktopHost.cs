@@ -93,7 +93,7 @@ public static class DesktopHost
         var input = new RawInput();
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
-        using var visibility = new WindowVisibility(Title);
+        using var visibility = new WindowVisibility(X11Window.OwnWindowId);
         var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
@@ -106,14 +106,15 @@ public static class DesktopHost
 
             screen.Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), runtime.ScreenSize);
             bool nowFocused = Raylib.IsWindowFocused();
-            awake.Window(visible: !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden(), focused: nowFocused);
+            // Minimised or unmapped: nobody sees the window, so it neither draws nor holds the screen awake.
+            screen.Hidden = visibility.Hidden;
+            awake.Window(visible: !screen.Hidden && !Raylib.IsWindowHidden(), focused: nowFocused);
             ReadInput(ref input, screen.Box, cancel: focused && !nowFocused && input.PointerDown);
             focused = nowFocused;
             // The wheel scrolls what lies under the pointer (the design strip).
             if (Raylib.GetMouseWheelMove() is var notches and not 0f)
                 runtime.Ui.Wheel(notches);
 
-            screen.Hidden = visibility.Hidden;
             if (!loop.Frame(ref input))
                 break;
             allocations.Tick();

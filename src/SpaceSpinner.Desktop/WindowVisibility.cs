@@ -20,19 +20,15 @@ internal sealed unsafe class WindowVisibility : IDisposable
     private readonly nint _display;
     private nint _window;
     private readonly delegate* unmanaged<nint, nint, byte*, int> _attributes;
-    private readonly delegate* unmanaged<nint, nint, nint*, nint*, nint**, uint*, int> _queryTree;
-    private readonly delegate* unmanaged<nint, nint, byte**, int> _fetchName;
-    private readonly delegate* unmanaged<void*, int> _free;
-    private readonly string _title;
+    private readonly Func<ulong> _findWindow;
     private readonly delegate* unmanaged<nint, int> _close;
-    private readonly nint _root;
     private long _next;
     private bool _unmapped;
 
-    /// <param name="title">The window's title, to find it among the screen's top-level windows.</param>
-    public WindowVisibility(string title)
+    /// <param name="findWindow">The X id of the game's window, or 0 while it cannot be found yet.</param>
+    public WindowVisibility(Func<ulong> findWindow)
     {
-        _title = title;
+        _findWindow = findWindow;
         if (IntPtr.Size != 8 || !OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return;
         if (!NativeLibrary.TryLoad("libX11.so.6", out _lib))
@@ -40,20 +36,11 @@ internal sealed unsafe class WindowVisibility : IDisposable
         if (!NativeLibrary.TryGetExport(_lib, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(_lib, "XGetWindowAttributes", out var attributes)
             || !NativeLibrary.TryGetExport(_lib, "XCloseDisplay", out var close)
-            || !NativeLibrary.TryGetExport(_lib, "XQueryTree", out var queryTree)
-            || !NativeLibrary.TryGetExport(_lib, "XFetchName", out var fetchName)
-            || !NativeLibrary.TryGetExport(_lib, "XFree", out var free)
-            || !NativeLibrary.TryGetExport(_lib, "XDefaultRootWindow", out var defaultRoot)
             || !NativeLibrary.TryGetExport(_lib, "XSetErrorHandler", out var setErrorHandler))
             return;
-        _queryTree = (delegate* unmanaged<nint, nint, nint*, nint*, nint**, uint*, int>)queryTree;
-        _fetchName = (delegate* unmanaged<nint, nint, byte**, int>)fetchName;
-        _free = (delegate* unmanaged<void*, int>)free;
         // A window that goes away between two questions is an answer, not a reason to end the process.
         ((delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)setErrorHandler)(&IgnoreError);
         _display = ((delegate* unmanaged<nint, nint>)open)(0);
-        if (_display != 0)
-            _root = ((delegate* unmanaged<nint, nint>)defaultRoot)(_display);
         _attributes = (delegate* unmanaged<nint, nint, byte*, int>)attributes;
         _close = (delegate* unmanaged<nint, int>)close;
     }
@@ -71,7 +58,7 @@ internal sealed unsafe class WindowVisibility : IDisposable
             if (now >= _next)
             {
                 _next = now + CheckEvery;
-                if (_window == 0 && (_window = FindWindow()) == 0)
+                if (_window == 0 && (_window = (nint)_findWindow()) == 0)
                     return false;
                 byte* attrs = stackalloc byte[256];
                 if (_attributes(_display, _window, attrs) != 0)
@@ -83,30 +70,6 @@ internal sealed unsafe class WindowVisibility : IDisposable
 
     [UnmanagedCallersOnly]
     private static int IgnoreError(nint display, nint error) => 0;
-
-    /// <summary>The top-level window with our title, or 0 (under a window manager it is reparented; minimising is then seen anyway).</summary>
-    private nint FindWindow()
-    {
-        nint root, parent;
-        nint* children;
-        uint count;
-        if (_queryTree(_display, _root, &root, &parent, &children, &count) == 0)
-            return 0;
-        nint found = 0;
-        for (uint i = 0; i < count && found == 0; i++)
-        {
-            byte* name;
-            if (_fetchName(_display, children[i], &name) != 0 && name != null)
-            {
-                if (Marshal.PtrToStringUTF8((nint)name) == _title)
-                    found = children[i];
-                _free(name);
-            }
-        }
-        if (children != null)
-            _free(children);
-        return found;
-    }
 
     public void Dispose()
     {

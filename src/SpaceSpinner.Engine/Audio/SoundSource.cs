@@ -114,6 +114,7 @@ public sealed class SoundSource : Component
 
     public void Stop()
     {
+        CancelFade();
         lock (Gate)
             StopLocked();
     }
@@ -136,7 +137,10 @@ public sealed class SoundSource : Component
         fade.OnDone(() =>
         {
             if (ReferenceEquals(_fadeToSilence, fade))
+            {
+                _fadeToSilence = null;
                 Stop();
+            }
         });
         _fadeToSilence = fade;
         return fade;

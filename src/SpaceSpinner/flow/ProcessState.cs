@@ -17,7 +17,6 @@ internal static class ProcessState
         Singleton<AdsManager>.ResetProcessState();
         PersistentSingleton<MainMenu>.ResetProcessState();
         SecurePrefs.ResetProcessState();
-        Analytics.ClearRecent();
         Analytics.Service = null;
         GameStartup.ResetProcessState();
         Rng.Seed(seed);

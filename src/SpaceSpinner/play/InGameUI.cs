@@ -288,7 +288,7 @@ public class InGameUI : Behaviour
             {
                 Managers.Audio.PlayFidgetAvailableSound();
                 FidgetNewOverlay[i].SetActive(true);
-                ScrollGrid(-170f * i);
+                ScrollGrid(-GameplayScene.DesignSpacing * i);
             }
             FidgetOverlay[i].SetActive(false);
         }

@@ -51,8 +51,6 @@ public class Spinner : Behaviour
 
     protected override void OnCreated()
     {
-        _rigidBody = GetComponent<RigidBody2D>();
-        _whirr = GetComponent<SoundSource>();
         SetCurrentFidget();
     }
 

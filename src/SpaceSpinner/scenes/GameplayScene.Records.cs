@@ -83,10 +83,11 @@ public static partial class GameplayScene
     /// </summary>
     private static void ComposeStats(GameObject menuLayer)
     {
-        var button = Button(menuLayer, "StatsButton", "Records", Centre, new Vector2(0, -660), new Vector2(520, 130), () => { }, RecordsButtonColour, RecordsArt.IconStats, 56);
+        StatsPanel stats = null!;
+        Button(menuLayer, "StatsButton", "Records", Centre, new Vector2(0, -660), new Vector2(520, 130), () => stats.Open(), RecordsButtonColour, RecordsArt.IconStats, 56);
         var root = Panel(menuLayer, "Stats", "Records", new Vector2(900, 1200));
         var panel = root.FindChild("StatsPanel")!;
-        var stats = root.AddComponent<StatsPanel>();
+        stats = root.AddComponent<StatsPanel>();
         var values = new UiText[StatsCaptions.Length];
         for (int i = 0; i < StatsCaptions.Length; i++)
         {
@@ -103,7 +104,5 @@ public static partial class GameplayScene
         stats.TotalPushesText = values[4];
         stats.TotalCoinsText = values[5];
         PanelBackButton(root, "StatsBack", new Vector2(0, -470));
-        button.RemoveAllClicks();
-        button.AddClick(stats.Open);
     }
 }
