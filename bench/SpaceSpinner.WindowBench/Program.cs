@@ -233,32 +233,32 @@ internal sealed class Swiper : IDisposable
 /// <summary>The game's window: real X input in logical pixels (1080 x 1920, y up, letterboxed).</summary>
 internal sealed class Screen(string display, ulong window)
 {
-    private (float X, float Y) ToWindow(float lx, float ly)
+    /// <summary>The window's size now, asked once per gesture (the window may have been resized).</summary>
+    private (int W, int H) Size()
     {
         var geo = Tools.Run("xdotool", ["getwindowgeometry", "--shell", window.ToString(CultureInfo.InvariantCulture)], display);
-        int w = int.Parse(Regex.Match(geo, @"WIDTH=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        int h = int.Parse(Regex.Match(geo, @"HEIGHT=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
-        float s = MathF.Min(w / 1080f, h / 1920f);
-        float ox = (w - 1080 * s) / 2, oy = (h - 1920 * s) / 2;
-        return (ox + lx * s, oy + (1920 - ly) * s);
+        return (int.Parse(Regex.Match(geo, @"WIDTH=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture),
+            int.Parse(Regex.Match(geo, @"HEIGHT=(\d+)").Groups[1].Value, CultureInfo.InvariantCulture));
     }
 
-    private string[] MoveTo(float lx, float ly)
+    private string[] MoveTo((int W, int H) size, float lx, float ly)
     {
-        var (x, y) = ToWindow(lx, ly);
+        float s = MathF.Min(size.W / 1080f, size.H / 1920f);
+        float x = (size.W - 1080 * s) / 2 + lx * s, y = (size.H - 1920 * s) / 2 + (1920 - ly) * s;
         return ["mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture)];
     }
 
     public void Click(float lx, float ly) =>
-        Tools.Run("xdotool", [.. MoveTo(lx, ly), "sleep", "0.06", "mousedown", "1", "sleep", "0.08", "mouseup", "1"], display);
+        Tools.Run("xdotool", [.. MoveTo(Size(), lx, ly), "sleep", "0.06", "mousedown", "1", "sleep", "0.08", "mouseup", "1"], display);
 
     public void Drag(float x0, float y0, float x1, float y1)
     {
-        var args = new List<string>(MoveTo(x0, y0)) { "sleep", "0.05", "mousedown", "1", "sleep", "0.05" };
+        var size = Size();
+        var args = new List<string>(MoveTo(size, x0, y0)) { "sleep", "0.05", "mousedown", "1", "sleep", "0.05" };
         for (int i = 1; i <= 8; i++)
         {
             float t = i / 8f;
-            args.AddRange(MoveTo(x0 + (x1 - x0) * t, y0 + (y1 - y0) * t));
+            args.AddRange(MoveTo(size, x0 + (x1 - x0) * t, y0 + (y1 - y0) * t));
             args.AddRange(["sleep", "0.02"]);
         }
         args.AddRange(["sleep", "0.05", "mouseup", "1"]);
