@@ -37,6 +37,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly List<GpuTexture> _mipmapped = [];
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly CopyStack _stack = new();
 
     public RaylibRenderer()
     {
@@ -65,24 +66,56 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
         ChooseFilters();
-        Raylib.ClearBackground(RlColor.Black);
+        PrepareStacks(list.Items, box);
         int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
         int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
-        Raylib.DrawRectangle(x0, y0, w, h, ToRaylib(background));
+        ClearToLetterbox(background, x0, y0, w, h);
         Raylib.BeginScissorMode(x0, y0, w, h);
-        foreach (ref readonly var c in list.Items)
+        var items = list.Items;
+        int stack = 0;
+        for (int i = 0; i < items.Length; i++)
         {
+            ref readonly var c = ref items[i];
             if (c.Kind == DrawKind.Quad)
             {
                 // What the player cannot see costs the software rasteriser as much as what they can.
                 if (ToByte(c.Color.A) == 0 || OutsideBox(c, box))
                     continue;
+                int run = StackedRun(items, i, box.Scale);
                 DrawQuad(c, box);
+                if (run > 2)
+                {
+                    DrawStack(c, box, stack++);
+                    i += run - 1;
+                }
             }
             else if (c.Text is { Length: > 0 })
                 DrawText(c, box);
         }
         Raylib.EndScissorMode();
+        _stack.EndFrame();
+    }
+
+    /// <summary>
+    /// The scene's background inside the letterbox and black bars outside it. A clear costs a
+    /// software rasteriser next to nothing, where a window-sized rectangle costs as much as a
+    /// full-screen picture; so the window is cleared to the background (as it looks over black)
+    /// and only the bars, usually thin or none, are drawn.
+    /// </summary>
+    private static void ClearToLetterbox(EngineColor background, int x0, int y0, int w, int h)
+    {
+        var bg = ToRaylib(background);
+        float a = bg.A / 255f;
+        Raylib.ClearBackground(new RlColor((byte)MathF.Round(bg.R * a), (byte)MathF.Round(bg.G * a), (byte)MathF.Round(bg.B * a), (byte)255));
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        if (x0 > 0)
+            Raylib.DrawRectangle(0, 0, x0, wh, RlColor.Black);
+        if (x0 + w < ww)
+            Raylib.DrawRectangle(x0 + w, 0, ww - x0 - w, wh, RlColor.Black);
+        if (y0 > 0)
+            Raylib.DrawRectangle(0, 0, ww, y0, RlColor.Black);
+        if (y0 + h < wh)
+            Raylib.DrawRectangle(0, y0 + h, ww, wh - y0 - h, RlColor.Black);
     }
 
     /// <summary>
@@ -115,6 +148,68 @@ public sealed class RaylibRenderer : IDisposable
             || centre.Y + reach < box.OffsetY || centre.Y - reach > box.OffsetY + box.Height;
     }
 
+    /// <summary>How many quads from <paramref name="start"/> the layer of copies paints at once (1: none).</summary>
+    private static int StackedRun(ReadOnlySpan<DrawCommand> items, int start, float scale)
+    {
+        int run = CopyRuns.Length(items, start, scale);
+        return run > 2 ? run : 1;
+    }
+
+    private readonly float[] _stackTurns = new float[CopyRuns.MaxCopies];
+    private readonly RlColor[] _stackTints = new RlColor[CopyRuns.MaxCopies];
+
+    /// <summary>
+    /// Before anything of the frame is drawn (a layer is laid in a target of its own): brings
+    /// the layer of each run of three or more copies on one spot up to date with its copies after the first.
+    /// </summary>
+    private void PrepareStacks(ReadOnlySpan<DrawCommand> items, Letterbox box)
+    {
+        int stack = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            if (c.Kind != DrawKind.Quad || ToByte(c.Color.A) == 0 || OutsideBox(c, box))
+                continue;
+            int run = StackedRun(items, i, box.Scale);
+            if (run <= 2)
+                continue;
+            var (gpu, src, dest, _) = Place(c, box);
+            int n = run - 1;
+            for (int k = 0; k < n; k++)
+            {
+                ref readonly var copy = ref items[i + 1 + k];
+                // Logical turns are counter-clockwise with y up; the window's are clockwise.
+                _stackTurns[k] = c.Rotation - copy.Rotation;
+                _stackTints[k] = ToRaylib(copy.Color);
+            }
+            int side = _stack.LayerSide(c.Texture!, dest.Width);
+            _stack.Prepare(StackKey(c.Texture!, stack++), gpu.Texture, src, dest.Width, side, _stackTurns.AsSpan(0, n), _stackTints.AsSpan(0, n));
+            i += run - 1;
+        }
+    }
+
+    private static int StackKey(EngineTexture texture, int ordinal) => texture.Id * 64 + ordinal;
+
+    private void DrawStack(in DrawCommand first, Letterbox box, int ordinal) =>
+        _stack.Draw(StackKey(first.Texture!, ordinal), box.ToWindow(first.Center), -first.Rotation);
+
+    /// <summary>Where a textured quad goes in the window, noting its drawn scale for the filter choice.</summary>
+    private (GpuTexture Gpu, Rectangle Src, Rectangle Dest, Vector2 Origin) Place(in DrawCommand c, Letterbox box)
+    {
+        var texture = c.Texture!;
+        var centre = box.ToWindow(c.Center);
+        var size = c.Size * box.Scale;
+        var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
+        var gpu = Upload(texture);
+        var src = new Rectangle(c.Uv.X * texture.Width, c.Uv.Y * texture.Height, c.Uv.Z * texture.Width, c.Uv.W * texture.Height);
+        if (gpu.Mipmapped)
+        {
+            float scale = MathF.Min(MathF.Abs(size.X / src.Width), MathF.Abs(size.Y / src.Height));
+            gpu.SmallestScale = MathF.Min(gpu.SmallestScale, scale);
+        }
+        return (gpu, src, dest, size / 2);
+    }
+
     private void DrawQuad(in DrawCommand c, Letterbox box)
     {
         var centre = box.ToWindow(c.Center);
@@ -124,15 +219,9 @@ public sealed class RaylibRenderer : IDisposable
         // Logical rotation turns counter-clockwise with y up; in the window y points down.
         float rotation = -c.Rotation;
         var tint = ToRaylib(c.Color);
-        if (c.Texture is { } texture)
+        if (c.Texture is not null)
         {
-            var gpu = Upload(texture);
-            var src = new Rectangle(c.Uv.X * texture.Width, c.Uv.Y * texture.Height, c.Uv.Z * texture.Width, c.Uv.W * texture.Height);
-            if (gpu.Mipmapped)
-            {
-                float scale = MathF.Min(MathF.Abs(size.X / src.Width), MathF.Abs(size.Y / src.Height));
-                gpu.SmallestScale = MathF.Min(gpu.SmallestScale, scale);
-            }
+            var (gpu, src, _, _) = Place(c, box);
             Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
         }
         else
@@ -304,5 +393,6 @@ public sealed class RaylibRenderer : IDisposable
         _mipmapped.Clear();
         if (_ownFont)
             Raylib.UnloadFont(_font);
+        _stack.Dispose();
     }
 }

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
+
+namespace SpaceSpinner.Desktop;
+
+/// <summary>
+/// Copies of one picture stacked on one spot, each turned and tinted its own way (the spinner
+/// with its motion-blur trail). The first copy is drawn as it stands; the others are laid over each
+/// other once into a square picture of their own (big enough for any turn of them), turned with
+/// the first, and that picture is drawn in
+/// their place frame after frame until their turns or tints move on. A software rasteriser then
+/// fills the spot twice a frame instead of once per copy.
+/// </summary>
+internal sealed class CopyStack : IDisposable
+{
+    /// <summary>How far a copy's turn may drift, in degrees, before the layer is laid again.</summary>
+    public const float TurnTolerance = 1f;
+
+    /// <summary>How far a copy's tint may drift, in 0..255 steps, before the layer is laid again.</summary>
+    public const int TintTolerance = 2;
+
+    // Blend factors of OpenGL: the layer keeps premultiplied colour and the copies' combined coverage.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<int, float> _reach = [];
+    private readonly Dictionary<int, Layer> _layers = [];
+
+    /// <summary>Times a layer was laid (for the benchmark's log and for tests of the cache).</summary>
+    public long Laid { get; private set; }
+
+    /// <summary>One stack's cached layer and what it was laid from.</summary>
+    private sealed class Layer
+    {
+        public RenderTexture2D Target;
+        public int Size;
+        public int Count;
+        public readonly float[] Turns = new float[CopyRuns.MaxCopies];
+        public readonly Color[] Tints = new Color[CopyRuns.MaxCopies];
+        public bool Used;
+    }
+
+    /// <summary>
+    /// The side of the square layer that holds copies of a picture drawn <paramref name="size"/>
+    /// pixels wide however they are turned: the size itself when the picture keeps to its circle,
+    /// more when it reaches into its corners. The picture's reach is measured once.
+    /// </summary>
+    public int LayerSide(EngineTexture texture, float size)
+    {
+        if (!_reach.TryGetValue(texture.Id, out float reach))
+            _reach[texture.Id] = reach = CopyRuns.Reach(texture);
+        return Math.Max(1, (int)MathF.Ceiling(size * MathF.Max(1f, reach)));
+    }
+
+    /// <summary>
+    /// Whether a layer laid from <paramref name="laidTurns"/> and <paramref name="laidTints"/>
+    /// still stands for copies now at <paramref name="turns"/> and <paramref name="tints"/>.
+    /// </summary>
+    internal static bool StillStands(ReadOnlySpan<float> laidTurns, ReadOnlySpan<Color> laidTints, ReadOnlySpan<float> turns, ReadOnlySpan<Color> tints)
+    {
+        if (laidTurns.Length != turns.Length)
+            return false;
+        for (int i = 0; i < turns.Length; i++)
+        {
+            if (MathF.Abs(laidTurns[i] - turns[i]) > TurnTolerance)
+                return false;
+            Color a = laidTints[i], b = tints[i];
+            if (Math.Abs(a.R - b.R) > TintTolerance || Math.Abs(a.G - b.G) > TintTolerance
+                || Math.Abs(a.B - b.B) > TintTolerance || Math.Abs(a.A - b.A) > TintTolerance)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Before the frame is drawn: makes sure the layer of the copies after the first stands for
+    /// them. <paramref name="turns"/> are the copies' turns in degrees relative to the first copy,
+    /// as the window turns them; <paramref name="size"/> is the copies' drawn size in window pixels
+    /// and <paramref name="side"/> the layer's (see <see cref="LayerSide"/>).
+    /// </summary>
+    public void Prepare(int key, Texture2D texture, Rectangle src, float size, int side, ReadOnlySpan<float> turns, ReadOnlySpan<Color> tints)
+    {
+        if (!_layers.TryGetValue(key, out var layer))
+        {
+            layer = new Layer();
+            _layers[key] = layer;
+        }
+        layer.Used = true;
+        if (layer.Size != side)
+        {
+            if (layer.Size != 0)
+                Raylib.UnloadRenderTexture(layer.Target);
+            layer.Target = Raylib.LoadRenderTexture(side, side);
+            Raylib.SetTextureFilter(layer.Target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(layer.Target.Texture, TextureWrap.Clamp);
+            layer.Size = side;
+            layer.Count = -1;
+        }
+        else if (layer.Count >= 0 && StillStands(layer.Turns.AsSpan(0, layer.Count), layer.Tints.AsSpan(0, layer.Count), turns, tints))
+            return;
+
+        Raylib.BeginTextureMode(layer.Target);
+        Raylib.ClearBackground(Color.Blank);
+        // Colour as usual; coverage adds up as one layer over another, so the layer's alpha is the
+        // copies' combined alpha and its colour is premultiplied by it.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var dest = new Rectangle(side / 2f, side / 2f, size, size);
+        var origin = new Vector2(size / 2f);
+        for (int i = 0; i < turns.Length; i++)
+            Raylib.DrawTexturePro(texture, src, dest, origin, turns[i], tints[i]);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        turns.CopyTo(layer.Turns);
+        tints.CopyTo(layer.Tints);
+        layer.Count = turns.Length;
+        Laid++;
+    }
+
+    /// <summary>Draws the layer prepared under <paramref name="key"/>, turned with the first copy.</summary>
+    public void Draw(int key, Vector2 centre, float rotation)
+    {
+        var layer = _layers[key];
+        float side = layer.Size;
+        // Render targets are stored bottom row first.
+        var src = new Rectangle(0, 0, side, -side);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(layer.Target.Texture, src, new Rectangle(centre.X, centre.Y, side, side), new Vector2(side / 2f), rotation, Color.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>After a frame: frees the layers of stacks no longer drawn.</summary>
+    public void EndFrame()
+    {
+        List<int>? gone = null;
+        foreach (var (key, layer) in _layers)
+        {
+            if (!layer.Used)
+                (gone ??= []).Add(key);
+            layer.Used = false;
+        }
+        if (gone is null)
+            return;
+        foreach (int key in gone)
+        {
+            Raylib.UnloadRenderTexture(_layers[key].Target);
+            _layers.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var layer in _layers.Values)
+            Raylib.UnloadRenderTexture(layer.Target);
+        _layers.Clear();
+    }
+}
