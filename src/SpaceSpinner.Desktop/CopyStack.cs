@@ -15,8 +15,14 @@ namespace SpaceSpinner.Desktop;
 /// </summary>
 internal sealed class CopyStack : IDisposable
 {
-    /// <summary>How far a copy's turn may drift, in degrees, before the layer is laid again.</summary>
-    public const float TurnTolerance = 1f;
+    /// <summary>
+    /// How far a copy's turn may drift before the layer is laid again: this share of the widest
+    /// turn among the copies (a trail a few per cent longer or shorter for a frame or two is not
+    /// seen in a blur), and never less than <see cref="LeastTurnTolerance"/> degrees.
+    /// </summary>
+    public const float TurnTolerance = 0.03f;
+
+    public const float LeastTurnTolerance = 0.25f;
 
     /// <summary>How far a copy's tint may drift, in 0..255 steps, before the layer is laid again.</summary>
     public const int TintTolerance = 2;
@@ -61,9 +67,13 @@ internal sealed class CopyStack : IDisposable
     {
         if (laidTurns.Length != turns.Length)
             return false;
+        float widest = 0;
+        foreach (float t in turns)
+            widest = MathF.Max(widest, MathF.Abs(t));
+        float tolerance = MathF.Max(LeastTurnTolerance, TurnTolerance * widest);
         for (int i = 0; i < turns.Length; i++)
         {
-            if (MathF.Abs(laidTurns[i] - turns[i]) > TurnTolerance)
+            if (MathF.Abs(laidTurns[i] - turns[i]) > tolerance)
                 return false;
             Color a = laidTints[i], b = tints[i];
             if (Math.Abs(a.R - b.R) > TintTolerance || Math.Abs(a.G - b.G) > TintTolerance

@@ -179,7 +179,9 @@ public sealed class RaylibRenderer : IDisposable
             {
                 ref readonly var copy = ref items[i + 1 + k];
                 // Logical turns are counter-clockwise with y up; the window's are clockwise.
-                _stackTurns[k] = c.Rotation - copy.Rotation;
+                // Angles grow without bound while the spinner turns: the difference is taken
+                // within a half turn, so a layer does not look out of date each time one wraps.
+                _stackTurns[k] = (float)Math.IEEERemainder(c.Rotation - copy.Rotation, 360.0);
                 _stackTints[k] = ToRaylib(copy.Color);
             }
             int side = _stack.LayerSide(c.Texture!, dest.Width);
