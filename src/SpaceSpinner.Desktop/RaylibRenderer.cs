@@ -24,9 +24,11 @@ public sealed class RaylibRenderer : IDisposable
     private const float NearOneToOne = 0.75f;
 
     /// <summary>A picture on the GPU and how it was drawn in the last frame.</summary>
-    private sealed class GpuTexture(Texture2D texture)
+    private sealed class GpuTexture(Texture2D texture, Vector4 visible)
     {
         public readonly Texture2D Texture = texture;
+        /// <summary>The picture's part with any alpha (x, y, width, height in pixels).</summary>
+        public readonly Vector4 Visible = visible;
         public readonly bool Mipmapped = texture.Mipmaps > 1;
         public bool Bilinear;
         /// <summary>Smallest drawn size over pixel size this frame (infinity when not drawn).</summary>
@@ -224,12 +226,30 @@ public sealed class RaylibRenderer : IDisposable
         if (c.Texture is not null)
         {
             var (gpu, src, _, _) = Place(c, box);
+            TrimToVisible(gpu, ref src, ref dest, ref origin);
             Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
         }
         else
         {
             Raylib.DrawRectanglePro(dest, origin, rotation, tint);
         }
+    }
+
+    /// <summary>
+    /// Leaves out a quad's clear margins: the part of the picture drawn shrinks to what has any
+    /// alpha (and what filtering reaches from it), and the quad with it, about the same centre and
+    /// turn, so every pixel that is drawn samples the same place as before.
+    /// </summary>
+    private static void TrimToVisible(GpuTexture gpu, ref Rectangle src, ref Rectangle dest, ref Vector2 origin)
+    {
+        float kx = dest.Width / src.Width, ky = dest.Height / src.Height;
+        float reach = VisibleArea.FilterReach(MathF.Min(MathF.Abs(kx), MathF.Abs(ky)), gpu.Mipmapped && !gpu.Bilinear);
+        if (!VisibleArea.TryTrim(new Vector4(src.X, src.Y, src.Width, src.Height), gpu.Visible, reach, out var t))
+            return;
+        // The quad's centre, where it turns, measured from the trimmed part's top-left corner.
+        origin = new Vector2(origin.X - (t.X - src.X) * kx, origin.Y - (t.Y - src.Y) * ky);
+        dest = new Rectangle(dest.X, dest.Y, t.Z * kx, t.W * ky);
+        src = new Rectangle(t.X, t.Y, t.Z, t.W);
     }
 
     private void DrawText(in DrawCommand c, Letterbox box)
@@ -318,7 +338,7 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var entry = new GpuTexture(gpu) { Bilinear = !(gpu.Mipmaps > 1) };
+        var entry = new GpuTexture(gpu, VisibleArea.Of(texture)) { Bilinear = !(gpu.Mipmaps > 1) };
         _textures[texture.Id] = entry;
         if (entry.Mipmapped)
             _mipmapped.Add(entry);
