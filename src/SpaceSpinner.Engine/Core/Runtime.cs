@@ -258,7 +258,7 @@ public sealed class Runtime
         foreach (var c in go._components.ToArray())
         {
             if (c._created)
-                Lifecycle.Guard(c, "destroy", c.OnDestroyed);
+                Lifecycle.Guard(c, "destroy", static c => c.OnDestroyed());
             if (c is Behaviour b)
             {
                 Routines.StopAll(b);
@@ -400,7 +400,7 @@ public sealed class Runtime
             return;
         MakeCurrent();
         HasQuit = true;
-        Lifecycle.ForEachLive(b => Lifecycle.Guard(b, "quit", b.OnAppQuit));
+        Lifecycle.ForEachLive(static b => Lifecycle.Guard(b, "quit", static b => b.OnAppQuit()));
         var roots = LiveRoots().ToArray();
         foreach (var root in roots)
         {
