@@ -159,13 +159,16 @@ public sealed class GameObject : SceneEntity
     }
 
     /// <summary>Every component of type T on this object and its descendants, depth first.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentsInChildren(new List<T>(), includeInactive);
+
+    /// <summary>Adds every component of type T on this object and its descendants, depth first, to <paramref name="into"/>.</summary>
+    public List<T> GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
         if (!includeInactive && !ActiveInHierarchy && Scene is not null)
-            return list; // an object under an inactive parent is inactive itself
-        Collect(this, list, includeInactive);
-        return list;
+            return into; // an object under an inactive parent is inactive itself
+        Collect(this, into, includeInactive);
+        return into;
 
         static void Collect(GameObject go, List<T> into, bool inactive)
         {
