@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace SpaceSpinner.Engine.Core;
 
 [Flags]
@@ -264,8 +266,23 @@ public sealed class GameObject : SceneEntity
             else
                 Runtime.Current.Lifecycle.ObjectDeactivated(this);
         }
-        foreach (var child in Transform._children.ToArray())
-            child.GameObject.RefreshActivity();
+        // The steps run above may change the children: walk a copy of the list as it stood, in a
+        // pooled array (an object switched on and off again and again makes no garbage).
+        var children = Transform._children;
+        int count = children.Count;
+        if (count == 0)
+            return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        children.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                snapshot[i].GameObject.RefreshActivity();
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 
     internal void SetActiveInHierarchyQuiet(bool value) => _activeInHierarchy = value;
