@@ -43,13 +43,19 @@ public class PassObjectFromScreen : Behaviour
         FacePath();
 
         // Every crossing runs the one glide of this object again: a pooled comet makes nothing new.
-        var end = new Vector3(-posX, -posY, z);
-        _move = _move is null
-            ? Animate.Position(Transform, end, moveSpeed).OnDone(() => GameObject.SetActive(false))
-            : _move.RestartTo(end, moveSpeed);
+        _move = (_move ?? Glide()).RestartTo(new Vector3(-posX, -posY, z), moveSpeed);
 
         _soundAt = UserPrefs.isSound == 1 ? Time.GameTime + SoundDelay : double.NaN;
     }
+
+    /// <summary>Makes the crossing's glide now, stopped, so that not even the first crossing makes anything (the spawner asks with its scene).</summary>
+    public void PrepareGlide()
+    {
+        _move ??= Glide();
+        _move.Kill();
+    }
+
+    private Anim Glide() => Animate.Position(Transform, Transform.Position, moveSpeed).OnDone(() => GameObject.SetActive(false));
 
     protected override void OnDisabled()
     {

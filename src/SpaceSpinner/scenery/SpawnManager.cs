@@ -27,6 +27,31 @@ public class SpawnManager : Behaviour
     /// <summary>The spacemen sent so far; one that has left is sent again instead of a new copy.</summary>
     private readonly List<GameObject> _spaceMen = [];
 
+    // What the menu's comets and visits use is made with the scene, not in a frame of the menu:
+    // each comet's glide, and a first spaceman, switched off until the first visit sends him.
+    protected override void OnCreated()
+    {
+        foreach (var comet in Commets)
+            comet.GetComponent<PassObjectFromScreen>()?.PrepareGlide();
+        if (SpaceManObject != null && _spaceMen.Count == 0)
+            _spaceMen.Add(CopyOff(SpaceManObject));
+    }
+
+    /// <summary>A copy of a template, switched off: none of its steps runs until it is switched on.</summary>
+    private static GameObject CopyOff(GameObject template)
+    {
+        bool active = template.ActiveSelf;
+        template.SetActive(false);
+        try
+        {
+            return World.Copy(template, template.Transform.Position, template.Transform.Rotation);
+        }
+        finally
+        {
+            template.SetActive(active);
+        }
+    }
+
     /// <summary>Starts the comet routine (another instance if one runs already).</summary>
     public void StartSpawning() => StartRoutine(SpawnCommet());
 
