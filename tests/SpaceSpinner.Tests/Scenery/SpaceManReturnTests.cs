@@ -37,9 +37,12 @@ public class SpaceManReturnTests
         Assert.InRange(MathF.Abs(back.Transform.Position.X), MathF.Abs(trip.toX) - 0.5f, MathF.Abs(trip.toX));
         Assert.Equal(Managers.Spawn.SpaceManObject.Transform.LocalScale, back.Transform.LocalScale);
 
-        // A tap on him counts again, and swaps his caption again.
+        // He comes back with none of the listeners of his last visit, as a new copy would; a tap
+        // tells the new ones and swaps his caption again.
+        int tapsBack = 0;
+        back.OnHandlingEv += _ => tapsBack++;
         host.ClickAt(Camera.Main!.WorldToScreen(back.Transform.Position));
-        Assert.Equal(2, taps);
+        Assert.Equal((1, 1), (taps, tapsBack));
         Assert.True(host.DrewText("Wheee!"));
     }
 }
