@@ -94,7 +94,9 @@ public static partial class Program
             p.WaitFor(l => l == MenuActive, 20);
             ulong window = p.Window();
             var screen = new Screen(display, window);
-            Thread.Sleep(2000); // the menu settles (banner, spaceman)
+            // The menu settles: the advert network's first deliveries (real time after the first,
+            // slow frames) and the analytics of the opening, written at the first five-second flush.
+            Thread.Sleep(6000);
             var (menuRate, menuSpan) = AllocationOver(p, menuSeconds);
 
             double? hidden = null;

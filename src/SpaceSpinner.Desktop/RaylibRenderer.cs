@@ -290,15 +290,19 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, tint);
     }
 
-    private readonly Dictionary<string, string[]> _lines = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(string Line, float Size), float> _widths = [];
+    // Both caches are made at their full size and emptied when full, so measuring the texts of a
+    // frame never grows them (a pulsing caption asks for a new size every frame).
+    private const int LinesKept = 1024;
+    private const int WidthsKept = 2048;
+    private readonly Dictionary<string, string[]> _lines = new(LinesKept, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string Line, float Size), float> _widths = new(WidthsKept);
 
     /// <summary>A text's lines, split once per text (texts that change every frame are new strings anyway).</summary>
     private string[] LinesOf(string text)
     {
         if (_lines.TryGetValue(text, out var lines))
             return lines;
-        if (_lines.Count > 1024)
+        if (_lines.Count >= LinesKept)
             _lines.Clear();
         lines = text.Split('\n');
         _lines[text] = lines;
@@ -310,7 +314,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         if (_widths.TryGetValue((line, size), out float width))
             return width;
-        if (_widths.Count > 2048)
+        if (_widths.Count >= WidthsKept)
             _widths.Clear();
         width = Raylib.MeasureTextEx(_font, line, size, spacing).X;
         _widths[(line, size)] = width;

@@ -25,6 +25,13 @@ public sealed class Anim
     private Action? _onDone;
     private Action? _onStep;
 
+    /// <summary>What the animation moves, where it can be started again from the target's value (see <see cref="RestartTo(float, float)"/>).</summary>
+    internal AnimTarget _targetKind;
+    internal object? _target;
+
+    /// <summary>In the animation system's lists (a finished one leaves them at the end of its frame).</summary>
+    internal bool _listed;
+
     internal Anim()
     {
     }
@@ -115,6 +122,40 @@ public sealed class Anim
         _onDone?.Invoke();
     }
 
+    /// <summary>
+    /// Runs the animation again, finished, killed or still running: from its target's value now
+    /// to <paramref name="to"/> over <paramref name="duration"/>, with the same target, easing,
+    /// repeats and callbacks. A glide begun again and again (a crossing, a pitch) is then one
+    /// animation instead of a new one each time. Only for the animations of a transform's position
+    /// or scale, a rectangle's anchored position or a source's pitch.
+    /// </summary>
+    public Anim RestartTo(Vector3 to, float duration) => Restart(new Vector4(to, 0), duration);
+
+    /// <inheritdoc cref="RestartTo(Vector3, float)"/>
+    public Anim RestartTo(Vector2 to, float duration) => Restart(new Vector4(to, 0, 0), duration);
+
+    /// <inheritdoc cref="RestartTo(Vector3, float)"/>
+    public Anim RestartTo(float to, float duration) => Restart(new Vector4(to, 0, 0, 0), duration);
+
+    private Anim Restart(Vector4 to, float duration)
+    {
+        _from = _targetKind switch
+        {
+            AnimTarget.Position => new Vector4(((Transform)_target!).Position, 0),
+            AnimTarget.Scale => new Vector4(((Transform)_target!).LocalScale, 0),
+            AnimTarget.AnchoredPosition => new Vector4(((UiRect)_target!).AnchoredPosition, 0, 0),
+            AnimTarget.Pitch => new Vector4(((SoundSource)_target!).Pitch, 0, 0, 0),
+            _ => throw new InvalidOperationException("only an animation of a position, scale, anchored position or pitch starts again from its target"),
+        };
+        _to = to;
+        _duration = Math.Max(0f, duration);
+        _elapsed = 0;
+        _repeatsDone = 0;
+        _finished = false;
+        Runtime.Current.Animations.Relist(this);
+        return this;
+    }
+
     internal void Init(Vector4 from, Vector4 to, float duration, Action<Vector4> write, Ease ease)
     {
         _from = from;
@@ -162,4 +203,14 @@ public sealed class Anim
         _write(v);
         _onStep?.Invoke();
     }
+}
+
+/// <summary>What an animation moves, for starting it again from the target's value.</summary>
+internal enum AnimTarget
+{
+    None,
+    Position,
+    Scale,
+    AnchoredPosition,
+    Pitch,
 }

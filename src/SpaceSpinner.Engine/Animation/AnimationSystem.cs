@@ -28,7 +28,24 @@ public sealed class AnimationSystem
     {
         var a = new Anim();
         a.Init(from, to, duration, write, DefaultEase);
+        Relist(a);
+        return a;
+    }
+
+    /// <summary>Puts an animation that has left the lists back in (one still in them stays where it is).</summary>
+    internal void Relist(Anim a)
+    {
+        if (a._listed)
+            return;
+        a._listed = true;
         (_updating ? _started : _running).Add(a);
+    }
+
+    internal Anim Start(Vector4 from, Vector4 to, float duration, Action<Vector4> write, AnimTarget kind, object target)
+    {
+        var a = Start(from, to, duration, write);
+        a._targetKind = kind;
+        a._target = target;
         return a;
     }
 
@@ -42,7 +59,16 @@ public sealed class AnimationSystem
             a.Advance(a._unscaled ? unscaledDelta : scaledDelta);
         }
         _updating = false;
-        _running.RemoveAll(static a => a._finished);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var a = _running[i];
+            if (a._finished)
+                a._listed = false;
+            else
+                _running[kept++] = a;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
         if (_started.Count > 0)
         {
             _running.AddRange(_started);
@@ -72,7 +98,7 @@ public static class Animate
     public static Anim Position(Transform t, Vector3 to, float duration)
     {
         var from = t.Position;
-        return System.Start(new Vector4(from, 0), new Vector4(to, 0), duration, v => t.Position = new Vector3(v.X, v.Y, v.Z))
+        return System.Start(new Vector4(from, 0), new Vector4(to, 0), duration, v => t.Position = new Vector3(v.X, v.Y, v.Z), AnimTarget.Position, t)
             .BindTo(t.GameObject);
     }
 
@@ -80,7 +106,7 @@ public static class Animate
     public static Anim Scale(Transform t, Vector3 to, float duration)
     {
         var from = t.LocalScale;
-        return System.Start(new Vector4(from, 0), new Vector4(to, 0), duration, v => t.LocalScale = new Vector3(v.X, v.Y, v.Z))
+        return System.Start(new Vector4(from, 0), new Vector4(to, 0), duration, v => t.LocalScale = new Vector3(v.X, v.Y, v.Z), AnimTarget.Scale, t)
             .BindTo(t.GameObject);
     }
 
@@ -88,7 +114,7 @@ public static class Animate
     public static Anim AnchoredPosition(UiRect r, Vector2 to, float duration)
     {
         var from = r.AnchoredPosition;
-        return System.Start(new Vector4(from, 0, 0), new Vector4(to, 0, 0), duration, v => r.AnchoredPosition = new Vector2(v.X, v.Y))
+        return System.Start(new Vector4(from, 0, 0), new Vector4(to, 0, 0), duration, v => r.AnchoredPosition = new Vector2(v.X, v.Y), AnimTarget.AnchoredPosition, r)
             .BindTo(r);
     }
 
@@ -96,6 +122,6 @@ public static class Animate
     public static Anim Pitch(SoundSource s, float to, float duration)
     {
         float from = s.Pitch;
-        return System.Start(new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), duration, v => s.Pitch = v.X).BindTo(s);
+        return System.Start(new Vector4(from, 0, 0, 0), new Vector4(to, 0, 0, 0), duration, v => s.Pitch = v.X, AnimTarget.Pitch, s).BindTo(s);
     }
 }

@@ -149,6 +149,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Current.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Runs <paramref name="ended"/>, a routine of this behaviour that has ended, again with a new
+    /// body, as <see cref="StartRoutine"/> does; the same object comes back, so a routine begun over
+    /// and over (a camera shake) makes no new one each time.
+    /// </summary>
+    public Routine RestartRoutine(Routine ended, IEnumerator routine) => Runtime.Current.Routines.Restart(this, ended, routine);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Runtime.Current.Routines.StopAll(this);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace SpaceSpinner.Engine.Core;
 
 [Flags]
@@ -159,13 +161,16 @@ public sealed class GameObject : SceneEntity
     }
 
     /// <summary>Every component of type T on this object and its descendants, depth first.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentsInChildren(new List<T>(), includeInactive);
+
+    /// <summary>Adds every component of type T on this object and its descendants, depth first, to <paramref name="into"/>.</summary>
+    public List<T> GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        var list = new List<T>();
         if (!includeInactive && !ActiveInHierarchy && Scene is not null)
-            return list; // an object under an inactive parent is inactive itself
-        Collect(this, list, includeInactive);
-        return list;
+            return into; // an object under an inactive parent is inactive itself
+        Collect(this, into, includeInactive);
+        return into;
 
         static void Collect(GameObject go, List<T> into, bool inactive)
         {
@@ -261,8 +266,23 @@ public sealed class GameObject : SceneEntity
             else
                 Runtime.Current.Lifecycle.ObjectDeactivated(this);
         }
-        foreach (var child in Transform._children.ToArray())
-            child.GameObject.RefreshActivity();
+        // The steps run above may change the children: walk a copy of the list as it stood, in a
+        // pooled array (an object switched on and off again and again makes no garbage).
+        var children = Transform._children;
+        int count = children.Count;
+        if (count == 0)
+            return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        children.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                snapshot[i].GameObject.RefreshActivity();
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
+        }
     }
 
     internal void SetActiveInHierarchyQuiet(bool value) => _activeInHierarchy = value;

@@ -22,7 +22,7 @@ internal sealed class Lifecycle
         if (!c._created)
         {
             c._created = true;
-            Guard(c, "creation", c.OnCreated);
+            Guard(c, "creation", static c => c.OnCreated());
         }
         if (c.Enabled && c.GameObject.ActiveInHierarchy && !c._destroyed)
             Enable(c);
@@ -36,7 +36,7 @@ internal sealed class Lifecycle
         if (c is Behaviour b)
             Register(b);
         _runtime.ComponentEnabled(c);
-        Guard(c, "enable", c.OnEnabled);
+        Guard(c, "enable", static c => c.OnEnabled());
     }
 
     internal void Disable(Component c)
@@ -47,7 +47,7 @@ internal sealed class Lifecycle
         if (c is Behaviour b)
             Unregister(b);
         _runtime.ComponentDisabled(c);
-        Guard(c, "disable", c.OnDisabled);
+        Guard(c, "disable", static c => c.OnDisabled());
     }
 
     internal void ObjectActivated(GameObject go)
@@ -141,7 +141,7 @@ internal sealed class Lifecycle
                 if (b is not null && !b._started)
                 {
                     b._started = true;
-                    Guard(b, "first frame", b.OnFirstFrame);
+                    Guard(b, "first frame", static b => b.OnFirstFrame());
                 }
             }
         }
@@ -182,11 +182,25 @@ internal sealed class Lifecycle
         }
     }
 
-    internal static void Guard(Component c, string what, Action step)
+    // The steps come as static lambdas, so a guarded step makes no delegate (enables and
+    // disables happen many times a frame: sparks, flashes, comets).
+    internal static void Guard<T>(T c, string what, Action<T> step) where T : Component
     {
         try
         {
-            step();
+            step(c);
+        }
+        catch (Exception e) when (!Runtime.StrictErrors)
+        {
+            Log.Error($"{what} step of {c} failed: {e}");
+        }
+    }
+
+    internal static void Guard<T, TArg>(T c, string what, TArg arg, Action<T, TArg> step) where T : Component
+    {
+        try
+        {
+            step(c, arg);
         }
         catch (Exception e) when (!Runtime.StrictErrors)
         {

@@ -16,11 +16,14 @@ public sealed class Wait
 /// <summary>A running timed routine.</summary>
 public sealed class Routine
 {
-    internal readonly IEnumerator _body;
+    internal IEnumerator _body;
     internal readonly Behaviour _owner;
     internal double _wakeAt;
     internal long _yieldFrame;
     internal bool _done;
+
+    /// <summary>In the scheduler's list (an ended one leaves it at the end of its frame).</summary>
+    internal bool _listed;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
@@ -46,16 +49,36 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine Start(Behaviour owner, IEnumerator body) => Run(new Routine(owner, body));
+
+    /// <summary>Runs an ended routine again, as the same object, with a new body.</summary>
+    internal Routine Restart(Behaviour owner, Routine ended, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        if (!ReferenceEquals(ended._owner, owner))
+            throw new InvalidOperationException($"the routine belongs to {ended._owner}, not to {owner}");
+        if (!ended._done)
+            throw new InvalidOperationException("a routine is started again only once it has ended");
+        ended._body = body;
+        ended._done = false;
+        ended._wakeAt = 0;
+        ended._yieldFrame = 0;
+        return Run(ended);
+    }
+
+    private Routine Run(Routine r)
+    {
+        var owner = r._owner;
         if (owner.GameObject.IsLive && !owner.GameObject.ActiveInHierarchy)
         {
             Log.Warn($"routine not started: {owner} is not active");
             r._done = true;
             return r;
         }
-        _routines.Add(r);
+        if (!r._listed)
+        {
+            r._listed = true;
+            _routines.Add(r);
+        }
         Advance(r);
         return r;
     }
@@ -139,7 +162,16 @@ public sealed class RoutineScheduler
             if (frame > r._yieldFrame && now + Epsilon >= r._wakeAt)
                 Advance(r);
         }
-        _routines.RemoveAll(static r => r._done);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r._done)
+                r._listed = false;
+            else
+                _routines[kept++] = r;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
 
         count = _calls.Count;
         for (int i = 0; i < count; i++)

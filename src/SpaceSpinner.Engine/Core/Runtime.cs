@@ -161,7 +161,13 @@ public sealed class Runtime
     /// <summary>An active object with that name, anywhere in the loaded scenes.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var root in LiveRoots())
+        // A search runs no game code, so the root lists are walked as they stand (no copies).
+        foreach (var root in ActiveScene._roots)
+        {
+            if (FindActive(root, name) is { } hit)
+                return hit;
+        }
+        foreach (var root in _persistent._roots)
         {
             if (FindActive(root, name) is { } hit)
                 return hit;
@@ -186,7 +192,12 @@ public sealed class Runtime
     /// <summary>Any component of type T on an active object of the loaded scenes (the first found).</summary>
     public T? FindAny<T>() where T : class
     {
-        foreach (var root in LiveRoots())
+        foreach (var root in ActiveScene._roots)
+        {
+            if (root.GetComponentInChildren<T>() is { } hit)
+                return hit;
+        }
+        foreach (var root in _persistent._roots)
         {
             if (root.GetComponentInChildren<T>() is { } hit)
                 return hit;
@@ -195,12 +206,17 @@ public sealed class Runtime
     }
 
     /// <summary>Every component of type T on active objects of the loaded scenes.</summary>
-    public List<T> FindAll<T>() where T : class
+    public List<T> FindAll<T>() where T : class => FindAll(new List<T>());
+
+    /// <summary>Every component of type T on active objects of the loaded scenes, into <paramref name="into"/> (cleared first).</summary>
+    public List<T> FindAll<T>(List<T> into) where T : class
     {
-        var all = new List<T>();
-        foreach (var root in LiveRoots())
-            all.AddRange(root.GetComponentsInChildren<T>());
-        return all;
+        into.Clear();
+        foreach (var root in ActiveScene._roots)
+            root.GetComponentsInChildren(into);
+        foreach (var root in _persistent._roots)
+            root.GetComponentsInChildren(into);
+        return into;
     }
 
     /// <summary>Copies an object (a template or a scene object) with its components and children into the active scene.</summary>
@@ -258,7 +274,7 @@ public sealed class Runtime
         foreach (var c in go._components.ToArray())
         {
             if (c._created)
-                Lifecycle.Guard(c, "destroy", c.OnDestroyed);
+                Lifecycle.Guard(c, "destroy", static c => c.OnDestroyed());
             if (c is Behaviour b)
             {
                 Routines.StopAll(b);
@@ -400,7 +416,7 @@ public sealed class Runtime
             return;
         MakeCurrent();
         HasQuit = true;
-        Lifecycle.ForEachLive(b => Lifecycle.Guard(b, "quit", b.OnAppQuit));
+        Lifecycle.ForEachLive(static b => Lifecycle.Guard(b, "quit", static b => b.OnAppQuit()));
         var roots = LiveRoots().ToArray();
         foreach (var root in roots)
         {

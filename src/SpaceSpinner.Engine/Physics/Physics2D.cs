@@ -287,7 +287,7 @@ public sealed class Physics2D
         foreach (var c in self.GameObject._components)
         {
             if (c is Behaviour { IsActiveAndEnabled: true } b)
-                Lifecycle.Guard(b, "trigger", () => b.OnTriggerEntered(other));
+                Lifecycle.Guard(b, "trigger", other, static (b, other) => b.OnTriggerEntered(other));
         }
     }
 

@@ -12,6 +12,7 @@ internal sealed class SceneRenderer
     private SpriteRenderer[] _sorted = new SpriteRenderer[64];
     private long[] _keys = new long[64];
     private readonly DrawnPoses _poses = new();
+    private readonly Dictionary<(string, string), string> _suffixed = [];
 
     internal SceneRenderer(Runtime runtime) => _runtime = runtime;
 
@@ -113,7 +114,7 @@ internal sealed class SceneRenderer
                     break;
                 case UiText txt when txt.Text.Length > 0:
                     if (txt.Outline is { } outline)
-                        DrawOutline(list, txt, n, outline);
+                        DrawOutline(list, txt, n, outline, SourceOf(txt.GameObject.Name, ".outline"));
                     list.Add(new DrawCommand
                     {
                         Kind = DrawKind.Text,
@@ -153,14 +154,27 @@ internal sealed class SceneRenderer
             }
         }
         if (ui.OpenDropdown is { } open)
-            DrawOpenList(list, ui, open);
+            DrawOpenList(list, ui, open, SourceOf(open.GameObject.Name, ".list"));
     }
 
     /// <summary>
     /// A dark edge round the letters: the text drawn in the outline colour at eight small offsets
     /// below the text itself, fading with the text's own alpha.
     /// </summary>
-    private static void DrawOutline(DrawList list, UiText txt, in UiSystem.Node n, Color outline)
+    /// <summary>An object's name with a suffix, as the source of the commands drawn for a part of it; made once per name.</summary>
+    private string SourceOf(string name, string suffix)
+    {
+        if (!_suffixed.TryGetValue((name, suffix), out var source))
+        {
+            if (_suffixed.Count >= 256)
+                _suffixed.Clear();
+            source = name + suffix;
+            _suffixed[(name, suffix)] = source;
+        }
+        return source;
+    }
+
+    private static void DrawOutline(DrawList list, UiText txt, in UiSystem.Node n, Color outline, string source)
     {
         var colour = TintFor(txt, txt.Color);
         float fontSize = txt.FontSize * ScaleOf(n, txt);
@@ -183,7 +197,7 @@ internal sealed class SceneRenderer
                 Text = txt.Text,
                 FontSize = fontSize,
                 Align = txt.Align,
-                Source = txt.GameObject.Name + ".outline",
+                Source = source,
             });
         }
     }
@@ -271,7 +285,7 @@ internal sealed class SceneRenderer
             Source = source,
         });
 
-    private static void DrawOpenList(DrawList list, UiSystem ui, UiDropdown d)
+    private static void DrawOpenList(DrawList list, UiSystem ui, UiDropdown d, string source)
     {
         for (int i = 0; i < d.Options.Count; i++)
         {
@@ -279,7 +293,7 @@ internal sealed class SceneRenderer
                 return;
             // Opaque: nothing of the panel below shows through the entries.
             var bg = i == d.Highlighted ? new Color(0.25f, 0.35f, 0.6f, 1f) : new Color(0.08f, 0.1f, 0.2f, 1f);
-            Rect(list, min, size, bg, d.GameObject.Name + ".list");
+            Rect(list, min, size, bg, source);
             list.Add(new DrawCommand
             {
                 Kind = DrawKind.Text,
@@ -289,7 +303,7 @@ internal sealed class SceneRenderer
                 Text = d.Options[i],
                 FontSize = d.EntryFontSize,
                 Align = TextAlign.Center,
-                Source = d.GameObject.Name + ".list",
+                Source = source,
             });
         }
     }

@@ -115,12 +115,14 @@ public class InGameUI : Behaviour
         }
     }
 
+    private static readonly NumberTexts s_balanceTexts = new();
+
     // The label is written where the shown number changes: when the screen is shown and at each
     // step of a count, not every frame.
     private void ShowBalance(int coins)
     {
         _shownCoins = coins;
-        score.Text = coins.ToString(CultureInfo.InvariantCulture);
+        score.Text = s_balanceTexts.Of(coins);
     }
 
     public void SetInfoText(string text, bool isEnabled)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace SpaceSpinner.Play;
@@ -27,6 +26,17 @@ public class SpeedGauge : Behaviour
         Color.FromHex(0x4DD9FF), Color.FromHex(0x8C7CFF), Color.FromHex(0xFFD43B), Color.FromHex(0xFF5A5A),
     ];
 
+    /// <summary>
+    /// Readout numbers whose texts are made before any round: a hard round of swiping reaches
+    /// some 2,000 turns per minute (12,000 deg/s) and as many coins.
+    /// </summary>
+    public const int PreparedNumbers = 4096;
+
+    // The digits change every frame of a spin: each number's text is made once, the usual ones
+    // with the first gauge and any beyond them the first time they show.
+    private static NumberTexts? s_turnTexts;
+    private static NumberTexts? s_coinTexts;
+
     private float _flash;
     private int _shownTurns = -1;
     private int _shownCoins = -1;
@@ -43,7 +53,12 @@ public class SpeedGauge : Behaviour
     /// <summary>How bright the band flash is now, 0 to 1.</summary>
     public float Flash => _flash;
 
-    protected override void OnCreated() => spinner.SpeedBandReached += _ => _flash = 1f;
+    protected override void OnCreated()
+    {
+        spinner.SpeedBandReached += _ => _flash = 1f;
+        s_turnTexts ??= new NumberTexts("", PreparedNumbers);
+        s_coinTexts ??= new NumberTexts("+", PreparedNumbers);
+    }
 
     protected override void OnEnabled()
     {
@@ -79,12 +94,12 @@ public class SpeedGauge : Behaviour
         if (turns != _shownTurns)
         {
             _shownTurns = turns;
-            speedText.Text = turns.ToString(CultureInfo.InvariantCulture);
+            speedText.Text = s_turnTexts!.Of(turns);
         }
         if (coins != _shownCoins)
         {
             _shownCoins = coins;
-            coinsText.Text = "+" + coins.ToString(CultureInfo.InvariantCulture);
+            coinsText.Text = s_coinTexts!.Of(coins);
         }
         float pulse = 1f + 0.25f * _flash * _flash;
         speedText.Transform.LocalScale = new Vector3(pulse, pulse, 1);

@@ -23,6 +23,8 @@ public class PushJuice : Behaviour
     private float _flash;
     private float _flashPeak;
     private Routine? _shake;
+    private Routine? _shakeRun;
+    private CameraShake? _shakeOwner;
     private Vector3 _camPosition;
     private Quaternion _camRotation;
 
@@ -66,7 +68,11 @@ public class PushJuice : Behaviour
             return;
         _camPosition = shaker.Transform.LocalPosition;
         _camRotation = shaker.Transform.LocalRotation;
-        _shake = shaker.StartRoutine(shaker.Shake());
+        // The shaker's routine is run again for each shake: a shake makes nothing new.
+        _shake = _shakeRun = _shakeRun is { IsRunning: false } && _shakeOwner == shaker
+            ? shaker.RestartRoutine(_shakeRun, shaker.Shake())
+            : shaker.StartRoutine(shaker.Shake());
+        _shakeOwner = shaker;
         Shakes++;
     }
 

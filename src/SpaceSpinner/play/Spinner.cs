@@ -30,6 +30,7 @@ public class Spinner : Behaviour
     private Vector3 m_DragDistance;
     private RigidBody2D? _rigidBody;
     private SoundSource? _whirr;
+    private Anim? _pitchGlide;
     private int _speedBand;
 
     /// <summary>Speeds, deg/s, whose first crossing in a round is a moment of its own.</summary>
@@ -177,7 +178,11 @@ public class Spinner : Behaviour
         if (UserPrefs.isSound == 1)
         {
             if (Sound.IsPlaying)
-                Animate.Pitch(Sound, MathF.Abs(Body.AngularVelocity) > 200f ? 3f : 1f, 2f);
+            {
+                // One glide, begun again at each push from the pitch it has reached.
+                float pitch = MathF.Abs(Body.AngularVelocity) > 200f ? 3f : 1f;
+                _pitchGlide = _pitchGlide is null ? Animate.Pitch(Sound, pitch, 2f) : _pitchGlide.RestartTo(pitch, 2f);
+            }
             else
             {
                 if (spinCount == 0)

@@ -69,12 +69,29 @@ public class CameraShake : Behaviour
 
     protected override void OnCreated() => _initShakeIntensity = shakeIntensity;
 
-    /// <summary>The shake, one pass a frame until the intensity has run out; then the intensity is restored.</summary>
+    private Passes? _passes;
+
+    /// <summary>
+    /// The shake, one pass a frame until the intensity has run out; then the intensity is restored.
+    /// The shaker's passes are one object, used again by the next shake once a shake has ended.
+    /// </summary>
     public IEnumerator Shake()
     {
-        originPosition = Transform.Position;
-        originRotation = Transform.Rotation;
-        while (shakeIntensity > 0)
+        if (_passes is { InUse: true } or null)
+            return _passes = new Passes(this);
+        _passes.Begin();
+        return _passes;
+    }
+
+    /// <summary>Beginning: the origin is taken; each step then shakes once, until the intensity has run out.</summary>
+    private bool NextPass(bool first)
+    {
+        if (first)
+        {
+            originPosition = Transform.Position;
+            originRotation = Transform.Rotation;
+        }
+        if (shakeIntensity > 0)
         {
             Transform.Position = originPosition + Rng.InsideUnitSphere() * shakeIntensity;
             float x = originRotation.X + RandomRange(-shakeIntensity, shakeIntensity) * 0.2f;
@@ -83,9 +100,38 @@ public class CameraShake : Behaviour
             float w = originRotation.W + RandomRange(-shakeIntensity, shakeIntensity) * 0.2f;
             Transform.Rotation = new Quaternion(x, y, z, w);
             shakeIntensity -= shakeDecay;
-            yield return null;
+            return true;
         }
         shakeIntensity = _initShakeIntensity;
+        return false;
+    }
+
+    /// <summary>The steps of one shake (it yields null: one pass a frame).</summary>
+    private sealed class Passes(CameraShake shaker) : IEnumerator
+    {
+        private bool _begun;
+        private bool _ended;
+
+        /// <summary>Handed out and not yet run to its end.</summary>
+        public bool InUse => !_ended;
+
+        public object? Current => null;
+
+        public void Begin() => _begun = _ended = false;
+
+        public bool MoveNext()
+        {
+            if (_ended)
+                return false;
+            bool first = !_begun;
+            _begun = true;
+            if (shaker.NextPass(first))
+                return true;
+            _ended = true;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>From min up to, not including, max, from the shaker's own generator.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace SpaceSpinner.Scenery;
@@ -18,8 +17,12 @@ public class PassObjectFromScreen : Behaviour
     private float posX;
     private float posY;
 
+    /// <summary>Seconds from the start of a crossing to its whoosh.</summary>
+    private const double SoundDelay = 0.1;
+
     private SpriteRenderer? _sprite;
     private Anim? _move;
+    private double _soundAt = double.NaN;
 
     protected override void OnCreated() => _sprite = GetComponent<SpriteRenderer>();
 
@@ -39,18 +42,36 @@ public class PassObjectFromScreen : Behaviour
         Transform.Position = new Vector3(posX, posY, z);
         FacePath();
 
-        _move = Animate.Position(Transform, new Vector3(-posX, -posY, z), moveSpeed)
-            .OnDone(() => GameObject.SetActive(false));
+        // Every crossing runs the one glide of this object again: a pooled comet makes nothing new.
+        _move = (_move ?? Glide()).RestartTo(new Vector3(-posX, -posY, z), moveSpeed);
 
-        if (UserPrefs.isSound == 1)
-            StartRoutine(PlaySound());
+        _soundAt = UserPrefs.isSound == 1 ? Time.GameTime + SoundDelay : double.NaN;
     }
+
+    /// <summary>Makes the crossing's glide now, stopped, so that not even the first crossing makes anything (the spawner asks with its scene).</summary>
+    public void PrepareGlide()
+    {
+        _move ??= Glide();
+        _move.Kill();
+    }
+
+    private Anim Glide() => Animate.Position(Transform, Transform.Position, moveSpeed).OnDone(() => GameObject.SetActive(false));
 
     protected override void OnDisabled()
     {
         // A crossing cut short (deactivated from outside) must not drag the object on in the pool.
         _move?.Kill();
-        _move = null;
+        _soundAt = double.NaN;
+    }
+
+    // The whoosh comes a moment after the crossing begins, at the first frame at or after its time
+    // (as a timed wait ends), and not at all once the crossing is over.
+    protected override void OnFrame()
+    {
+        if (double.IsNaN(_soundAt) || Time.GameTime + 1e-6 < _soundAt)
+            return;
+        _soundAt = double.NaN;
+        GetComponent<SoundSource>()?.Play();
     }
 
     /// <summary>Turns the object's local x axis towards the mirror point of its start.</summary>
@@ -60,11 +81,5 @@ public class PassObjectFromScreen : Behaviour
         var d = new Vector2(-posX - here.X, -posY - here.Y);
         float theta = MathF.Atan2(d.Y, d.X);
         Transform.Rotation = Transform.ZRotation(theta * 57.29578f);
-    }
-
-    private IEnumerator PlaySound()
-    {
-        yield return Wait.Seconds(0.1);
-        GetComponent<SoundSource>()?.Play();
     }
 }

@@ -34,6 +34,15 @@ public class SpaceMan : Behaviour
         }
     }
 
+    /// <summary>Back to how <paramref name="fresh"/> (his template) has him: not yet tapped, his first caption showing, the template's listeners only.</summary>
+    internal void ResetTo(SpaceMan fresh)
+    {
+        Clicked = fresh.Clicked;
+        OnHandlingEv = fresh.OnHandlingEv;
+        NormalText.SetActive(fresh.NormalText.ActiveSelf);
+        AnimatedText.SetActive(fresh.AnimatedText.ActiveSelf);
+    }
+
     private void TriggerEv()
     {
         Managers.Audio.PlayClickSound();

@@ -5,7 +5,7 @@ namespace SpaceSpinner.Scenery;
 /// <summary>
 /// The spaceman's trip across the sky: switched on, he drifts across the upper sky from one side
 /// to the other, bobbing and slowly tumbling, his captions going with him, and leaves the scene
-/// once he is past the far edge (or, told to leave, hurries off by the nearer one). Which side he comes from changes with the minute he sets off in.
+/// (switched off) once he is past the far edge (or, told to leave, hurries off by the nearer one). Which side he comes from changes with the minute he sets off in.
 /// It is off on the template, so a spaceman made by the spawner floats where he was made; the
 /// menu's visits switch it on for the ones they bring.
 /// </summary>
@@ -54,8 +54,9 @@ public class SpaceManFloat : Behaviour
         _age += dt;
         _x += _direction * (toX - fromX) / crossTime * dt * (_leaving ? hurry : 1f);
         Place();
+        // Past the edge he leaves the scene: switched off, for the spawner to send again.
         if (_x > toX || _x < fromX)
-            World.Destroy(GameObject);
+            GameObject.SetActive(false);
     }
 
     private void Place()
@@ -82,11 +83,22 @@ public class SpaceManVisits : Behaviour
     public float firstVisit = 4f;
 
     private double _nextAt = double.NaN;
-    private Routine? _visit;
+    /// <summary>When the spawner's run of the visit under way counts (its wait ends), or NaN.</summary>
+    private double _runAt = double.NaN;
+    private bool _ran;
     private readonly List<SpaceManFloat> _sent = [];
+    private readonly List<SpaceMan> _found = [];
 
     protected override void OnFrame()
     {
+        // The spawner's run of a visit ends after its wait whatever screen is up, at the first
+        // frame at or after its time, as a timed wait does.
+        if (!double.IsNaN(_runAt) && Time.GameTime + 1e-6 >= _runAt)
+        {
+            _runAt = double.NaN;
+            Managers.Spawn.SpaceManRun();
+            _ran = true;
+        }
         if (Managers.Game.State is not MenuState)
         {
             _nextAt = double.NaN;
@@ -108,18 +120,18 @@ public class SpaceManVisits : Behaviour
         if (now < _nextAt)
             return;
         _nextAt = now + interval;
-        if (_visit is null && World.FindAny<SpaceMan>() == null)
-            _visit = Managers.Spawn.StartRoutine(Managers.Spawn.SpaceManAnimation());
+        if (double.IsNaN(_runAt) && !_ran && World.FindAny<SpaceMan>() == null)
+            _runAt = now + SpawnManager.SpaceManDelay;
     }
 
-    // After the routines of the frame, so the one just made never shows where he was made.
+    // After the steps of the frame, so the one just made never shows where he was made.
     protected override void OnLateFrame()
     {
-        if (_visit is null || _visit.IsRunning)
+        if (!_ran)
             return;
-        _visit = null;
+        _ran = false;
         // None was in the scene when the visit began, so any found now is the visit's.
-        foreach (var man in Runtime.Current.FindAll<SpaceMan>())
+        foreach (var man in Runtime.Current.FindAll(_found))
         {
             if (man.GetComponent<SpaceManFloat>() is { Enabled: false } trip)
             {

@@ -20,18 +20,50 @@ public class SpawnManager : Behaviour
     private Transform? parent = null;
     private int GameCount = -1;
 
+    // The comet routine's pauses between releases (3 to 6 whole seconds), made once.
+    private static readonly Wait[] s_cometPauses = [Wait.Seconds(3), Wait.Seconds(4), Wait.Seconds(5), Wait.Seconds(6)];
+    private static readonly Wait s_spaceManWait = Wait.Seconds(SpaceManDelay);
+
+    /// <summary>The spacemen sent so far; one that has left is sent again instead of a new copy.</summary>
+    private readonly List<GameObject> _spaceMen = [];
+
+    // What the menu's comets and visits use is made with the scene, not in a frame of the menu:
+    // each comet's glide, and a first spaceman, switched off until the first visit sends him.
+    protected override void OnCreated()
+    {
+        foreach (var comet in Commets)
+            comet.GetComponent<PassObjectFromScreen>()?.PrepareGlide();
+        if (SpaceManObject != null && _spaceMen.Count == 0)
+            _spaceMen.Add(CopyOff(SpaceManObject));
+    }
+
+    /// <summary>A copy of a template, switched off: none of its steps runs until it is switched on.</summary>
+    private static GameObject CopyOff(GameObject template)
+    {
+        bool active = template.ActiveSelf;
+        template.SetActive(false);
+        try
+        {
+            return World.Copy(template, template.Transform.Position, template.Transform.Rotation);
+        }
+        finally
+        {
+            template.SetActive(active);
+        }
+    }
+
     /// <summary>Starts the comet routine (another instance if one runs already).</summary>
     public void StartSpawning() => StartRoutine(SpawnCommet());
 
     /// <summary>Stops every routine of the spawner, the comet routine included.</summary>
     public void StopSpawning() => StopAllRoutines();
 
-    /// <summary>Removes one active spaceman from the scene, if there is one.</summary>
+    /// <summary>Removes one active spaceman from the scene, if there is one (switched off, to be sent again later).</summary>
     public void DestroySpaceMan()
     {
         var man = World.FindAny<SpaceMan>();
         if (man != null)
-            World.Destroy(man.GameObject);
+            man.GameObject.SetActive(false);
     }
 
     public void ClearObstacles()
@@ -40,13 +72,48 @@ public class SpawnManager : Behaviour
             World.Destroy(child.GameObject);
     }
 
-    /// <summary>Counts a run; the first run and every fourth after it bring a spaceman.</summary>
+    /// <summary>Counts a run a second after it is asked for; the first run and every fourth after it bring a spaceman.</summary>
     public IEnumerator SpaceManAnimation()
     {
-        yield return Wait.Seconds(1);
+        yield return s_spaceManWait;
+        SpaceManRun();
+    }
+
+    /// <summary>How long a run waits before it counts (see <see cref="SpaceManAnimation"/>).</summary>
+    public const float SpaceManDelay = 1f;
+
+    /// <summary>The counting end of a run: the first run and every fourth after it bring a spaceman.</summary>
+    public void SpaceManRun()
+    {
         GameCount++;
         if (GameCount % 4 == 0)
-            World.Copy(SpaceManObject, SpaceManObject.Transform.Position, SpaceManObject.Transform.Rotation);
+            SendSpaceMan();
+    }
+
+    /// <summary>
+    /// A spaceman as the template makes him, where the template stands. One who has left the scene
+    /// (switched off) is sent again, put back as the template has him; a new copy is made only
+    /// when every one made so far is still out there.
+    /// </summary>
+    private void SendSpaceMan()
+    {
+        var template = SpaceManObject.Transform;
+        foreach (var man in _spaceMen)
+        {
+            if (man.ActiveSelf || !man.IsAlive)
+                continue;
+            man.Transform.LocalPosition = template.LocalPosition;
+            man.Transform.LocalRotation = template.LocalRotation;
+            man.Transform.LocalScale = template.LocalScale;
+            if (man.GetComponent<SpaceMan>() is { } who && SpaceManObject.GetComponent<SpaceMan>() is { } fresh)
+                who.ResetTo(fresh);
+            if (man.GetComponent<SpaceManFloat>() is { } trip && SpaceManObject.GetComponent<SpaceManFloat>() is { } still)
+                trip.Enabled = still.Enabled;
+            man.SetActive(true);
+            return;
+        }
+        _spaceMen.RemoveAll(static m => !m.IsAlive);
+        _spaceMen.Add(World.Copy(SpaceManObject, template.Position, template.Rotation));
     }
 
     /// <summary>The index rule of the comet and wave draws: 0 to count - 2, so the last entry is never chosen (a single entry is).</summary>
@@ -66,7 +133,7 @@ public class SpawnManager : Behaviour
                     index = DrawIndex(Commets.Count);
                 Commets[index].SetActive(true);
             }
-            yield return Wait.Seconds(Rng.Range(3, 7));
+            yield return s_cometPauses[Rng.Range(3, 7) - 3];
         }
     }
 
