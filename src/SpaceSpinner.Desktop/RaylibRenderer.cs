@@ -35,8 +35,9 @@ public sealed class RaylibRenderer : IDisposable
         public float SmallestScale = float.PositiveInfinity;
     }
 
-    private readonly Dictionary<int, GpuTexture> _textures = [];
-    private readonly List<GpuTexture> _mipmapped = [];
+    // Sized for every picture the game has, so the first drawing of one seen only at speed allocates nothing.
+    private readonly Dictionary<int, GpuTexture> _textures = new(256);
+    private readonly List<GpuTexture> _mipmapped = new(256);
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly CopyStack _stack = new();
