@@ -33,9 +33,6 @@ internal sealed class CopyStack : IDisposable
     private readonly Dictionary<int, float> _reach = [];
     private readonly Dictionary<int, Layer> _layers = [];
 
-    /// <summary>Times a layer was laid (for the benchmark's log and for tests of the cache).</summary>
-    public long Laid { get; private set; }
-
     /// <summary>One stack's cached layer and what it was laid from.</summary>
     private sealed class Layer
     {
@@ -45,6 +42,7 @@ internal sealed class CopyStack : IDisposable
         public readonly float[] Turns = new float[CopyRuns.MaxCopies];
         public readonly Color[] Tints = new Color[CopyRuns.MaxCopies];
         public bool Used;
+        public long LastUsed;
     }
 
     /// <summary>
@@ -125,7 +123,6 @@ internal sealed class CopyStack : IDisposable
         turns.CopyTo(layer.Turns);
         tints.CopyTo(layer.Tints);
         layer.Count = turns.Length;
-        Laid++;
     }
 
     /// <summary>Draws the layer prepared under <paramref name="key"/>, turned with the first copy.</summary>
@@ -140,29 +137,36 @@ internal sealed class CopyStack : IDisposable
         Raylib.EndBlendMode();
     }
 
-    /// <summary>After a frame: frees the layers of stacks no longer drawn.</summary>
+    /// <summary>Frames a layer is kept for after its stack was last drawn (the trail comes and goes with the speed).</summary>
+    public const int KeptFor = 600;
+
+    private long _frame;
+
+    /// <summary>
+    /// After a frame: gives back the target of a layer whose stack has not been drawn for
+    /// <see cref="KeptFor"/> frames. Its record stays, so a stack that comes back allocates nothing.
+    /// </summary>
     public void EndFrame()
     {
-        List<int>? gone = null;
-        foreach (var (key, layer) in _layers)
+        _frame++;
+        foreach (var layer in _layers.Values)
         {
-            if (!layer.Used)
-                (gone ??= []).Add(key);
+            if (layer.Used)
+                layer.LastUsed = _frame;
+            else if (layer.Size != 0 && _frame - layer.LastUsed > KeptFor)
+            {
+                Raylib.UnloadRenderTexture(layer.Target);
+                layer.Size = 0;
+            }
             layer.Used = false;
-        }
-        if (gone is null)
-            return;
-        foreach (int key in gone)
-        {
-            Raylib.UnloadRenderTexture(_layers[key].Target);
-            _layers.Remove(key);
         }
     }
 
     public void Dispose()
     {
         foreach (var layer in _layers.Values)
-            Raylib.UnloadRenderTexture(layer.Target);
+            if (layer.Size != 0)
+                Raylib.UnloadRenderTexture(layer.Target);
         _layers.Clear();
     }
 }
