@@ -34,10 +34,15 @@ public static partial class Program
         using var x = Xvfb.Start();
         Console.WriteLine($"Xvfb {x.Display} 1280x1024x24, Mesa software GL, {config} build");
 
-        var r = MeasureReference(x.Display, reference);
-        Console.WriteLine($"reference: first content {r.FirstContent:0.00} s, cpu {r.Cpu:0.00} cores, peak {r.PeakMiB:0} MiB");
+        // The reference runs before and after the game and counts as the mean of both, so a
+        // machine that gets busier or quieter during the run moves both sides of each ratio.
+        var before = MeasureReference(x.Display, reference);
+        Console.WriteLine($"reference: first content {before.FirstContent:0.00} s, cpu {before.Cpu:0.00} cores, peak {before.PeakMiB:0} MiB");
         var g = MeasureGame(x.Display, game, menuSeconds);
         Console.WriteLine($"game: first content {g.FirstContent:0.00} s, cpu {g.Cpu:0.00} cores, peak {g.PeakMiB:0} MiB");
+        var after = MeasureReference(x.Display, reference);
+        Console.WriteLine($"reference again: first content {after.FirstContent:0.00} s, cpu {after.Cpu:0.00} cores, peak {after.PeakMiB:0} MiB");
+        var r = new Figures((before.FirstContent + after.FirstContent) / 2, (before.Cpu + after.Cpu) / 2, (before.PeakMiB + after.PeakMiB) / 2);
 
         Console.WriteLine();
         Console.WriteLine("| figure | the game | same-picture reference | ratio |");
