@@ -42,7 +42,7 @@ public class SoundBankTests
     public void ClipIsAudibleInRangeAndSeamless(string name, double seconds, bool loop)
     {
         var clip = Clip(name);
-        var s = clip.Samples;
+        var s = clip.ToFloats();
 
         Assert.Equal(SoundClip.DefaultSampleRate, clip.SampleRate);
         Assert.Equal(seconds, clip.Length, 3);
@@ -165,7 +165,7 @@ public class SoundBankTests
     {
         var again = SoundBank.Create();
         foreach (var (a, b) in Bank.Value.All.Zip(again.All))
-            Assert.True(a.Samples.AsSpan().SequenceEqual(b.Samples), a.Name);
+            Assert.True(a.ToFloats().AsSpan().SequenceEqual(b.ToFloats()), a.Name);
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public class SoundBankTests
         // The spinner plays the whirr from pitch 0.2 to 3. Whatever lies above a third of the
         // Nyquist frequency folds back when the clip is read three times faster, and whatever
         // lies below 100 Hz drops under the audible range at a fifth of the speed.
-        var s = Bank.Value.SpinnerWhirr.Samples;
+        var s = Bank.Value.SpinnerWhirr.ToFloats();
         const int size = 65536;
         var re = new double[size];
         var im = new double[size];
