@@ -168,6 +168,38 @@ public class SoundBankTests
             Assert.True(a.ToFloats().AsSpan().SequenceEqual(b.ToFloats()), a.Name);
     }
 
+    /// <summary>Buffer length, echo delay, taps and the stretch the echo is made in.</summary>
+    public static TheoryData<int, int, int, int> Echoes => new()
+    {
+        { 1000, 150, 4, 1000 },  // in one stretch
+        { 1000, 150, 4, 64 },    // stretches that end anywhere against the delays
+        { 1000, 700, 3, 37 },    // the second and third taps wrap past the end more than once
+        { 999, 333, 3, 1 },      // the third tap lands back on the sample itself
+    };
+
+    [Theory]
+    [MemberData(nameof(Echoes))]
+    public void TheMusicsEchoReadsAroundTheSeamInAnyStretch(int n, int delay, int taps, int stretch)
+    {
+        var rng = new Random(n + delay);
+        var x = Enumerable.Range(0, n).Select(_ => (float)rng.NextDouble() * 2 - 1).ToArray();
+        var dst = Enumerable.Range(0, n).Select(_ => (float)rng.NextDouble() - 0.5f).ToArray();
+        var expected = (float[])dst.Clone();
+        for (int i = 0; i < n; i++)
+        {
+            float y = x[i], g = 1f;
+            for (int t = 1; t <= taps; t++)
+            {
+                g *= 0.4f;
+                y += g * x[(int)(((i - (long)t * delay) % n + n) % n)];
+            }
+            expected[i] += 0.32f * y;
+        }
+        Synth.MixCircularEcho(dst, x, delay, taps, 0.4f, 0.32f, new float[stretch]);
+        for (int i = 0; i < n; i++)
+            Assert.True(Math.Abs(dst[i] - expected[i]) < 1e-5f, $"sample {i}: {dst[i]} against {expected[i]}");
+    }
+
     [Fact]
     public void WhirrKeepsItsEnergyInTheBandThatSurvivesPitchBending()
     {
