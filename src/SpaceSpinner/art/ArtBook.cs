@@ -61,7 +61,11 @@ public sealed class ArtBook
     /// <summary>The two pictures the splash shows, made on their own so it can show before the rest are made.</summary>
     public sealed record SplashPictures(Texture Backdrop, Texture Title)
     {
-        public static SplashPictures Create() => new(SceneryArt.Backdrop(BackdropWidth, BackdropHeight), SceneryArt.Title(512));
+        public static SplashPictures Create()
+        {
+            using var reuse = PixelCanvas.ReuseBuffers();
+            return new(SceneryArt.Backdrop(BackdropWidth, BackdropHeight), SceneryArt.Title(512));
+        }
     }
 
     public static ArtBook Create() => Create(SplashPictures.Create());
@@ -69,6 +73,8 @@ public sealed class ArtBook
     /// <summary>The whole book around the splash's pictures, already made.</summary>
     public static ArtBook Create(SplashPictures splash)
     {
+        // The pictures are made one after another: one drawing buffer serves them all.
+        using var reuse = PixelCanvas.ReuseBuffers();
         var coin = UiArt.Coin();
         var backdrop = splash.Backdrop;
         return new ArtBook
