@@ -24,10 +24,19 @@ public static class GameAssets
         Parallel.Invoke(() => _ = Art, () => _ = Sounds);
         // The blurred discs of the designs, which a fast spin fades in: made here, behind the
         // splash, rather than on the game's thread in the middle of the first fast spin.
-        _ = Task.Run(() =>
-        {
-            foreach (var design in Art.Fidgets)
-                FeelArt.BlurredDisc(design);
-        });
+        foreach (var design in Art.Fidgets)
+            FeelArt.BlurredDisc(design);
+        ReturnMakingMemory();
+    }
+
+    /// <summary>
+    /// Making the pictures and sounds leaves large buffers behind, and the collector would keep
+    /// the memory they held (and the gaps between what stays) committed: one compacting collection,
+    /// large objects included, gives it back once everything is made.
+    /// </summary>
+    private static void ReturnMakingMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }
