@@ -12,6 +12,7 @@ public static class FeelArt
     private static readonly Lazy<Texture> s_ring = new(MakeRing);
     private static readonly Dictionary<Texture, Texture> s_discs = [];
     private static readonly Dictionary<Texture, Texture> s_mirrors = [];
+    private static readonly Dictionary<Texture, Color> s_colours = [];
 
     /// <summary>A hot streak, white at its head, lying along x (tint it with the renderer's colour).</summary>
     public static Texture Spark => s_spark.Value;
@@ -50,16 +51,36 @@ public static class FeelArt
 
     /// <summary>
     /// The spinner's picture as it looks turning too fast to follow: every ring of pixels about the
-    /// centre averaged to one colour, so the arms become a disc of their mean colours.
+    /// centre averaged to one colour, so the arms become a disc of their mean colours. Made once
+    /// per design, on first use (or by <see cref="PrepareBlurredDisc"/>), and kept packed: only the
+    /// renderer reads it again.
     /// </summary>
     public static Texture BlurredDisc(Texture design)
     {
         lock (s_discs)
         {
             if (!s_discs.TryGetValue(design, out var disc))
-                s_discs[design] = disc = MakeDisc(design);
+            {
+                disc = MakeDisc(design);
+                disc.Pack();
+                s_discs[design] = disc;
+            }
             return disc;
         }
+    }
+
+    /// <summary>
+    /// Makes a design's blurred disc on a worker thread, unless it is made: called when a design
+    /// is shown, so the first fast spin finds it ready instead of making it in the middle of a round.
+    /// </summary>
+    public static void PrepareBlurredDisc(Texture design)
+    {
+        lock (s_discs)
+        {
+            if (s_discs.ContainsKey(design))
+                return;
+        }
+        _ = Task.Run(() => BlurredDisc(design));
     }
 
     private static Texture MakeDisc(Texture src)
@@ -112,8 +133,21 @@ public static class FeelArt
         static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
     }
 
-    /// <summary>The mean colour of a picture's opaque pixels, brightened: a design's own colour for its celebration.</summary>
+    /// <summary>The mean colour of a picture's opaque pixels, brightened: a design's own colour for its celebration (worked out once per picture).</summary>
     public static Color MainColour(Texture picture)
+    {
+        lock (s_colours)
+        {
+            if (s_colours.TryGetValue(picture, out var known))
+                return known;
+        }
+        var colour = MeanColour(picture);
+        lock (s_colours)
+            s_colours[picture] = colour;
+        return colour;
+    }
+
+    private static Color MeanColour(Texture picture)
     {
         double r = 0, g = 0, b = 0, n = 0;
         var px = picture.Rgba;
@@ -140,9 +174,10 @@ public static class FeelArt
             if (s_mirrors.TryGetValue(src, out var done))
                 return done;
             int row = src.Width * 4;
-            var bytes = new byte[src.Rgba.Length];
+            var px = src.Rgba;
+            var bytes = new byte[px.Length];
             for (int y = 0; y < src.Height; y++)
-                Array.Copy(src.Rgba, y * row, bytes, (src.Height - 1 - y) * row, row);
+                Array.Copy(px, y * row, bytes, (src.Height - 1 - y) * row, row);
             var mirror = new Texture(src.Name + "-mirrored", src.Width, src.Height, bytes) { PixelsPerUnit = src.PixelsPerUnit };
             s_mirrors[src] = mirror;
             return mirror;

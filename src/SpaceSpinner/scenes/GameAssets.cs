@@ -16,16 +16,18 @@ public static class GameAssets
 
     /// <summary>
     /// Makes the splash's pictures first, then the rest of the pictures and the sounds on two
-    /// threads at once (start-up), so neither waits for the other.
+    /// threads at once (start-up), so neither waits for the other. Then the pictures are packed:
+    /// past this point the game reads none of their pixels but the renderer's one upload (a
+    /// design's colour is worked out here, its blurred disc when the design is shown).
     /// </summary>
     public static void Prepare()
     {
         _ = Splash;
         Parallel.Invoke(() => _ = Art, () => _ = Sounds);
-        // The blurred discs of the designs, which a fast spin fades in: made here, behind the
-        // splash, rather than on the game's thread in the middle of the first fast spin.
         foreach (var design in Art.Fidgets)
-            FeelArt.BlurredDisc(design);
+            FeelArt.MainColour(design);
+        foreach (var (_, picture) in Art.All())
+            picture.Pack();
         ReturnMakingMemory();
     }
 

@@ -178,4 +178,23 @@ public class ArtBookTests
         for (int i = 0; i < a.Count; i++)
             Assert.True(a[i].Texture.Rgba.AsSpan().SequenceEqual(b[i].Texture.Rgba), a[i].Name);
     }
+
+    [Fact]
+    public void PackedPicturesUnpackToTheirOwnPixels()
+    {
+        // Copies, so the shared book stays as it is.
+        foreach (var (name, t) in Book.All())
+        {
+            var pixels = t.Rgba;
+            var packed = new Texture(t.Name, t.Width, t.Height, (byte[])pixels.Clone());
+            packed.Pack();
+            packed.Pack();
+            Assert.True(packed.IsPacked, name);
+            var first = packed.Rgba;
+            Assert.True(first.AsSpan().SequenceEqual(pixels), name);
+            // Every read is the reader's own array: changing one does not change the picture.
+            first[0] ^= 0xFF;
+            Assert.True(packed.Rgba.AsSpan().SequenceEqual(pixels), name);
+        }
+    }
 }
