@@ -7,6 +7,9 @@ namespace SpaceSpinner.Art;
 public sealed class ArtBook
 {
     public const int FidgetSize = 384;
+
+    /// <summary>The designs in the strip are drawn 124 px wide: their own small pictures, not the spinner's shrunk.</summary>
+    public const int FidgetThumbnailSize = 128;
     public const int IconSize = IconArt.Size;
     public const int BackdropWidth = 540;
     public const int BackdropHeight = 960;
@@ -15,6 +18,9 @@ public sealed class ArtBook
 
     /// <summary>The nine spinner designs, indexed by design number.</summary>
     public required Texture[] Fidgets { get; init; }
+
+    /// <summary>The same designs drawn at the size the design strip shows them.</summary>
+    public required Texture[] FidgetThumbnails { get; init; }
     public required Texture Glow { get; init; }
     public required Texture Comet { get; init; }
     public required Texture Coin { get; init; }
@@ -80,6 +86,7 @@ public sealed class ArtBook
         return new ArtBook
         {
             Fidgets = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => SpinnerArt.Render(i, FidgetSize)).ToArray(),
+            FidgetThumbnails = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => SpinnerArt.Render(i, FidgetThumbnailSize, $"fidget{i}-small")).ToArray(),
             Glow = SceneryArt.Glow(256),
             Comet = SceneryArt.Comet(),
             Coin = coin,
@@ -128,6 +135,7 @@ public sealed class ArtBook
     {
         var list = new List<(string, Texture)>();
         for (int i = 0; i < Fidgets.Length; i++) list.Add(($"Fidgets[{i}]", Fidgets[i]));
+        for (int i = 0; i < FidgetThumbnails.Length; i++) list.Add(($"FidgetThumbnails[{i}]", FidgetThumbnails[i]));
         list.AddRange([
             (nameof(Glow), Glow), (nameof(Comet), Comet), (nameof(Coin), Coin), (nameof(CoinIcon), CoinIcon),
             (nameof(Hand), Hand), (nameof(TutorialPicture), TutorialPicture), (nameof(Lock), Lock), (nameof(NewMarker), NewMarker),
