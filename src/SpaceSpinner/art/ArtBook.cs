@@ -55,8 +55,6 @@ public sealed class ArtBook
     public required Texture IconRetry { get; init; }
     public required Texture Backdrop { get; init; }
 
-    /// <summary>The backdrop upside down: the second layer of its scroll, so the seam between the two matches.</summary>
-    public required Texture BackdropMirrored { get; init; }
     public required Texture Spaceman { get; init; }
     public required Texture Wave { get; init; }
     public required Texture RedObject { get; init; }
@@ -140,7 +138,6 @@ public sealed class ArtBook
             IconHome = K(IconArt.Render("icon-home", IconArt.Home())),
             IconRetry = K(IconArt.Render("icon-retry", IconArt.Retry())),
             Backdrop = backdrop,
-            BackdropMirrored = K(FeelArt.MirroredRows(backdrop)),
             Spaceman = K(SceneryArt.Spaceman()),
             Wave = K(SceneryArt.Wave()),
             RedObject = K(SceneryArt.Orb("red-object", 352)),
@@ -167,7 +164,7 @@ public sealed class ArtBook
             (nameof(IconBack), IconBack), (nameof(IconSettings), IconSettings), (nameof(IconCredits), IconCredits),
             (nameof(IconRate), IconRate), (nameof(IconPlus), IconPlus), (nameof(IconMinus), IconMinus),
             (nameof(IconPlay), IconPlay), (nameof(IconVideo), IconVideo), (nameof(IconHome), IconHome), (nameof(IconRetry), IconRetry),
-            (nameof(Backdrop), Backdrop), (nameof(BackdropMirrored), BackdropMirrored), (nameof(Spaceman), Spaceman), (nameof(Wave), Wave), (nameof(RedObject), RedObject),
+            (nameof(Backdrop), Backdrop), (nameof(Spaceman), Spaceman), (nameof(Wave), Wave), (nameof(RedObject), RedObject),
             (nameof(BlueObject), BlueObject), (nameof(BGLight), BGLight), (nameof(Title), Title),
         ]);
         return list;

@@ -2,7 +2,7 @@ namespace SpaceSpinner.Art;
 
 /// <summary>
 /// The pictures of the spin's feedback: sparks, the ticks of the speed gauge, the ring of a
-/// purchase burst, the spinner's blurred disc at speed and the backdrop's mirrored continuation.
+/// purchase burst and the spinner's blurred disc at speed.
 /// Each is made once, on first use, by our own code.
 /// </summary>
 public static class FeelArt
@@ -11,7 +11,6 @@ public static class FeelArt
     private static readonly Lazy<Texture> s_tick = new(MakeTick);
     private static readonly Lazy<Texture> s_ring = new(MakeRing);
     private static readonly Dictionary<Texture, Texture> s_discs = [];
-    private static readonly Dictionary<Texture, Texture> s_mirrors = [];
     private static readonly Dictionary<Texture, Color> s_colours = [];
 
     /// <summary>A hot streak, white at its head, lying along x (tint it with the renderer's colour).</summary>
@@ -166,21 +165,4 @@ public static class FeelArt
         return Colours.Hsv(h, Math.Clamp(sat * 1.2f, 0.35f, 0.85f), 1f);
     }
 
-    /// <summary>A picture turned upside down: laid above the original, the two meet without a seam.</summary>
-    public static Texture MirroredRows(Texture src)
-    {
-        lock (s_mirrors)
-        {
-            if (s_mirrors.TryGetValue(src, out var done))
-                return done;
-            int row = src.Width * 4;
-            var px = src.Rgba;
-            var bytes = new byte[px.Length];
-            for (int y = 0; y < src.Height; y++)
-                Array.Copy(px, y * row, bytes, (src.Height - 1 - y) * row, row);
-            var mirror = new Texture(src.Name + "-mirrored", src.Width, src.Height, bytes) { PixelsPerUnit = src.PixelsPerUnit };
-            s_mirrors[src] = mirror;
-            return mirror;
-        }
-    }
 }

@@ -10,7 +10,7 @@ public class ArtBookTests
     public void EveryPictureIsListedOnceWithItsOwnImage()
     {
         var all = Book.All();
-        Assert.Equal(9 + 9 + 40, all.Count);
+        Assert.Equal(9 + 9 + 39, all.Count);
         Assert.Equal(all.Count, all.Select(p => p.Name).Distinct().Count());
         Assert.All(all, p => Assert.Equal(p.Texture.Width * p.Texture.Height * 4, p.Texture.Rgba.Length));
         // Only the coin and its balance icon share art.
@@ -22,7 +22,7 @@ public class ArtBookTests
     {
         var data = new TheoryData<string>();
         foreach (var (name, _) in ArtProbe.Book.All())
-            if (name is not ("Backdrop" or "BackdropMirrored" or "Pixel")) data.Add(name);
+            if (name is not ("Backdrop" or "Pixel")) data.Add(name);
         return data;
     }
 
