@@ -106,7 +106,9 @@ public sealed class ArtBook
             Fidgets = Enumerable.Range(0, SpinnerArt.DesignCount).Select(Design).ToArray(),
             FidgetThumbnails = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => K(SpinnerArt.Render(i, FidgetThumbnailSize, $"fidget{i}-small"))).ToArray(),
             Glow = K(SceneryArt.Glow(256)),
-            Comet = K(SceneryArt.Comet()),
+            // Kept as they are: they first come on screen in the middle of a screen (a comet, the
+            // spaceman's trip), where unpacking them for their upload would be garbage made mid-frame.
+            Comet = SceneryArt.Comet(),
             Coin = coin,
             CoinIcon = coin,
             Hand = K(UiArt.Hand()),
@@ -138,7 +140,7 @@ public sealed class ArtBook
             IconHome = K(IconArt.Render("icon-home", IconArt.Home())),
             IconRetry = K(IconArt.Render("icon-retry", IconArt.Retry())),
             Backdrop = backdrop,
-            Spaceman = K(SceneryArt.Spaceman()),
+            Spaceman = SceneryArt.Spaceman(),
             Wave = K(SceneryArt.Wave()),
             RedObject = K(SceneryArt.Orb("red-object", 352)),
             BlueObject = K(SceneryArt.Orb("blue-object", 210)),

@@ -51,19 +51,15 @@ public static class FeelArt
     /// <summary>
     /// The spinner's picture as it looks turning too fast to follow: every ring of pixels about the
     /// centre averaged to one colour, so the arms become a disc of their mean colours. Made once
-    /// per design, on first use (or by <see cref="PrepareBlurredDisc"/>), and kept packed: only the
-    /// renderer reads it again.
+    /// per design, on first use (or by <see cref="PrepareBlurredDisc"/>); kept as it is, not packed,
+    /// since it first comes on screen in the middle of a fast spin.
     /// </summary>
     public static Texture BlurredDisc(Texture design)
     {
         lock (s_discs)
         {
             if (!s_discs.TryGetValue(design, out var disc))
-            {
-                disc = MakeDisc(design);
-                disc.Pack();
-                s_discs[design] = disc;
-            }
+                s_discs[design] = disc = MakeDisc(design);
             return disc;
         }
     }

@@ -41,18 +41,42 @@ public static class GameAssets
         // One after the other, with what the pictures left behind given back in between: made
         // side by side, the garbage of both stood at its highest at once.
         _ = Art;
-        ReturnMakingMemory();
+        GiveBackMemory();
         _ = Sounds;
-        ReturnMakingMemory();
+        GiveBackMemory();
+        s_tidy ??= new Timer(_ => TidyAfterUploads(), null, TidyPollMs, TidyPollMs);
+    }
+
+    private const int TidyPollMs = 500;
+    private const long TidyAfterBytes = 1 << 20;
+    private static Timer? s_tidy;
+    private static long s_unpackedSeen, s_unpackedTidied;
+
+    /// <summary>
+    /// A picture unpacked for its upload leaves its pixels behind as garbage, which the collector
+    /// keeps committed (a screen's pictures come up together: the menu's, then the round's). Once
+    /// a megabyte or more has been unpacked and half a second has gone by without another, the
+    /// memory is given back; in a steady game nothing is unpacked and this does nothing.
+    /// </summary>
+    private static void TidyAfterUploads()
+    {
+        long now = Texture.UnpackedBytes;
+        bool quiet = now == s_unpackedSeen;
+        s_unpackedSeen = now;
+        if (quiet && now - s_unpackedTidied >= TidyAfterBytes)
+        {
+            s_unpackedTidied = now;
+            GiveBackMemory();
+        }
     }
 
     /// <summary>
-    /// Making the pictures and sounds leaves large buffers behind, and the collector would keep
-    /// the memory they held (and the gaps between what stays) committed: a compacting collection,
-    /// large objects included, gives it back. Packing the pictures works in native buffers, whose
-    /// freed memory the C library keeps until asked to give it back.
+    /// Making pictures and sounds (and unpacking pictures) leaves large buffers behind, and the
+    /// collector would keep the memory they held (and the gaps between what stays) committed: a
+    /// compacting collection, large objects included, gives it back. Packing works in native
+    /// buffers, whose freed memory the C library keeps until asked to give it back.
     /// </summary>
-    private static void ReturnMakingMemory()
+    private static void GiveBackMemory()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
