@@ -35,7 +35,7 @@ public static class Program
             return 1;
         // Make the pictures and sounds while the window opens; the scenes wait for them.
         if (s_scene != "demo")
-            _ = Task.Run(GameAssets.Prepare);
+            _ = GameAssets.PrepareInBackground();
         var options = new DesktopOptions { FullScreen = command.FullScreen, PlacementFile = GamePaths.WindowFile };
         return DesktopHost.Run(RegisterScenes, GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, options);
     }

@@ -149,9 +149,9 @@ public sealed class AudioMixer
     private void RenderSource(SoundSource s, Span<float> output, int frames)
     {
         var clip = s.Clip;
-        if (!s._playing || s._paused || clip is null || clip.Samples.Length == 0)
+        if (!s._playing || s._paused || clip is null || clip.SampleCount == 0)
             return;
-        float[] data = clip.Samples;
+        short[] data = clip.Pcm;
         int len = data.Length;
         double step = s.Pitch * clip.SampleRate / SampleRate;
         float target = s.TargetGain;
@@ -193,12 +193,12 @@ public sealed class AudioMixer
     }
 
     /// <summary>The clip between two samples, read by straight-line interpolation; a loop runs on into its start.</summary>
-    private static float SampleAt(float[] data, double pos, bool loop)
+    private static float SampleAt(short[] data, double pos, bool loop)
     {
         int i = (int)pos;
         float frac = (float)(pos - i);
-        float a = data[i];
-        float b = i + 1 < data.Length ? data[i + 1] : loop ? data[0] : 0f;
+        float a = data[i] * SoundClip.FromPcm;
+        float b = i + 1 < data.Length ? data[i + 1] * SoundClip.FromPcm : loop ? data[0] * SoundClip.FromPcm : 0f;
         return a + (b - a) * frac;
     }
 
@@ -251,7 +251,7 @@ public sealed class AudioMixer
         /// <summary>Adds the next frames; false once it is silent or its clip has ended.</summary>
         public bool Render(Span<float> output, int frames, float master)
         {
-            float[] data = clip.Samples;
+            short[] data = clip.Pcm;
             int len = data.Length;
             if (step <= 1e-4 || len == 0)
                 return false;

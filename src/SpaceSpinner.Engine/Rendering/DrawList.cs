@@ -21,7 +21,8 @@ public enum TextAlign
 /// One thing to draw, in logical screen pixels (the game's screen size, origin bottom-left, y up).
 /// Quads: <see cref="Center"/> and <see cref="Size"/> place the quad, <see cref="Rotation"/>
 /// turns it counter-clockwise about its centre in degrees, and <see cref="Uv"/> is the part of
-/// the texture to show (x, y, width, height as fractions, y measured from the top row).
+/// the texture to show (x, y, width, height as fractions, y measured from the top row; a negative
+/// width or height shows that same part mirrored along its axis).
 /// Text: the box is the axis-aligned rectangle of <see cref="Center"/> and <see cref="Size"/>;
 /// text is centred vertically and aligned horizontally by <see cref="Align"/>.
 /// </summary>

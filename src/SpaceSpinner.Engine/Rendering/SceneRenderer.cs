@@ -94,7 +94,7 @@ internal sealed class SceneRenderer
                 Center = centre,
                 Size = new Vector2(right.Length() * 2, up.Length() * 2),
                 Rotation = MathF.Atan2(right.Y, right.X) * 57.29578f,
-                Uv = new Vector4(0, 0, 1, 1),
+                Uv = s.FlipY ? new Vector4(0, 0, 1, -1) : new Vector4(0, 0, 1, 1),
                 Color = s.Color,
                 Source = s.GameObject.Name,
             });

@@ -14,6 +14,9 @@ public sealed class SpriteRenderer : Component
     /// <summary>Higher orders are drawn over lower ones.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>Draws the picture upside down (its rows from the bottom up).</summary>
+    public bool FlipY { get; set; }
+
     /// <summary>World size at scale 1; by default the picture's size over its pixels per unit.</summary>
     public Vector2? Size { get; set; }
 

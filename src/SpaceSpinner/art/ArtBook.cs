@@ -7,6 +7,9 @@ namespace SpaceSpinner.Art;
 public sealed class ArtBook
 {
     public const int FidgetSize = 384;
+
+    /// <summary>The designs in the strip are drawn 124 px wide: their own small pictures, not the spinner's shrunk.</summary>
+    public const int FidgetThumbnailSize = 128;
     public const int IconSize = IconArt.Size;
     public const int BackdropWidth = 540;
     public const int BackdropHeight = 960;
@@ -15,6 +18,9 @@ public sealed class ArtBook
 
     /// <summary>The nine spinner designs, indexed by design number.</summary>
     public required Texture[] Fidgets { get; init; }
+
+    /// <summary>The same designs drawn at the size the design strip shows them.</summary>
+    public required Texture[] FidgetThumbnails { get; init; }
     public required Texture Glow { get; init; }
     public required Texture Comet { get; init; }
     public required Texture Coin { get; init; }
@@ -49,8 +55,6 @@ public sealed class ArtBook
     public required Texture IconRetry { get; init; }
     public required Texture Backdrop { get; init; }
 
-    /// <summary>The backdrop upside down: the second layer of its scroll, so the seam between the two matches.</summary>
-    public required Texture BackdropMirrored { get; init; }
     public required Texture Spaceman { get; init; }
     public required Texture Wave { get; init; }
     public required Texture RedObject { get; init; }
@@ -61,58 +65,86 @@ public sealed class ArtBook
     /// <summary>The two pictures the splash shows, made on their own so it can show before the rest are made.</summary>
     public sealed record SplashPictures(Texture Backdrop, Texture Title)
     {
-        public static SplashPictures Create() => new(SceneryArt.Backdrop(BackdropWidth, BackdropHeight), SceneryArt.Title(512));
+        /// <param name="pack">Keep each picture packed (<see cref="Texture.Pack"/>) as soon as it is made.</param>
+        public static SplashPictures Create(bool pack = false)
+        {
+            using var reuse = PixelCanvas.ReuseBuffers();
+            return new(Kept(SceneryArt.Backdrop(BackdropWidth, BackdropHeight), pack), Kept(SceneryArt.Title(512), pack));
+        }
     }
 
     public static ArtBook Create() => Create(SplashPictures.Create());
 
-    /// <summary>The whole book around the splash's pictures, already made.</summary>
-    public static ArtBook Create(SplashPictures splash)
+    private static Texture Kept(Texture picture, bool pack)
     {
-        var coin = UiArt.Coin();
+        if (pack)
+            picture.Pack();
+        return picture;
+    }
+
+    /// <summary>
+    /// The whole book around the splash's pictures, already made. With <paramref name="pack"/>,
+    /// each picture is packed as soon as it is made (a design once its colour is known), so the
+    /// book never holds all its pixels at once.
+    /// </summary>
+    public static ArtBook Create(SplashPictures splash, bool pack = false)
+    {
+        // The pictures are made one after another: one drawing buffer serves them all.
+        using var reuse = PixelCanvas.ReuseBuffers();
+        Texture K(Texture picture) => Kept(picture, pack);
+        Texture Design(int i)
+        {
+            var picture = SpinnerArt.Render(i, FidgetSize);
+            if (pack)
+                FeelArt.MainColour(picture); // worked out while the pixels are at hand
+            return K(picture);
+        }
+        var coin = K(UiArt.Coin());
         var backdrop = splash.Backdrop;
         return new ArtBook
         {
-            Fidgets = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => SpinnerArt.Render(i, FidgetSize)).ToArray(),
-            Glow = SceneryArt.Glow(256),
+            Fidgets = Enumerable.Range(0, SpinnerArt.DesignCount).Select(Design).ToArray(),
+            FidgetThumbnails = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => K(SpinnerArt.Render(i, FidgetThumbnailSize, $"fidget{i}-small"))).ToArray(),
+            Glow = K(SceneryArt.Glow(256)),
+            // Kept as they are: they first come on screen in the middle of a screen (a comet, the
+            // spaceman's trip), where unpacking them for their upload would be garbage made mid-frame.
             Comet = SceneryArt.Comet(),
             Coin = coin,
             CoinIcon = coin,
-            Hand = UiArt.Hand(),
-            TutorialPicture = UiArt.TutorialPicture(),
-            Lock = UiArt.Lock(),
-            NewMarker = UiArt.NewMarker(),
-            Button = UiArt.Button(),
-            ButtonRound = UiArt.ButtonRound(),
-            Panel = UiArt.Panel(),
-            Pixel = new Texture("pixel", 1, 1, [255, 255, 255, 255]) { PixelsPerUnit = 1 },
-            BarFrame = UiArt.BarFrame(),
-            BarFill = UiArt.BarFill(),
-            DesignSlot = UiArt.DesignSlot(),
-            FocusRingRound = UiArt.FocusRingRound(),
-            FocusRingButton = UiArt.FocusRingButton(),
-            FocusRingSlot = UiArt.FocusRingSlot(),
-            SelectedRing = UiArt.SelectedRing(),
-            IconSoundOn = IconArt.Render("icon-sound-on", IconArt.SoundOn()),
-            IconSoundOff = IconArt.Render("icon-sound-off", IconArt.SoundOff()),
-            IconPause = IconArt.Render("icon-pause", IconArt.Pause()),
-            IconBack = IconArt.Render("icon-back", IconArt.Back()),
-            IconSettings = IconArt.Render("icon-settings", IconArt.Settings()),
-            IconCredits = IconArt.Render("icon-credits", IconArt.Credits()),
-            IconRate = IconArt.Render("icon-rate", IconArt.Rate()),
-            IconPlus = IconArt.Render("icon-plus", IconArt.Plus()),
-            IconMinus = IconArt.Render("icon-minus", IconArt.Minus()),
-            IconPlay = IconArt.Render("icon-play", IconArt.Play()),
-            IconVideo = IconArt.Render("icon-video", IconArt.Video()),
-            IconHome = IconArt.Render("icon-home", IconArt.Home()),
-            IconRetry = IconArt.Render("icon-retry", IconArt.Retry()),
+            Hand = K(UiArt.Hand()),
+            TutorialPicture = K(UiArt.TutorialPicture()),
+            Lock = K(UiArt.Lock()),
+            NewMarker = K(UiArt.NewMarker()),
+            Button = K(UiArt.Button()),
+            ButtonRound = K(UiArt.ButtonRound()),
+            Panel = K(UiArt.Panel()),
+            Pixel = K(new Texture("pixel", 1, 1, [255, 255, 255, 255]) { PixelsPerUnit = 1 }),
+            BarFrame = K(UiArt.BarFrame()),
+            BarFill = K(UiArt.BarFill()),
+            DesignSlot = K(UiArt.DesignSlot()),
+            FocusRingRound = K(UiArt.FocusRingRound()),
+            FocusRingButton = K(UiArt.FocusRingButton()),
+            FocusRingSlot = K(UiArt.FocusRingSlot()),
+            SelectedRing = K(UiArt.SelectedRing()),
+            IconSoundOn = K(IconArt.Render("icon-sound-on", IconArt.SoundOn())),
+            IconSoundOff = K(IconArt.Render("icon-sound-off", IconArt.SoundOff())),
+            IconPause = K(IconArt.Render("icon-pause", IconArt.Pause())),
+            IconBack = K(IconArt.Render("icon-back", IconArt.Back())),
+            IconSettings = K(IconArt.Render("icon-settings", IconArt.Settings())),
+            IconCredits = K(IconArt.Render("icon-credits", IconArt.Credits())),
+            IconRate = K(IconArt.Render("icon-rate", IconArt.Rate())),
+            IconPlus = K(IconArt.Render("icon-plus", IconArt.Plus())),
+            IconMinus = K(IconArt.Render("icon-minus", IconArt.Minus())),
+            IconPlay = K(IconArt.Render("icon-play", IconArt.Play())),
+            IconVideo = K(IconArt.Render("icon-video", IconArt.Video())),
+            IconHome = K(IconArt.Render("icon-home", IconArt.Home())),
+            IconRetry = K(IconArt.Render("icon-retry", IconArt.Retry())),
             Backdrop = backdrop,
-            BackdropMirrored = FeelArt.MirroredRows(backdrop),
             Spaceman = SceneryArt.Spaceman(),
-            Wave = SceneryArt.Wave(),
-            RedObject = SceneryArt.Orb("red-object", 352),
-            BlueObject = SceneryArt.Orb("blue-object", 210),
-            BGLight = SceneryArt.BGLight(512),
+            Wave = K(SceneryArt.Wave()),
+            RedObject = K(SceneryArt.Orb("red-object", 352)),
+            BlueObject = K(SceneryArt.Orb("blue-object", 210)),
+            BGLight = K(SceneryArt.BGLight(512)),
             Title = splash.Title,
         };
     }
@@ -122,6 +154,7 @@ public sealed class ArtBook
     {
         var list = new List<(string, Texture)>();
         for (int i = 0; i < Fidgets.Length; i++) list.Add(($"Fidgets[{i}]", Fidgets[i]));
+        for (int i = 0; i < FidgetThumbnails.Length; i++) list.Add(($"FidgetThumbnails[{i}]", FidgetThumbnails[i]));
         list.AddRange([
             (nameof(Glow), Glow), (nameof(Comet), Comet), (nameof(Coin), Coin), (nameof(CoinIcon), CoinIcon),
             (nameof(Hand), Hand), (nameof(TutorialPicture), TutorialPicture), (nameof(Lock), Lock), (nameof(NewMarker), NewMarker),
@@ -133,7 +166,7 @@ public sealed class ArtBook
             (nameof(IconBack), IconBack), (nameof(IconSettings), IconSettings), (nameof(IconCredits), IconCredits),
             (nameof(IconRate), IconRate), (nameof(IconPlus), IconPlus), (nameof(IconMinus), IconMinus),
             (nameof(IconPlay), IconPlay), (nameof(IconVideo), IconVideo), (nameof(IconHome), IconHome), (nameof(IconRetry), IconRetry),
-            (nameof(Backdrop), Backdrop), (nameof(BackdropMirrored), BackdropMirrored), (nameof(Spaceman), Spaceman), (nameof(Wave), Wave), (nameof(RedObject), RedObject),
+            (nameof(Backdrop), Backdrop), (nameof(Spaceman), Spaceman), (nameof(Wave), Wave), (nameof(RedObject), RedObject),
             (nameof(BlueObject), BlueObject), (nameof(BGLight), BGLight), (nameof(Title), Title),
         ]);
         return list;

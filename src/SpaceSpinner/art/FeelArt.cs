@@ -2,7 +2,7 @@ namespace SpaceSpinner.Art;
 
 /// <summary>
 /// The pictures of the spin's feedback: sparks, the ticks of the speed gauge, the ring of a
-/// purchase burst, the spinner's blurred disc at speed and the backdrop's mirrored continuation.
+/// purchase burst and the spinner's blurred disc at speed.
 /// Each is made once, on first use, by our own code.
 /// </summary>
 public static class FeelArt
@@ -11,7 +11,7 @@ public static class FeelArt
     private static readonly Lazy<Texture> s_tick = new(MakeTick);
     private static readonly Lazy<Texture> s_ring = new(MakeRing);
     private static readonly Dictionary<Texture, Texture> s_discs = [];
-    private static readonly Dictionary<Texture, Texture> s_mirrors = [];
+    private static readonly Dictionary<Texture, Color> s_colours = [];
 
     /// <summary>A hot streak, white at its head, lying along x (tint it with the renderer's colour).</summary>
     public static Texture Spark => s_spark.Value;
@@ -50,7 +50,9 @@ public static class FeelArt
 
     /// <summary>
     /// The spinner's picture as it looks turning too fast to follow: every ring of pixels about the
-    /// centre averaged to one colour, so the arms become a disc of their mean colours.
+    /// centre averaged to one colour, so the arms become a disc of their mean colours. Made once
+    /// per design, on first use (or by <see cref="PrepareBlurredDisc"/>); kept as it is, not packed,
+    /// since it first comes on screen in the middle of a fast spin.
     /// </summary>
     public static Texture BlurredDisc(Texture design)
     {
@@ -60,6 +62,20 @@ public static class FeelArt
                 s_discs[design] = disc = MakeDisc(design);
             return disc;
         }
+    }
+
+    /// <summary>
+    /// Makes a design's blurred disc on a worker thread, unless it is made: called when a design
+    /// is shown, so the first fast spin finds it ready instead of making it in the middle of a round.
+    /// </summary>
+    public static void PrepareBlurredDisc(Texture design)
+    {
+        lock (s_discs)
+        {
+            if (s_discs.ContainsKey(design))
+                return;
+        }
+        _ = Task.Run(() => BlurredDisc(design));
     }
 
     private static Texture MakeDisc(Texture src)
@@ -112,8 +128,21 @@ public static class FeelArt
         static byte ToByte(float v) => (byte)Math.Clamp(v * 255f + 0.5f, 0f, 255f);
     }
 
-    /// <summary>The mean colour of a picture's opaque pixels, brightened: a design's own colour for its celebration.</summary>
+    /// <summary>The mean colour of a picture's opaque pixels, brightened: a design's own colour for its celebration (worked out once per picture).</summary>
     public static Color MainColour(Texture picture)
+    {
+        lock (s_colours)
+        {
+            if (s_colours.TryGetValue(picture, out var known))
+                return known;
+        }
+        var colour = MeanColour(picture);
+        lock (s_colours)
+            s_colours[picture] = colour;
+        return colour;
+    }
+
+    private static Color MeanColour(Texture picture)
     {
         double r = 0, g = 0, b = 0, n = 0;
         var px = picture.Rgba;
@@ -132,20 +161,4 @@ public static class FeelArt
         return Colours.Hsv(h, Math.Clamp(sat * 1.2f, 0.35f, 0.85f), 1f);
     }
 
-    /// <summary>A picture turned upside down: laid above the original, the two meet without a seam.</summary>
-    public static Texture MirroredRows(Texture src)
-    {
-        lock (s_mirrors)
-        {
-            if (s_mirrors.TryGetValue(src, out var done))
-                return done;
-            int row = src.Width * 4;
-            var bytes = new byte[src.Rgba.Length];
-            for (int y = 0; y < src.Height; y++)
-                Array.Copy(src.Rgba, y * row, bytes, (src.Height - 1 - y) * row, row);
-            var mirror = new Texture(src.Name + "-mirrored", src.Width, src.Height, bytes) { PixelsPerUnit = src.PixelsPerUnit };
-            s_mirrors[src] = mirror;
-            return mirror;
-        }
-    }
 }

@@ -19,7 +19,7 @@ internal sealed class PixelCanvas
     // Half the diagonal of a tile, plus a pixel for shapes that answer from their nearest sample.
     private const float TileReach = 6.7f;
 
-    private readonly float[] _px;
+    private float[] _px;
 
     public PixelCanvas(int width, int height)
     {
@@ -27,7 +27,76 @@ internal sealed class PixelCanvas
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _px = TakeBuffer(width * height * 4);
+    }
+
+    // Within ReuseBuffers on a thread: the buffers of canvases that have been turned into pictures.
+    [ThreadStatic] private static List<float[]>? t_free;
+    [ThreadStatic] private static int t_scopes;
+
+    /// <summary>
+    /// Until the result is disposed, canvases made on this thread draw on the buffers of the ones
+    /// already turned into pictures (<see cref="ToBytes"/>), rather than each on a new one: making
+    /// a set of pictures in a row leaves one buffer of garbage, the size of the largest, instead of
+    /// one per picture. A canvas is then done with once it is a picture.
+    /// </summary>
+    public static IDisposable ReuseBuffers()
+    {
+        t_scopes++;
+        t_free ??= [];
+        return new ReuseScope();
+    }
+
+    private sealed class ReuseScope : IDisposable
+    {
+        private bool _disposed;
+
+        public void Dispose()
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            if (--t_scopes == 0)
+                t_free = null;
+        }
+    }
+
+    /// <summary>A cleared buffer of at least <paramref name="length"/> floats: a freed one that fits, else a new one.</summary>
+    private static float[] TakeBuffer(int length)
+    {
+        var free = t_free;
+        if (free is null)
+            return new float[length];
+        int best = -1;
+        for (int i = 0; i < free.Count; i++)
+        {
+            if (free[i].Length >= length && (best < 0 || free[i].Length < free[best].Length))
+                best = i;
+        }
+        if (best < 0)
+            return new float[length];
+        var buffer = free[best];
+        free.RemoveAt(best);
+        Array.Clear(buffer, 0, length);
+        return buffer;
+    }
+
+    /// <summary>Hands the buffer back for the next canvas (within <see cref="ReuseBuffers"/>); this canvas is done with.</summary>
+    private void GiveBackBuffer()
+    {
+        if (t_free is not { } free)
+            return;
+        // Keep the largest few: a smaller one than every canvas to come would only be garbage held.
+        free.Add(_px);
+        if (free.Count > 2)
+        {
+            int smallest = 0;
+            for (int i = 1; i < free.Count; i++)
+                if (free[i].Length < free[smallest].Length)
+                    smallest = i;
+            free.RemoveAt(smallest);
+        }
+        _px = [];
     }
 
     public int Width { get; }
@@ -153,9 +222,10 @@ internal sealed class PixelCanvas
         return a <= 0 ? Color.Clear : new Color(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
     }
 
-    /// <summary>Straight RGBA bytes, rows from top to bottom.</summary>
+    /// <summary>Straight RGBA bytes, rows from top to bottom (within <see cref="ReuseBuffers"/>, the canvas is then done with).</summary>
     public byte[] ToBytes()
     {
+        ObjectDisposedException.ThrowIf(_px.Length == 0, this);
         var bytes = new byte[Width * Height * 4];
         var p = _px;
         for (int i = 0; i < bytes.Length; i += 4)
@@ -168,6 +238,7 @@ internal sealed class PixelCanvas
             bytes[i + 2] = (byte)Math.Clamp(p[i + 2] * k + 0.5f, 0f, 255f);
             bytes[i + 3] = (byte)(a * 255f + 0.5f);
         }
+        GiveBackBuffer();
         return bytes;
     }
 

@@ -9,11 +9,11 @@ internal static class SpinnerArt
 
     private sealed record Design(Shape Body, Finish Finish, Color Main, Color Accent, (float X, float Y, float R)[] Weights);
 
-    public static Texture Render(int design, int size)
+    public static Texture Render(int design, int size, string? name = null)
     {
         var cv = new PixelCanvas(size, size);
         Draw(cv, design, size * 0.5f, size * 0.5f, size / 384f);
-        return cv.ToTexture($"fidget{design}", size / 4f);
+        return cv.ToTexture(name ?? $"fidget{design}", size / 4f);
     }
 
     public static void Draw(PixelCanvas cv, int design, float cx, float cy, float s)

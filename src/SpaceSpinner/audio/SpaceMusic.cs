@@ -35,10 +35,10 @@ internal static class SpaceMusic
         var bells = new float[n];
         var rng = new XorShift(0x5eed_0001u);
 
-        // Notes of a kind differ only in pitch and loudness, so each pitch is rendered once.
+        // Notes of a kind differ only in pitch and loudness. Each is rendered where it is used,
+        // into one scratch note (the longest, a pad), rather than kept per pitch for the whole render.
         int padLen = Synth.Samples(ChordSeconds + 2.4);
-        var padNotes = new Dictionary<int, float[]>();
-        var bellNotes = new Dictionary<int, float[]>();
+        var note = new float[padLen];
 
         int chordLen = Synth.Samples(ChordSeconds);
         int step = Synth.Samples(StepSeconds);
@@ -49,14 +49,12 @@ internal static class SpaceMusic
 
             // Pads swell in a second before the bar and ring a second into the next one.
             float padGain = 0.5f / chord.Pad.Length;
-            foreach (int note in chord.Pad)
+            foreach (int pad in chord.Pad)
             {
-                if (!padNotes.TryGetValue(note, out var tone))
-                    padNotes[note] = tone = PadNote(padLen, Synth.MidiToHz(note),
-                        Synth.Samples(2.5), Synth.Samples(3.0), 0.0028);
+                var tone = PadNote(note, Synth.MidiToHz(pad), Synth.Samples(2.5), Synth.Samples(3.0), 0.0028);
                 AddAround(mix, tone, start - Synth.Samples(1.2), padGain);
             }
-            var bass = PadNote(Synth.Samples(ChordSeconds + 1.2), Synth.MidiToHz(chord.Bass),
+            var bass = PadNote(note.AsSpan(0, Synth.Samples(ChordSeconds + 1.2)), Synth.MidiToHz(chord.Bass),
                 Synth.Samples(1.5), Synth.Samples(2.5), 0.0008);
             AddAround(mix, bass, start - Synth.Samples(0.6), 0.45f);
 
@@ -67,22 +65,19 @@ internal static class SpaceMusic
                 float velocity = 0.65f + 0.35f * rng.Next();
                 // A touch of looseness in timing (a few milliseconds).
                 int jitter = (int)(rng.NextSigned() * 0.008 * Synth.Rate);
-                int note = chord.Arp[idx];
-                if (!bellNotes.TryGetValue(note, out var bell))
-                    bellNotes[note] = bell = Bell(Synth.MidiToHz(note));
+                var bell = Bell(note, Synth.MidiToHz(chord.Arp[idx]));
                 AddAround(bells, bell, start + s * step + jitter, velocity);
             }
         }
 
-        // Echoes on the bells at one and a half steps, read around the seam.
-        bells = Synth.CircularEcho(bells, Synth.Samples(StepSeconds * 1.5), 4, 0.4f);
-        Synth.Mix(mix, bells, 0.32f);
+        // Echoes on the bells at one and a half steps, read around the seam, mixed in a stretch at a time.
+        Synth.MixCircularEcho(mix, bells, Synth.Samples(StepSeconds * 1.5), 4, 0.4f, 0.32f, note);
         Synth.Normalize(mix, 0.85f);
         return mix;
     }
 
     /// <summary>Adds a note into the loop, wrapping past the end back to the start.</summary>
-    private static void AddAround(float[] buf, float[] note, int start, float gain)
+    private static void AddAround(float[] buf, ReadOnlySpan<float> note, int start, float gain)
     {
         int n = buf.Length;
         int idx = ((start % n) + n) % n;
@@ -90,7 +85,7 @@ internal static class SpaceMusic
         while (i < note.Length)
         {
             int run = Math.Min(note.Length - i, n - idx);
-            Synth.AddScaled(buf.AsSpan(idx, run), note.AsSpan(i, run), gain);
+            Synth.AddScaled(buf.AsSpan(idx, run), note.Slice(i, run), gain);
             i += run;
             idx = 0;
         }
@@ -98,10 +93,10 @@ internal static class SpaceMusic
 
     private static float SmoothStep(float t) => t * t * (3f - 2f * t);
 
-    /// <summary>Two slightly detuned warm voices with a slow swell and release.</summary>
-    private static float[] PadNote(int length, double freq, int attack, int release, double detune)
+    /// <summary>Two slightly detuned warm voices with a slow swell and release, over the whole of <paramref name="buf"/>.</summary>
+    private static Span<float> PadNote(Span<float> buf, double freq, int attack, int release, double detune)
     {
-        var buf = new float[length];
+        int length = buf.Length;
         var wt = Wavetable.Warm;
         uint inc1 = Wavetable.Step(freq * (1 - detune));
         uint inc2 = Wavetable.Step(freq * (1 + detune));
@@ -124,10 +119,12 @@ internal static class SpaceMusic
     private static readonly float[] BellAmp = [1f, 0.35f, 0.12f, 0.05f];
     private static readonly double[] BellDecay = [1.1, 0.5, 0.25, 0.12];
 
-    private static float[] Bell(double freq)
+    /// <summary>One bell note, written into the start of <paramref name="scratch"/>.</summary>
+    private static Span<float> Bell(Span<float> scratch, double freq)
     {
         const double lives = 5.5; // each partial runs for this many decay times, then ramps out
-        var buf = new float[(int)(BellDecay[0] * lives * Synth.Rate)];
+        var buf = scratch[..(int)(BellDecay[0] * lives * Synth.Rate)];
+        buf.Clear();
         int attack = Synth.Samples(0.006);
         var wt = Wavetable.Sine;
         for (int k = 0; k < BellRatio.Length; k++)

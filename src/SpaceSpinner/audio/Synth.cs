@@ -68,22 +68,34 @@ internal static class Synth
     }
 
     /// <summary>
-    /// Echo taps read around the end of the buffer, so a loop keeps its echoes across the seam.
+    /// Echo taps read around the end of the buffer, so a loop keeps its echoes across the seam:
+    /// adds y times <paramref name="gain"/> into <paramref name="dst"/>, where y[i] is x[i] plus
+    /// feedback^t times x[(i - t * delay) mod n] for t = 1 to <paramref name="taps"/>. y is made a
+    /// stretch of <paramref name="scratch"/>'s length at a time, not as a second buffer as long as x.
     /// </summary>
-    public static float[] CircularEcho(float[] x, int delay, int taps, float feedback)
+    public static void MixCircularEcho(float[] dst, float[] x, int delay, int taps, float feedback, float gain, Span<float> scratch)
     {
-        int n = x.Length;
-        var y = (float[])x.Clone();
-        float g = 1f;
-        for (int t = 1; t <= taps; t++)
+        int n = Math.Min(dst.Length, x.Length);
+        for (int a = 0; a < n; a += scratch.Length)
         {
-            g *= feedback;
-            int d = (int)((long)delay * t % n);
-            // y[i] += g * x[(i - d) mod n], in two straight runs.
-            AddScaled(y.AsSpan(d), x.AsSpan(0, n - d), g);
-            AddScaled(y.AsSpan(0, d), x.AsSpan(n - d), g);
+            int b = Math.Min(n, a + scratch.Length);
+            var y = scratch[..(b - a)];
+            x.AsSpan(a, b - a).CopyTo(y);
+            float g = 1f;
+            for (int t = 1; t <= taps; t++)
+            {
+                g *= feedback;
+                int d = (int)((long)delay * t % x.Length);
+                // y[i] += g * x[(i - d) mod n]: from x[i - d] where i >= d, from x[i - d + n] below d.
+                int lo = Math.Max(a, d);
+                if (lo < b)
+                    AddScaled(y[(lo - a)..], x.AsSpan(lo - d, b - lo), g);
+                int hi = Math.Min(b, d);
+                if (a < hi)
+                    AddScaled(y[..(hi - a)], x.AsSpan(a - d + x.Length, hi - a), g);
+            }
+            AddScaled(dst.AsSpan(a, b - a), y, gain);
         }
-        return y;
     }
 
     /// <summary>White noise from a fixed seed, uniform in -1..1.</summary>

@@ -95,7 +95,10 @@ public class Spinner : Behaviour
         }
         var renderer = GetComponent<SpriteRenderer>();
         if (renderer is not null && Fidgets.Count > 0)
+        {
             renderer.Sprite = Fidgets[index];
+            FeelArt.PrepareBlurredDisc(Fidgets[index]);
+        }
     }
 
     private Vector2 Centre()

@@ -62,12 +62,13 @@ public static partial class GameplayScene
 
         ComposeCameraRig(p);
 
-        // The sky's continuation above the screen, for the backdrop scroll: the sky upside down,
-        // so the two meet without a seam whichever lies above.
+        // The sky's continuation above the screen, for the backdrop scroll: the sky drawn upside
+        // down, so the two meet without a seam whichever lies above.
         var skyNext = new GameObject("BackdropNext");
         skyNext.Transform.LocalPosition = new Vector3(0, BackdropSize.Y, 0);
         var skyNextLook = skyNext.AddComponent<SpriteRenderer>();
-        skyNextLook.Sprite = art.BackdropMirrored;
+        skyNextLook.Sprite = art.Backdrop;
+        skyNextLook.FlipY = true;
         skyNextLook.Size = BackdropSize;
         skyNextLook.SortingOrder = -100;
         var scroll = new GameObject("BackdropScroll").AddComponent<ScrollScript>();

@@ -45,7 +45,7 @@ public static partial class GameplayScene
             // Designs are chosen before the first push; the keys pass over them afterwards.
             button.Usable = Idle;
             button.AddClick(() => ui.UseFidget(design));
-            Image(slot, "Picture", art.Fidgets[i], Centre, Vector2.Zero, new Vector2(124, 124)).RaycastTarget = false;
+            Image(slot, "Picture", art.FidgetThumbnails[i], Centre, Vector2.Zero, new Vector2(124, 124)).RaycastTarget = false;
             var selected = Image(slot, "SelectedRing", art.SelectedRing, Centre, Vector2.Zero, new Vector2(174, 174));
             selected.RaycastTarget = false;
             selected.GameObject.SetActive(false);

@@ -10,7 +10,7 @@ public class ArtBookTests
     public void EveryPictureIsListedOnceWithItsOwnImage()
     {
         var all = Book.All();
-        Assert.Equal(9 + 40, all.Count);
+        Assert.Equal(9 + 9 + 39, all.Count);
         Assert.Equal(all.Count, all.Select(p => p.Name).Distinct().Count());
         Assert.All(all, p => Assert.Equal(p.Texture.Width * p.Texture.Height * 4, p.Texture.Rgba.Length));
         // Only the coin and its balance icon share art.
@@ -22,7 +22,7 @@ public class ArtBookTests
     {
         var data = new TheoryData<string>();
         foreach (var (name, _) in ArtProbe.Book.All())
-            if (name is not ("Backdrop" or "BackdropMirrored" or "Pixel")) data.Add(name);
+            if (name is not ("Backdrop" or "Pixel")) data.Add(name);
         return data;
     }
 
@@ -177,5 +177,24 @@ public class ArtBookTests
         var b = again.All();
         for (int i = 0; i < a.Count; i++)
             Assert.True(a[i].Texture.Rgba.AsSpan().SequenceEqual(b[i].Texture.Rgba), a[i].Name);
+    }
+
+    [Fact]
+    public void PackedPicturesUnpackToTheirOwnPixels()
+    {
+        // Copies, so the shared book stays as it is.
+        foreach (var (name, t) in Book.All())
+        {
+            var pixels = t.Rgba;
+            var packed = new Texture(t.Name, t.Width, t.Height, (byte[])pixels.Clone());
+            packed.Pack();
+            packed.Pack();
+            Assert.True(packed.IsPacked, name);
+            var first = packed.Rgba;
+            Assert.True(first.AsSpan().SequenceEqual(pixels), name);
+            // Every read is the reader's own array: changing one does not change the picture.
+            first[0] ^= 0xFF;
+            Assert.True(packed.Rgba.AsSpan().SequenceEqual(pixels), name);
+        }
     }
 }

@@ -117,8 +117,9 @@ public sealed class ArtOnScreenTests
     /// <summary>Whether the part of the picture a draw uses (its texture rectangle) has a pixel a player can see.</summary>
     private static bool HasVisiblePixels(Texture t, Vector4 uv)
     {
+        // A negative width or height is the same part, mirrored.
         int x0 = (int)(uv.X * t.Width), y0 = (int)(uv.Y * t.Height);
-        int x1 = (int)MathF.Ceiling((uv.X + uv.Z) * t.Width), y1 = (int)MathF.Ceiling((uv.Y + uv.W) * t.Height);
+        int x1 = (int)MathF.Ceiling((uv.X + MathF.Abs(uv.Z)) * t.Width), y1 = (int)MathF.Ceiling((uv.Y + MathF.Abs(uv.W)) * t.Height);
         for (int y = Math.Max(0, Math.Min(y0, y1)); y < Math.Min(t.Height, Math.Max(y0, y1)); y++)
             for (int x = Math.Max(0, Math.Min(x0, x1)); x < Math.Min(t.Width, Math.Max(x0, x1)); x++)
                 if (t.Rgba[(y * t.Width + x) * 4 + 3] >= 64)

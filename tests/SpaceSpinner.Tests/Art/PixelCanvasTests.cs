@@ -43,6 +43,35 @@ public class CanvasTests
         Assert.Equal([255, 85, 85, 191], bytes[..4]);
     }
 
+    /// <summary>A small picture drawn on its own canvas, to compare with the same drawn on a reused buffer.</summary>
+    private static byte[] Disc(int size)
+    {
+        var cv = new PixelCanvas(size, size + 3);
+        cv.Fill(new Circle(size / 2f, size / 3f, size / 4f), new Color(0.2f, 0.6f, 1f, 0.7f));
+        return cv.ToBytes();
+    }
+
+    [Fact]
+    public void CanvasesOnReusedBuffersDrawWhatFreshOnesDraw()
+    {
+        byte[] small = Disc(20), large = Disc(50);
+        using (PixelCanvas.ReuseBuffers())
+        {
+            // A bright picture first, so any leftover shows in what follows on its buffer.
+            var first = new PixelCanvas(64, 64);
+            first.FillAll(new Color(1, 1, 1, 1));
+            var open = new PixelCanvas(30, 30); // not yet a picture while the next ones are made
+            open.FillAll(new Color(1, 0, 0, 1));
+            first.ToBytes();
+            Assert.Equal(small, Disc(20));
+            Assert.Equal(large, Disc(50));
+            // The canvas still open kept its own buffer.
+            Assert.Equal(new Color(1, 0, 0, 1), open.Get(29, 29));
+            Assert.Throws<ObjectDisposedException>(() => first.ToBytes());
+        }
+        Assert.Equal(small, Disc(20));
+    }
+
     [Fact]
     public void GlowFallsOffAndEndsAtZero()
     {

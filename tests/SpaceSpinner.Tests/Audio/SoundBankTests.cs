@@ -42,7 +42,7 @@ public class SoundBankTests
     public void ClipIsAudibleInRangeAndSeamless(string name, double seconds, bool loop)
     {
         var clip = Clip(name);
-        var s = clip.Samples;
+        var s = clip.ToFloats();
 
         Assert.Equal(SoundClip.DefaultSampleRate, clip.SampleRate);
         Assert.Equal(seconds, clip.Length, 3);
@@ -165,7 +165,39 @@ public class SoundBankTests
     {
         var again = SoundBank.Create();
         foreach (var (a, b) in Bank.Value.All.Zip(again.All))
-            Assert.True(a.Samples.AsSpan().SequenceEqual(b.Samples), a.Name);
+            Assert.True(a.ToFloats().AsSpan().SequenceEqual(b.ToFloats()), a.Name);
+    }
+
+    /// <summary>Buffer length, echo delay, taps and the stretch the echo is made in.</summary>
+    public static TheoryData<int, int, int, int> Echoes => new()
+    {
+        { 1000, 150, 4, 1000 },  // in one stretch
+        { 1000, 150, 4, 64 },    // stretches that end anywhere against the delays
+        { 1000, 700, 3, 37 },    // the second and third taps wrap past the end more than once
+        { 999, 333, 3, 1 },      // the third tap lands back on the sample itself
+    };
+
+    [Theory]
+    [MemberData(nameof(Echoes))]
+    public void TheMusicsEchoReadsAroundTheSeamInAnyStretch(int n, int delay, int taps, int stretch)
+    {
+        var rng = new Random(n + delay);
+        var x = Enumerable.Range(0, n).Select(_ => (float)rng.NextDouble() * 2 - 1).ToArray();
+        var dst = Enumerable.Range(0, n).Select(_ => (float)rng.NextDouble() - 0.5f).ToArray();
+        var expected = (float[])dst.Clone();
+        for (int i = 0; i < n; i++)
+        {
+            float y = x[i], g = 1f;
+            for (int t = 1; t <= taps; t++)
+            {
+                g *= 0.4f;
+                y += g * x[(int)(((i - (long)t * delay) % n + n) % n)];
+            }
+            expected[i] += 0.32f * y;
+        }
+        Synth.MixCircularEcho(dst, x, delay, taps, 0.4f, 0.32f, new float[stretch]);
+        for (int i = 0; i < n; i++)
+            Assert.True(Math.Abs(dst[i] - expected[i]) < 1e-5f, $"sample {i}: {dst[i]} against {expected[i]}");
     }
 
     [Fact]
@@ -174,7 +206,7 @@ public class SoundBankTests
         // The spinner plays the whirr from pitch 0.2 to 3. Whatever lies above a third of the
         // Nyquist frequency folds back when the clip is read three times faster, and whatever
         // lies below 100 Hz drops under the audible range at a fifth of the speed.
-        var s = Bank.Value.SpinnerWhirr.Samples;
+        var s = Bank.Value.SpinnerWhirr.ToFloats();
         const int size = 65536;
         var re = new double[size];
         var im = new double[size];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SpaceSpinner.Tests.Game;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 
@@ -48,6 +49,39 @@ public class SceneryFeelTests
         host.Run(0.5);
         Assert.True(a.Position.Y > b.Position.Y, "the lower layer went on top");
         Assert.True(SkyCovered());
+    }
+
+    [Fact]
+    public void TheSkyAboveIsTheBackdropUpsideDownSoTheLayersMeetWithoutASeam()
+    {
+        using var game = new GameFixture().Start();
+        var (a, b) = Layers();
+        a.Position = new Vector3(0, -10, 0);
+        b.Position = new Vector3(0, 10, 0);
+        game.Host.Step();
+        var sky = new DrawList();
+        var below = Assert.Single(game.Host.DrawnBy("Backdrop"));
+        var above = Assert.Single(game.Host.DrawnBy("BackdropNext"));
+        Assert.Same(below.Texture, above.Texture);
+        sky.Add(below);
+        sky.Add(above);
+
+        const int w = 540, h = 960;
+        var picture = DrawListPicture.Render(sky, w, h, 0.5f);
+        // The seam in picture rows (counted from the top; the screen's y runs up).
+        int seam = (int)MathF.Round(h - (below.Center.Y + below.Size.Y / 2) * 0.5f);
+        Assert.InRange(seam, h / 4, 3 * h / 4);
+        double RowStep(int top)
+        {
+            double sum = 0;
+            for (int x = 0; x < w; x++)
+                for (int k = 0; k < 3; k++)
+                    sum += Math.Abs(picture[(top * w + x) * 4 + k] - picture[((top + 1) * w + x) * 4 + k]);
+            return sum / (w * 3);
+        }
+        // Across the seam the sky goes on as it does from one row to the next inside a layer.
+        double inside = Enumerable.Range(seam + 20, 200).Average(RowStep);
+        Assert.True(RowStep(seam - 1) <= inside + 1, $"a step of {RowStep(seam - 1):0.0} across the seam against {inside:0.0} inside");
     }
 
     [Fact]

@@ -95,8 +95,10 @@ internal static class DrawListPicture
                 float r = c.Color.R, g = c.Color.G, b = c.Color.B, a = c.Color.A;
                 if (tex is not null)
                 {
-                    int tx = Math.Clamp((int)((c.Uv.X + u * c.Uv.Z) * tex.Width), 0, tex.Width - 1);
-                    int ty = Math.Clamp((int)((c.Uv.Y + v * c.Uv.W) * tex.Height), 0, tex.Height - 1);
+                    // A negative width or height shows the same part of the texture mirrored.
+                    float su = c.Uv.Z < 0 ? 1 - u : u, sv = c.Uv.W < 0 ? 1 - v : v;
+                    int tx = Math.Clamp((int)((c.Uv.X + su * MathF.Abs(c.Uv.Z)) * tex.Width), 0, tex.Width - 1);
+                    int ty = Math.Clamp((int)((c.Uv.Y + sv * MathF.Abs(c.Uv.W)) * tex.Height), 0, tex.Height - 1);
                     int ti = (ty * tex.Width + tx) * 4;
                     r *= tex.Rgba[ti] / 255f;
                     g *= tex.Rgba[ti + 1] / 255f;
