@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
 
 namespace SpaceSpinner.Desktop;
 
@@ -30,7 +29,6 @@ internal sealed class CopyStack : IDisposable
     // Blend factors of OpenGL: the layer keeps premultiplied colour and the copies' combined coverage.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private readonly Dictionary<int, float> _reach = [];
     private readonly Dictionary<int, Layer> _layers = [];
 
     /// <summary>One stack's cached layer and what it was laid from.</summary>
@@ -47,15 +45,10 @@ internal sealed class CopyStack : IDisposable
 
     /// <summary>
     /// The side of the square layer that holds copies of a picture drawn <paramref name="size"/>
-    /// pixels wide however they are turned: the size itself when the picture keeps to its circle,
-    /// more when it reaches into its corners. The picture's reach is measured once.
+    /// pixels wide however they are turned: the size itself when the picture keeps to its circle
+    /// (<paramref name="reach"/> up to 1), more when it reaches into its corners.
     /// </summary>
-    public int LayerSide(EngineTexture texture, float size)
-    {
-        if (!_reach.TryGetValue(texture.Id, out float reach))
-            _reach[texture.Id] = reach = CopyRuns.Reach(texture);
-        return Math.Max(1, (int)MathF.Ceiling(size * MathF.Max(1f, reach)));
-    }
+    public static int LayerSide(float reach, float size) => Math.Max(1, (int)MathF.Ceiling(size * MathF.Max(1f, reach)));
 
     /// <summary>
     /// Whether a layer laid from <paramref name="laidTurns"/> and <paramref name="laidTints"/>

@@ -24,11 +24,13 @@ public sealed class RaylibRenderer : IDisposable
     private const float NearOneToOne = 0.75f;
 
     /// <summary>A picture on the GPU and how it was drawn in the last frame.</summary>
-    private sealed class GpuTexture(Texture2D texture, Vector4 visible)
+    private sealed class GpuTexture(Texture2D texture, Vector4 visible, float reach)
     {
         public readonly Texture2D Texture = texture;
         /// <summary>The picture's part with any alpha (x, y, width, height in pixels).</summary>
         public readonly Vector4 Visible = visible;
+        /// <summary>How far its visible pixels reach from its centre, in halves of its larger side.</summary>
+        public readonly float Reach = reach;
         public readonly bool Mipmapped = texture.Mipmaps > 1;
         public bool Bilinear;
         /// <summary>Smallest drawn size over pixel size this frame (infinity when not drawn).</summary>
@@ -187,7 +189,7 @@ public sealed class RaylibRenderer : IDisposable
                 _stackTurns[k] = (float)Math.IEEERemainder(c.Rotation - copy.Rotation, 360.0);
                 _stackTints[k] = ToRaylib(copy.Color);
             }
-            int side = _stack.LayerSide(c.Texture!, dest.Width);
+            int side = CopyStack.LayerSide(gpu.Reach, dest.Width);
             _stack.Prepare(StackKey(c.Texture!, stack++), gpu.Texture, src, dest.Width, side, _stackTurns.AsSpan(0, n), _stackTints.AsSpan(0, n));
             i += run - 1;
         }
@@ -328,7 +330,9 @@ public sealed class RaylibRenderer : IDisposable
         if (_textures.TryGetValue(texture.Id, out var done))
             return done;
         Texture2D gpu;
-        fixed (byte* pixels = texture.Rgba)
+        // Read once: a packed picture unpacks a new copy on every read.
+        byte[] rgba = texture.Rgba;
+        fixed (byte* pixels = rgba)
         {
             var image = new Image
             {
@@ -343,7 +347,10 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.GenTextureMipmaps(ref gpu);
         Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var entry = new GpuTexture(gpu, VisibleArea.Of(texture)) { Bilinear = !(gpu.Mipmaps > 1) };
+        var entry = new GpuTexture(gpu, VisibleArea.Of(rgba, texture.Width, texture.Height), CopyRuns.Reach(rgba, texture.Width, texture.Height))
+        {
+            Bilinear = !(gpu.Mipmaps > 1),
+        };
         _textures[texture.Id] = entry;
         if (entry.Mipmapped)
             _mipmapped.Add(entry);

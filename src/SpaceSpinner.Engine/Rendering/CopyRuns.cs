@@ -47,10 +47,11 @@ public static class CopyRuns
     /// up to 1 when all of it lies within the circle its square holds (any turn of a copy then
     /// stays inside the square), up to √2 when it fills the corners, 0 when nothing shows.
     /// </summary>
-    public static float Reach(Texture texture)
+    public static float Reach(Texture texture) => Reach(texture.Rgba, texture.Width, texture.Height);
+
+    /// <summary>The same, of pixels already at hand (a packed picture unpacks on every read of its pixels).</summary>
+    public static float Reach(ReadOnlySpan<byte> rgba, int w, int h)
     {
-        int w = texture.Width, h = texture.Height;
-        var rgba = texture.Rgba;
         float cx = w / 2f, cy = h / 2f, far = 0;
         for (int y = 0; y < h; y++)
         {

@@ -12,10 +12,11 @@ public static class VisibleArea
     public const float WorthTrimming = 0.05f;
 
     /// <summary>The smallest rectangle (x, y, width, height in pixels) holding every pixel with any alpha; empty when none has.</summary>
-    public static Vector4 Of(Texture texture)
+    public static Vector4 Of(Texture texture) => Of(texture.Rgba, texture.Width, texture.Height);
+
+    /// <summary>The same, of pixels already at hand (a packed picture unpacks on every read of its pixels).</summary>
+    public static Vector4 Of(ReadOnlySpan<byte> rgba, int w, int h)
     {
-        int w = texture.Width, h = texture.Height;
-        var rgba = texture.Rgba;
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         for (int y = 0; y < h; y++)
         {

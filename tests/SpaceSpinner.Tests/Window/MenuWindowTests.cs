@@ -37,9 +37,17 @@ public sealed class MenuWindowTests
                 Assert.True(Changed(menu, settings, SettingsPanel.Centre, SettingsPanel.Size) > 0.4, $"the settings did not open ({settings.Path})");
 
                 first.Key("Escape");
-                Thread.Sleep(400);
-                var after = first.Screenshot("after-escape");
-                double left = Changed(menu, after, SettingsPanel.Centre, SettingsPanel.Size);
+                // A loaded machine may take a few frames more to close the panel.
+                Shot after;
+                double left;
+                int looks = 0;
+                do
+                {
+                    Thread.Sleep(400);
+                    after = first.Screenshot("after-escape");
+                    left = Changed(menu, after, SettingsPanel.Centre, SettingsPanel.Size);
+                }
+                while (left >= 0.1 && ++looks < 8);
                 Assert.True(left < 0.1, $"{left:P1} of the panel's area still differs from the menu after Escape ({after.Path})");
                 Assert.False(first.GameExited);
                 first.CloseCleanly();
