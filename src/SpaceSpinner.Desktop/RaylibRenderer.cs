@@ -26,22 +26,24 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>A picture on the GPU and how it was drawn in the last frame.</summary>
     private sealed class GpuTexture(Texture2D texture, Vector4 visible, float reach)
     {
-        public readonly Texture2D Texture = texture;
+        public Texture2D Texture = texture;
         /// <summary>The picture's part with any alpha (x, y, width, height in pixels).</summary>
         public readonly Vector4 Visible = visible;
         /// <summary>How far its visible pixels reach from its centre, in halves of its larger side.</summary>
         public readonly float Reach = reach;
-        public readonly bool Mipmapped = texture.Mipmaps > 1;
-        public bool Bilinear;
+        public bool Mipmapped => Texture.Mipmaps > 1;
+        public bool Bilinear = true;
         /// <summary>Smallest drawn size over pixel size this frame (infinity when not drawn).</summary>
         public float SmallestScale = float.PositiveInfinity;
     }
 
     // Sized for every picture the game has, so the first drawing of one seen only at speed allocates nothing.
     private readonly Dictionary<int, GpuTexture> _textures = new(256);
-    private readonly List<GpuTexture> _mipmapped = new(256);
-    private readonly Font _font;
+    private readonly List<GpuTexture> _uploaded = new(256);
+    private Font _font;
     private readonly bool _ownFont;
+    private bool _fontMipmapsDue;
+    private long _framesDrawn;
     private readonly CopyStack _stack = new();
 
     public RaylibRenderer()
@@ -53,10 +55,12 @@ public sealed class RaylibRenderer : IDisposable
             var font = Raylib.LoadFontEx(file, FontBaseSize, codepoints, codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                // Its mipmaps wait for the second frame (see Draw): a software driver takes longer
+                // to make them for the whole atlas than the rest of the first frame takes.
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 _font = font;
                 _ownFont = true;
+                _fontMipmapsDue = true;
                 Log.Info($"font: {file}");
             }
         }
@@ -70,6 +74,14 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Draws one frame. The caller has begun drawing.</summary>
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
+        // The first frame (the splash) is on screen: the font's mipmaps can be made now.
+        if (_fontMipmapsDue && _framesDrawn > 0)
+        {
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _fontMipmapsDue = false;
+        }
+        _framesDrawn++;
         ChooseFilters();
         PrepareStacks(list.Items, box);
         int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
@@ -129,11 +141,17 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     private void ChooseFilters()
     {
-        foreach (var t in _mipmapped)
+        foreach (var t in _uploaded)
         {
             if (t.SmallestScale != float.PositiveInfinity)
             {
                 bool bilinear = t.SmallestScale >= NearOneToOne;
+                // Mipmaps are made the first time a picture is drawn well below its size: most
+                // are drawn near 1:1 or larger and never need them (nor the memory, nor the time
+                // a software driver takes to make them, which used to delay the first frame).
+                if (!bilinear && !t.Mipmapped)
+                    Raylib.GenTextureMipmaps(ref t.Texture);
+                bilinear |= !t.Mipmapped;
                 if (bilinear != t.Bilinear)
                 {
                     Raylib.SetTextureFilter(t.Texture, bilinear ? TextureFilter.Bilinear : TextureFilter.Trilinear);
@@ -209,11 +227,8 @@ public sealed class RaylibRenderer : IDisposable
         var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
         var gpu = Upload(texture);
         var src = new Rectangle(c.Uv.X * texture.Width, c.Uv.Y * texture.Height, c.Uv.Z * texture.Width, c.Uv.W * texture.Height);
-        if (gpu.Mipmapped)
-        {
-            float scale = MathF.Min(MathF.Abs(size.X / src.Width), MathF.Abs(size.Y / src.Height));
-            gpu.SmallestScale = MathF.Min(gpu.SmallestScale, scale);
-        }
+        float scale = MathF.Min(MathF.Abs(size.X / src.Width), MathF.Abs(size.Y / src.Height));
+        gpu.SmallestScale = MathF.Min(gpu.SmallestScale, scale);
         return (gpu, src, dest, size / 2);
     }
 
@@ -344,16 +359,12 @@ public sealed class RaylibRenderer : IDisposable
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref gpu);
-        Raylib.SetTextureFilter(gpu, gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Sampled from its full size until it is drawn small (see ChooseFilters).
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var entry = new GpuTexture(gpu, VisibleArea.Of(rgba, texture.Width, texture.Height), CopyRuns.Reach(rgba, texture.Width, texture.Height))
-        {
-            Bilinear = !(gpu.Mipmaps > 1),
-        };
+        var entry = new GpuTexture(gpu, VisibleArea.Of(rgba, texture.Width, texture.Height), CopyRuns.Reach(rgba, texture.Width, texture.Height));
         _textures[texture.Id] = entry;
-        if (entry.Mipmapped)
-            _mipmapped.Add(entry);
+        _uploaded.Add(entry);
         return entry;
     }
 
@@ -424,7 +435,7 @@ public sealed class RaylibRenderer : IDisposable
         foreach (var t in _textures.Values)
             Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
-        _mipmapped.Clear();
+        _uploaded.Clear();
         if (_ownFont)
             Raylib.UnloadFont(_font);
         _stack.Dispose();
