@@ -6,11 +6,10 @@ namespace SpaceSpinner.Desktop;
 
 /// <summary>
 /// Copies of one picture stacked on one spot, each turned and tinted its own way (the spinner
-/// with its motion-blur trail). The first copy is drawn as it stands; the others are laid over each
-/// other once into a square picture of their own (big enough for any turn of them), turned with
-/// the first, and that picture is drawn in
-/// their place frame after frame until their turns or tints move on. A software rasteriser then
-/// fills the spot twice a frame instead of once per copy.
+/// with its motion-blur trail). The first copy is drawn as it stands; the others are laid over
+/// each other once into a square picture of their own (big enough for any turn of them), and that
+/// picture is drawn in their place, turned with the first, frame after frame until their turns or
+/// tints move on. A software rasteriser then fills the spot twice a frame instead of once per copy.
 /// </summary>
 internal sealed class CopyStack : IDisposable
 {
@@ -21,6 +20,7 @@ internal sealed class CopyStack : IDisposable
     /// </summary>
     public const float TurnTolerance = 0.03f;
 
+    /// <summary>The least drift of a turn, in degrees, that lays the layer again.</summary>
     public const float LeastTurnTolerance = 0.25f;
 
     /// <summary>How far a copy's tint may drift, in 0..255 steps, before the layer is laid again.</summary>
