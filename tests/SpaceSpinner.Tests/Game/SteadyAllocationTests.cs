@@ -33,6 +33,9 @@ public class SteadyAllocationTests
         game.Runtime.Audio.RecordPlays = false;
 
         WarmUpTheMenu(host);
+        // Events of the moments before (a round's start, a button) are written at the next flush,
+        // every few seconds: written now, they do not land among the steady frames measured.
+        Analytics.Flush();
         var menu = Steps(host, Frames, static _ => { });
 
         game.Click("NewGameButton");
@@ -96,6 +99,7 @@ public class SteadyAllocationTests
         Steps(host, 100, Swiping, measure: false);
         frame = 100;
         int pushes = Fidget.spinCount;
+        Analytics.Flush();
         var found = Steps(host, Frames, Swiping, measure);
         host.PointerUp();
         // The measured frames were a round being played, not a round over or a spinner at rest.
