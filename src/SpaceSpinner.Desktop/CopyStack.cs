@@ -39,7 +39,7 @@ internal sealed class CopyStack : IDisposable
         public int Count;
         public readonly float[] Turns = new float[CopyRuns.MaxCopies];
         public readonly Color[] Tints = new Color[CopyRuns.MaxCopies];
-        public bool Used;
+        /// <summary>The last frame its stack was drawn in.</summary>
         public long LastUsed;
     }
 
@@ -87,7 +87,7 @@ internal sealed class CopyStack : IDisposable
             layer = new Layer();
             _layers[key] = layer;
         }
-        layer.Used = true;
+        layer.LastUsed = _frame;
         if (layer.Size != side)
         {
             if (layer.Size != 0)
@@ -141,18 +141,15 @@ internal sealed class CopyStack : IDisposable
     /// </summary>
     public void EndFrame()
     {
-        _frame++;
         foreach (var layer in _layers.Values)
         {
-            if (layer.Used)
-                layer.LastUsed = _frame;
-            else if (layer.Size != 0 && _frame - layer.LastUsed > KeptFor)
+            if (layer.Size != 0 && _frame - layer.LastUsed > KeptFor)
             {
                 Raylib.UnloadRenderTexture(layer.Target);
                 layer.Size = 0;
             }
-            layer.Used = false;
         }
+        _frame++;
     }
 
     public void Dispose()

@@ -89,21 +89,21 @@ public sealed class RaylibRenderer : IDisposable
         ClearToLetterbox(background, x0, y0, w, h);
         Raylib.BeginScissorMode(x0, y0, w, h);
         var items = list.Items;
-        int stack = 0;
+        int nextRun = 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
             if (c.Kind == DrawKind.Quad)
             {
                 // What the player cannot see costs the software rasteriser as much as what they can.
-                if (ToByte(c.Color.A) == 0 || OutsideBox(c, box))
+                if (!Visible(c, box))
                     continue;
-                int run = StackedRun(items, i, box.Scale);
                 DrawQuad(c, box);
-                if (run > 2)
+                if (nextRun < _runs.Count && _runs[nextRun].Start == i)
                 {
-                    DrawStack(c, box, stack++);
-                    i += run - 1;
+                    DrawStack(c, box, nextRun);
+                    i += _runs[nextRun].Length - 1;
+                    nextRun++;
                 }
             }
             else if (c.Text is { Length: > 0 })
@@ -171,29 +171,27 @@ public sealed class RaylibRenderer : IDisposable
             || centre.Y + reach < box.OffsetY || centre.Y - reach > box.OffsetY + box.Height;
     }
 
-    /// <summary>How many quads from <paramref name="start"/> the layer of copies paints at once (1: none).</summary>
-    private static int StackedRun(ReadOnlySpan<DrawCommand> items, int start, float scale)
-    {
-        int run = CopyRuns.Length(items, start, scale);
-        return run > 2 ? run : 1;
-    }
+    private static bool Visible(in DrawCommand quad, Letterbox box) => ToByte(quad.Color.A) != 0 && !OutsideBox(quad, box);
 
     private readonly float[] _stackTurns = new float[CopyRuns.MaxCopies];
     private readonly RlColor[] _stackTints = new RlColor[CopyRuns.MaxCopies];
 
+    /// <summary>The frame's runs of copies, found before it is drawn: the first copy's index and the run's length.</summary>
+    private readonly List<(int Start, int Length)> _runs = new(8);
+
     /// <summary>
-    /// Before anything of the frame is drawn (a layer is laid in a target of its own): brings
-    /// the layer of each run of three or more copies on one spot up to date with its copies after the first.
+    /// Before anything of the frame is drawn (a layer is laid in a target of its own): finds each
+    /// run of three or more copies on one spot and brings its layer up to date with its copies after the first.
     /// </summary>
     private void PrepareStacks(ReadOnlySpan<DrawCommand> items, Letterbox box)
     {
-        int stack = 0;
+        _runs.Clear();
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
-            if (c.Kind != DrawKind.Quad || ToByte(c.Color.A) == 0 || OutsideBox(c, box))
+            if (c.Kind != DrawKind.Quad || !Visible(c, box))
                 continue;
-            int run = StackedRun(items, i, box.Scale);
+            int run = CopyRuns.Length(items, i, box.Scale);
             if (run <= 2)
                 continue;
             var (gpu, src, dest, _) = Place(c, box);
@@ -208,7 +206,8 @@ public sealed class RaylibRenderer : IDisposable
                 _stackTints[k] = ToRaylib(copy.Color);
             }
             int side = CopyStack.LayerSide(gpu.Reach, dest.Width);
-            _stack.Prepare(StackKey(c.Texture!, stack++), gpu.Texture, src, dest.Width, side, _stackTurns.AsSpan(0, n), _stackTints.AsSpan(0, n));
+            _stack.Prepare(StackKey(c.Texture!, _runs.Count), gpu.Texture, src, dest.Width, side, _stackTurns.AsSpan(0, n), _stackTints.AsSpan(0, n));
+            _runs.Add((i, run));
             i += run - 1;
         }
     }
