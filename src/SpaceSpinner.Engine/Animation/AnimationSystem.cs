@@ -59,16 +59,13 @@ public sealed class AnimationSystem
             a.Advance(a._unscaled ? unscaledDelta : scaledDelta);
         }
         _updating = false;
-        int kept = 0;
-        for (int i = 0; i < _running.Count; i++)
+        _running.RemoveAll(static a =>
         {
-            var a = _running[i];
-            if (a._finished)
-                a._listed = false;
-            else
-                _running[kept++] = a;
-        }
-        _running.RemoveRange(kept, _running.Count - kept);
+            if (!a._finished)
+                return false;
+            a._listed = false;
+            return true;
+        });
         if (_started.Count > 0)
         {
             _running.AddRange(_started);

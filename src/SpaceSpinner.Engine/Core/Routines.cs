@@ -162,16 +162,13 @@ public sealed class RoutineScheduler
             if (frame > r._yieldFrame && now + Epsilon >= r._wakeAt)
                 Advance(r);
         }
-        int kept = 0;
-        for (int i = 0; i < _routines.Count; i++)
+        _routines.RemoveAll(static r =>
         {
-            var r = _routines[i];
-            if (r._done)
-                r._listed = false;
-            else
-                _routines[kept++] = r;
-        }
-        _routines.RemoveRange(kept, _routines.Count - kept);
+            if (!r._done)
+                return false;
+            r._listed = false;
+            return true;
+        });
 
         count = _calls.Count;
         for (int i = 0; i < count; i++)

@@ -157,10 +157,6 @@ internal sealed class SceneRenderer
             DrawOpenList(list, ui, open, SourceOf(open.GameObject.Name, ".list"));
     }
 
-    /// <summary>
-    /// A dark edge round the letters: the text drawn in the outline colour at eight small offsets
-    /// below the text itself, fading with the text's own alpha.
-    /// </summary>
     /// <summary>An object's name with a suffix, as the source of the commands drawn for a part of it; made once per name.</summary>
     private string SourceOf(string name, string suffix)
     {
@@ -174,6 +170,10 @@ internal sealed class SceneRenderer
         return source;
     }
 
+    /// <summary>
+    /// A dark edge round the letters: the text drawn in the outline colour at eight small offsets
+    /// below the text itself, fading with the text's own alpha.
+    /// </summary>
     private static void DrawOutline(DrawList list, UiText txt, in UiSystem.Node n, Color outline, string source)
     {
         var colour = TintFor(txt, txt.Color);

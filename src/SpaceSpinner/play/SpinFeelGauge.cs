@@ -33,9 +33,9 @@ public class SpeedGauge : Behaviour
     public const int PreparedNumbers = 4096;
 
     // The digits change every frame of a spin: each number's text is made once, the usual ones
-    // with the first gauge and any beyond them the first time they show.
-    private static NumberTexts? s_turnTexts;
-    private static NumberTexts? s_coinTexts;
+    // before the first gauge and any beyond them the first time they show.
+    private static readonly NumberTexts s_turnTexts = new("", PreparedNumbers);
+    private static readonly NumberTexts s_coinTexts = new("+", PreparedNumbers);
 
     private float _flash;
     private int _shownTurns = -1;
@@ -56,8 +56,6 @@ public class SpeedGauge : Behaviour
     protected override void OnCreated()
     {
         spinner.SpeedBandReached += _ => _flash = 1f;
-        s_turnTexts ??= new NumberTexts("", PreparedNumbers);
-        s_coinTexts ??= new NumberTexts("+", PreparedNumbers);
     }
 
     protected override void OnEnabled()
@@ -94,12 +92,12 @@ public class SpeedGauge : Behaviour
         if (turns != _shownTurns)
         {
             _shownTurns = turns;
-            speedText.Text = s_turnTexts!.Of(turns);
+            speedText.Text = s_turnTexts.Of(turns);
         }
         if (coins != _shownCoins)
         {
             _shownCoins = coins;
-            coinsText.Text = s_coinTexts!.Of(coins);
+            coinsText.Text = s_coinTexts.Of(coins);
         }
         float pulse = 1f + 0.25f * _flash * _flash;
         speedText.Transform.LocalScale = new Vector3(pulse, pulse, 1);

@@ -86,8 +86,9 @@ public class SpaceManVisits : Behaviour
     /// <summary>When the spawner's run of the visit under way counts (its wait ends), or NaN.</summary>
     private double _runAt = double.NaN;
     private bool _ran;
+    /// <summary>The spaceman the spawner's run of this frame sent, if it sent one.</summary>
+    private GameObject? _justSent;
     private readonly List<SpaceManFloat> _sent = [];
-    private readonly List<SpaceMan> _found = [];
 
     protected override void OnFrame()
     {
@@ -96,7 +97,7 @@ public class SpaceManVisits : Behaviour
         if (!double.IsNaN(_runAt) && Time.GameTime + 1e-6 >= _runAt)
         {
             _runAt = double.NaN;
-            Managers.Spawn.SpaceManRun();
+            _justSent = Managers.Spawn.SpaceManRun();
             _ran = true;
         }
         if (Managers.Game.State is not MenuState)
@@ -130,14 +131,11 @@ public class SpaceManVisits : Behaviour
         if (!_ran)
             return;
         _ran = false;
-        // None was in the scene when the visit began, so any found now is the visit's.
-        foreach (var man in Runtime.Current.FindAll(_found))
+        if (_justSent?.GetComponent<SpaceManFloat>() is { Enabled: false } trip)
         {
-            if (man.GetComponent<SpaceManFloat>() is { Enabled: false } trip)
-            {
-                trip.Enabled = true;
-                _sent.Add(trip);
-            }
+            trip.Enabled = true;
+            _sent.Add(trip);
         }
+        _justSent = null;
     }
 }

@@ -82,12 +82,11 @@ public class SpawnManager : Behaviour
     /// <summary>How long a run waits before it counts (see <see cref="SpaceManAnimation"/>).</summary>
     public const float SpaceManDelay = 1f;
 
-    /// <summary>The counting end of a run: the first run and every fourth after it bring a spaceman.</summary>
-    public void SpaceManRun()
+    /// <summary>The counting end of a run: the first run and every fourth after it bring a spaceman, returned (else null).</summary>
+    public GameObject? SpaceManRun()
     {
         GameCount++;
-        if (GameCount % 4 == 0)
-            SendSpaceMan();
+        return GameCount % 4 == 0 ? SendSpaceMan() : null;
     }
 
     /// <summary>
@@ -95,7 +94,7 @@ public class SpawnManager : Behaviour
     /// (switched off) is sent again, put back as the template has him; a new copy is made only
     /// when every one made so far is still out there.
     /// </summary>
-    private void SendSpaceMan()
+    private GameObject SendSpaceMan()
     {
         var template = SpaceManObject.Transform;
         foreach (var man in _spaceMen)
@@ -110,10 +109,12 @@ public class SpawnManager : Behaviour
             if (man.GetComponent<SpaceManFloat>() is { } trip && SpaceManObject.GetComponent<SpaceManFloat>() is { } still)
                 trip.Enabled = still.Enabled;
             man.SetActive(true);
-            return;
+            return man;
         }
         _spaceMen.RemoveAll(static m => !m.IsAlive);
-        _spaceMen.Add(World.Copy(SpaceManObject, template.Position, template.Rotation));
+        var made = World.Copy(SpaceManObject, template.Position, template.Rotation);
+        _spaceMen.Add(made);
+        return made;
     }
 
     /// <summary>The index rule of the comet and wave draws: 0 to count - 2, so the last entry is never chosen (a single entry is).</summary>
