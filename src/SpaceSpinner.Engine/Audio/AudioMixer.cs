@@ -197,9 +197,9 @@ public sealed class AudioMixer
     {
         int i = (int)pos;
         float frac = (float)(pos - i);
-        float a = data[i] * SoundClip.FromPcm;
-        float b = i + 1 < data.Length ? data[i + 1] * SoundClip.FromPcm : loop ? data[0] * SoundClip.FromPcm : 0f;
-        return a + (b - a) * frac;
+        float a = data[i];
+        float b = i + 1 < data.Length ? data[i + 1] : loop ? data[0] : 0f;
+        return (a + (b - a) * frac) * SoundClip.FromPcm;
     }
 
     /// <summary>

@@ -10,7 +10,8 @@ public static class FeelArt
     private static readonly Lazy<Texture> s_spark = new(MakeSpark);
     private static readonly Lazy<Texture> s_tick = new(MakeTick);
     private static readonly Lazy<Texture> s_ring = new(MakeRing);
-    private static readonly Dictionary<Texture, Texture> s_discs = [];
+    // Each disc is made once, outside any lock: the game thread asks for it every frame it shows.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Texture, Lazy<Texture>> s_discs = new();
     private static readonly Dictionary<Texture, Color> s_colours = [];
 
     /// <summary>A hot streak, white at its head, lying along x (tint it with the renderer's colour).</summary>
@@ -54,15 +55,10 @@ public static class FeelArt
     /// per design, on first use (or by <see cref="PrepareBlurredDisc"/>); kept as it is, not packed,
     /// since it first comes on screen in the middle of a fast spin.
     /// </summary>
-    public static Texture BlurredDisc(Texture design)
-    {
-        lock (s_discs)
-        {
-            if (!s_discs.TryGetValue(design, out var disc))
-                s_discs[design] = disc = MakeDisc(design);
-            return disc;
-        }
-    }
+    public static Texture BlurredDisc(Texture design) => DiscOf(design).Value;
+
+    private static Lazy<Texture> DiscOf(Texture design) =>
+        s_discs.GetOrAdd(design, static d => new Lazy<Texture>(() => MakeDisc(d)));
 
     /// <summary>
     /// Makes a design's blurred disc on a worker thread, unless it is made: called when a design
@@ -70,12 +66,9 @@ public static class FeelArt
     /// </summary>
     public static void PrepareBlurredDisc(Texture design)
     {
-        lock (s_discs)
-        {
-            if (s_discs.ContainsKey(design))
-                return;
-        }
-        _ = Task.Run(() => BlurredDisc(design));
+        var disc = DiscOf(design);
+        if (!disc.IsValueCreated)
+            _ = Task.Run(() => disc.Value);
     }
 
     private static Texture MakeDisc(Texture src)

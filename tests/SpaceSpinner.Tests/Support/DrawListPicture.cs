@@ -83,6 +83,8 @@ internal static class DrawListPicture
         if (half.X <= 0 || half.Y <= 0)
             return;
         var tex = c.Texture;
+        // Read once: a packed picture unpacks a copy on every read of its pixels.
+        var pixels = tex?.Rgba;
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
@@ -100,10 +102,10 @@ internal static class DrawListPicture
                     int tx = Math.Clamp((int)((c.Uv.X + su * MathF.Abs(c.Uv.Z)) * tex.Width), 0, tex.Width - 1);
                     int ty = Math.Clamp((int)((c.Uv.Y + sv * MathF.Abs(c.Uv.W)) * tex.Height), 0, tex.Height - 1);
                     int ti = (ty * tex.Width + tx) * 4;
-                    r *= tex.Rgba[ti] / 255f;
-                    g *= tex.Rgba[ti + 1] / 255f;
-                    b *= tex.Rgba[ti + 2] / 255f;
-                    a *= tex.Rgba[ti + 3] / 255f;
+                    r *= pixels![ti] / 255f;
+                    g *= pixels[ti + 1] / 255f;
+                    b *= pixels[ti + 2] / 255f;
+                    a *= pixels[ti + 3] / 255f;
                 }
                 Blend(px, w, h, x, y, r, g, b, a);
             }
