@@ -62,6 +62,11 @@ public sealed class DesktopWindowTests
     public void KeysReachTheGameAndEscapeDoesNotCloseTheWindow()
     {
         using var game = GameWindow.Start(new() { Scene = "demo" });
+        // Keys go to the focused window once it draws steadily: its second frame makes the font's
+        // mipmaps, and a tap pressed and released within one long frame is not seen as a press.
+        game.WaitForLog("first frame drawn", TimeSpan.FromSeconds(20));
+        game.Focus();
+        Thread.Sleep(500);
         (string XKey, string Logged)[] table =
         [
             ("Escape", "key: Escape"),
