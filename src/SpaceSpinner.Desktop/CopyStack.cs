@@ -37,6 +37,8 @@ internal sealed class CopyStack : IDisposable
         public RenderTexture2D Target;
         public int Size;
         public int Count;
+        /// <summary>How far from its centre the laid copies reach, in units of the layer's side.</summary>
+        public float Radius = 1;
         public readonly float[] Turns = new float[CopyRuns.MaxCopies];
         public readonly Color[] Tints = new Color[CopyRuns.MaxCopies];
         /// <summary>The last frame its stack was drawn in.</summary>
@@ -78,9 +80,10 @@ internal sealed class CopyStack : IDisposable
     /// Before the frame is drawn: makes sure the layer of the copies after the first stands for
     /// them. <paramref name="turns"/> are the copies' turns in degrees relative to the first copy,
     /// as the window turns them; <paramref name="size"/> is the copies' drawn size in window pixels
-    /// and <paramref name="side"/> the layer's (see <see cref="LayerSide"/>).
+    /// and <paramref name="side"/> the layer's (see <see cref="LayerSide"/>); <paramref name="radius"/>
+    /// is how far from their centre the copies' visible pixels reach, in window pixels.
     /// </summary>
-    public void Prepare(int key, Texture2D texture, Rectangle src, float size, int side, ReadOnlySpan<float> turns, ReadOnlySpan<Color> tints)
+    public void Prepare(int key, Texture2D texture, Rectangle src, float size, int side, float radius, ReadOnlySpan<float> turns, ReadOnlySpan<Color> tints)
     {
         if (!_layers.TryGetValue(key, out var layer))
         {
@@ -88,6 +91,8 @@ internal sealed class CopyStack : IDisposable
             _layers[key] = layer;
         }
         layer.LastUsed = _frame;
+        // What filtering reaches, laying the copies and drawing the layer: a pixel each, and one to spare.
+        layer.Radius = (radius + 3) / side;
         if (layer.Size != side)
         {
             if (layer.Size != 0)
@@ -125,8 +130,15 @@ internal sealed class CopyStack : IDisposable
         float side = layer.Size;
         // Render targets are stored bottom row first.
         var src = new Rectangle(0, 0, side, -side);
+        var dest = new Rectangle(centre.X, centre.Y, side, side);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(layer.Target.Texture, src, new Rectangle(centre.X, centre.Y, side, side), new Vector2(side / 2f), rotation, Color.White);
+        // The copies turn about the centre: only the disc they sweep is filled.
+        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+        int n = VisibleArea.Disc(layer.Radius, corners);
+        if (VisibleArea.Area(corners[..n]) <= 1 - VisibleArea.WorthTrimming)
+            TexturedPolygon.Draw(layer.Target.Texture, src, dest, new Vector2(side / 2f), rotation, Color.White, corners[..n]);
+        else
+            Raylib.DrawTexturePro(layer.Target.Texture, src, dest, new Vector2(side / 2f), rotation, Color.White);
         Raylib.EndBlendMode();
     }
 

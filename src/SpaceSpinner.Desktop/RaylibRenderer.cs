@@ -24,11 +24,11 @@ public sealed class RaylibRenderer : IDisposable
     private const float NearOneToOne = 0.75f;
 
     /// <summary>A picture on the GPU and how it was drawn in the last frame.</summary>
-    private sealed class GpuTexture(Texture2D texture, Vector4 visible, float reach)
+    private sealed class GpuTexture(Texture2D texture, VisibleOutline outline, float reach)
     {
         public Texture2D Texture = texture;
-        /// <summary>The picture's part with any alpha (x, y, width, height in pixels).</summary>
-        public readonly Vector4 Visible = visible;
+        /// <summary>The picture's part with any alpha, and whether it is opaque throughout.</summary>
+        public readonly VisibleOutline Outline = outline;
         /// <summary>How far its visible pixels reach from its centre, in halves of its larger side.</summary>
         public readonly float Reach = reach;
         public bool Mipmapped => Texture.Mipmaps > 1;
@@ -109,6 +109,7 @@ public sealed class RaylibRenderer : IDisposable
             else if (c.Text is { Length: > 0 })
                 DrawText(c, box);
         }
+        Blending(true);
         Raylib.EndScissorMode();
         _stack.EndFrame();
     }
@@ -206,7 +207,8 @@ public sealed class RaylibRenderer : IDisposable
                 _stackTints[k] = ToRaylib(copy.Color);
             }
             int side = CopyStack.LayerSide(gpu.Reach, dest.Width);
-            _stack.Prepare(StackKey(c.Texture!, _runs.Count), gpu.Texture, src, dest.Width, side, _stackTurns.AsSpan(0, n), _stackTints.AsSpan(0, n));
+            float radius = gpu.Reach * MathF.Max(dest.Width, dest.Height) / 2;
+            _stack.Prepare(StackKey(c.Texture!, _runs.Count), gpu.Texture, src, dest.Width, side, radius, _stackTurns.AsSpan(0, n), _stackTints.AsSpan(0, n));
             _runs.Add((i, run));
             i += run - 1;
         }
@@ -214,8 +216,11 @@ public sealed class RaylibRenderer : IDisposable
 
     private static int StackKey(EngineTexture texture, int ordinal) => texture.Id * 64 + ordinal;
 
-    private void DrawStack(in DrawCommand first, Letterbox box, int ordinal) =>
+    private void DrawStack(in DrawCommand first, Letterbox box, int ordinal)
+    {
+        Blending(true);
         _stack.Draw(StackKey(first.Texture!, ordinal), box.ToWindow(first.Center), -first.Rotation);
+    }
 
     /// <summary>Where a textured quad goes in the window, noting its drawn scale for the filter choice.</summary>
     private (GpuTexture Gpu, Rectangle Src, Rectangle Dest, Vector2 Origin) Place(in DrawCommand c, Letterbox box)
@@ -240,37 +245,60 @@ public sealed class RaylibRenderer : IDisposable
         // Logical rotation turns counter-clockwise with y up; in the window y points down.
         float rotation = -c.Rotation;
         var tint = ToRaylib(c.Color);
-        if (c.Texture is not null)
+        if (c.Texture is null)
         {
-            var (gpu, src, _, _) = Place(c, box);
-            TrimToVisible(gpu, ref src, ref dest, ref origin);
-            Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
-        }
-        else
-        {
+            Blending(true);
             Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+            return;
         }
+        var (gpu, src, _, _) = Place(c, box);
+        // An opaque picture covers what lies under it whatever the blending; without it, a
+        // software rasteriser neither reads what is under it nor keeps the earlier fills of the
+        // tiles it covers whole.
+        bool opaque = gpu.Outline.Opaque && tint.A == 255;
+        Blending(!opaque);
+        if (!opaque && DrawOutlined(gpu, src, dest, origin, rotation, tint))
+            return;
+        Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
     }
 
     /// <summary>
-    /// Leaves out a quad's clear margins: the part of the picture drawn shrinks to what has any
-    /// alpha (and what filtering reaches from it), and the quad with it, about the same centre and
-    /// turn, so every pixel that is drawn samples the same place as before.
+    /// Leaves out a quad's clear margins and corners: only the picture's visible outline (and
+    /// what filtering reaches from it) is filled, with every pixel sampled where it was, when that
+    /// saves at least <see cref="VisibleArea.WorthTrimming"/> of the quad. False when it does not.
     /// </summary>
-    private static void TrimToVisible(GpuTexture gpu, ref Rectangle src, ref Rectangle dest, ref Vector2 origin)
+    private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint)
     {
-        float kx = dest.Width / src.Width, ky = dest.Height / src.Height;
-        float reach = VisibleArea.FilterReach(MathF.Min(MathF.Abs(kx), MathF.Abs(ky)), gpu.Mipmapped && !gpu.Bilinear);
-        if (!VisibleArea.TryTrim(new Vector4(src.X, src.Y, src.Width, src.Height), gpu.Visible, reach, out var t))
+        if (dest.Width <= 0 || dest.Height <= 0)
+            return false;
+        float scale = MathF.Min(dest.Width / MathF.Abs(src.Width), dest.Height / MathF.Abs(src.Height));
+        float reach = VisibleArea.FilterReach(scale, gpu.Mipmapped && !gpu.Bilinear);
+        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+        int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), gpu.Outline, reach, corners);
+        if (n < 3 || VisibleArea.Area(corners[..n]) > 1 - VisibleArea.WorthTrimming)
+            return false;
+        TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
+        return true;
+    }
+
+    private bool _blendOff;
+
+    /// <summary>Blending on or off from the next quad on; the quads batched so far are drawn as they were meant.</summary>
+    private void Blending(bool on)
+    {
+        if (on != _blendOff)
             return;
-        // The quad's centre, where it turns, measured from the trimmed part's top-left corner.
-        origin = new Vector2(origin.X - (t.X - src.X) * kx, origin.Y - (t.Y - src.Y) * ky);
-        dest = new Rectangle(dest.X, dest.Y, t.Z * kx, t.W * ky);
-        src = new Rectangle(t.X, t.Y, t.Z, t.W);
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+        _blendOff = !on;
     }
 
     private void DrawText(in DrawCommand c, Letterbox box)
     {
+        Blending(true);
         float size = c.FontSize * box.Scale;
         if (size < 1f)
             return;
@@ -361,7 +389,7 @@ public sealed class RaylibRenderer : IDisposable
         // Sampled from its full size until it is drawn small (see ChooseFilters).
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var entry = new GpuTexture(gpu, VisibleArea.Of(rgba, texture.Width, texture.Height), CopyRuns.Reach(rgba, texture.Width, texture.Height));
+        var entry = new GpuTexture(gpu, VisibleArea.OutlineOf(rgba, texture.Width, texture.Height), CopyRuns.Reach(rgba, texture.Width, texture.Height));
         _textures[texture.Id] = entry;
         _uploaded.Add(entry);
         return entry;

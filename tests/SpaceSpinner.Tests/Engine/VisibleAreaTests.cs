@@ -3,7 +3,7 @@ using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;
 
-/// <summary>Leaving a quad's clear margins out of what the window fills.</summary>
+/// <summary>Leaving a quad's clear margins and corners out of what the window fills.</summary>
 public class VisibleAreaTests
 {
     /// <summary>A 64 × 32 picture, clear but for the pixels from (20, 8) to (39, 15).</summary>
@@ -16,11 +16,36 @@ public class VisibleAreaTests
         return new Texture("patch", 64, 32, rgba);
     }
 
+    /// <summary>A <paramref name="size"/>-pixel square picture holding a disc of <paramref name="radius"/> pixels about its centre, with <paramref name="alpha"/>.</summary>
+    private static Texture Disc(int size, float radius, byte alpha = 200)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+                if (dx * dx + dy * dy <= radius * radius)
+                    rgba[(y * size + x) * 4 + 3] = alpha;
+            }
+        return new Texture("disc", size, size, rgba);
+    }
+
     [Fact]
     public void TheVisibleAreaIsTheSmallestRectangleHoldingEveryPixelWithAnyAlpha()
     {
         Assert.Equal(new Vector4(20, 8, 20, 8), VisibleArea.Of(Patch()));
         Assert.Equal(Vector4.Zero, VisibleArea.Of(new Texture("clear", 4, 4, new byte[64])));
+    }
+
+    private static Vector4 Bounds(ReadOnlySpan<Vector2> corners, Vector4 src)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var c in corners)
+        {
+            float x = src.X + c.X * src.Z, y = src.Y + c.Y * src.W;
+            (x0, y0, x1, y1) = (MathF.Min(x0, x), MathF.Min(y0, y), MathF.Max(x1, x), MathF.Max(y1, y));
+        }
+        return new Vector4(x0, y0, x1 - x0, y1 - y0);
     }
 
     public static TheoryData<string, Vector4, float, bool, Vector4> Trims => new()
@@ -29,34 +54,127 @@ public class VisibleAreaTests
         { "the reach stops at the part drawn", new Vector4(0, 0, 64, 32), 10, true, new Vector4(10, 0, 40, 26) },
         { "a part that is mostly visible already", new Vector4(19, 7, 22, 10), 1, false, new Vector4(19, 7, 22, 10) },
         { "a part beside the visible area keeps only its edge", new Vector4(0, 0, 30, 32), 0, true, new Vector4(20, 8, 10, 8) },
-        { "a flipped part is left as it is", new Vector4(64, 0, -64, 32), 2, false, new Vector4(64, 0, -64, 32) },
     };
 
     [Theory]
     [MemberData(nameof(Trims))]
-    public void ATrimKeepsWhatFilteringReachesAndOnlyPaysWhereItSavesSomething(string what, Vector4 src, float reach, bool trims, Vector4 expected)
+    public void TheOutlineKeepsWhatFilteringReachesAndOnlyPaysWhereItSavesSomething(string what, Vector4 src, float reach, bool worth, Vector4 kept)
     {
-        bool trimmed = VisibleArea.TryTrim(src, VisibleArea.Of(Patch()), reach, out var result);
-        Assert.True(trims == trimmed, what);
-        Assert.Equal(expected, result);
+        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+        int n = VisibleArea.Polygon(src, VisibleArea.OutlineOf(Patch()), reach, corners);
+        // A rectangle has no corner to cut: the outline is its box, within the part drawn.
+        Assert.True(n == 4, what);
+        Assert.Equal(kept, Bounds(corners[..n], src));
+        Assert.True(worth == VisibleArea.Area(corners[..n]) <= 1 - VisibleArea.WorthTrimming, what);
     }
 
     [Fact]
-    public void NothingVisibleIsNeverTrimmedAway()
+    public void AFlippedOrEmptyPartHasNoOutline()
     {
-        // Every picture of the art book, drawn whole, keeps every pixel that has alpha.
-        foreach (var t in new[] { GameAssets.Art.Glow, GameAssets.Art.Fidgets[0], GameAssets.Art.Backdrop })
+        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+        Assert.Equal(0, VisibleArea.Polygon(new Vector4(64, 0, -64, 32), VisibleArea.OutlineOf(Patch()), 2, corners));
+        Assert.Equal(0, VisibleArea.Polygon(new Vector4(0, 0, 16, 32), VisibleArea.OutlineOf(Patch()), 2, corners));
+        Assert.Equal(0, VisibleArea.Polygon(new Vector4(0, 0, 4, 4), VisibleArea.OutlineOf(new Texture("clear", 4, 4, new byte[64])), 2, corners));
+    }
+
+    /// <summary>Whether p lies in the convex polygon (corners in the order a quad's are given: y down, turning one way).</summary>
+    private static bool Inside(ReadOnlySpan<Vector2> corners, Vector2 p)
+    {
+        for (int i = 0; i < corners.Length; i++)
         {
-            var visible = VisibleArea.Of(t);
-            var whole = new Vector4(0, 0, t.Width, t.Height);
-            if (!VisibleArea.TryTrim(whole, visible, VisibleArea.FilterReach(1f, true), out var kept))
-                continue;
-            for (int y = 0; y < t.Height; y++)
-                for (int x = 0; x < t.Width; x++)
-                    if (t.Rgba[(y * t.Width + x) * 4 + 3] != 0)
-                        Assert.True(x >= kept.X && x < kept.X + kept.Z && y >= kept.Y && y < kept.Y + kept.W, $"{t.Name} ({x}, {y})");
+            var a = corners[i];
+            var b = corners[(i + 1) % corners.Length];
+            // Top-left, bottom-left, bottom-right, top-right: the inside is to the left of each edge, seen with y up.
+            if ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) > 1e-4f)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every corner of every pixel with alpha, and what filtering reaches from it, lies inside the picture's outline.</summary>
+    private static void AssertHoldsEveryVisiblePixel(Texture t, float reach, ReadOnlySpan<Vector2> corners)
+    {
+        var rgba = t.Rgba;
+        for (int y = 0; y < t.Height; y++)
+            for (int x = 0; x < t.Width; x++)
+            {
+                if (rgba[(y * t.Width + x) * 4 + 3] == 0)
+                    continue;
+                foreach (var (dx, dy) in new[] { (-reach, -reach), (1 + reach, -reach), (-reach, 1 + reach), (1 + reach, 1 + reach) })
+                {
+                    var p = new Vector2(Math.Clamp(x + dx, 0, t.Width) / t.Width, Math.Clamp(y + dy, 0, t.Height) / t.Height);
+                    Assert.True(Inside(corners, p), $"{t.Name}: pixel ({x}, {y}) reaches ({p.X * t.Width}, {p.Y * t.Height}), outside its outline");
+                }
+            }
+    }
+
+    [Fact]
+    public void ARoundPictureLosesItsClearCornersAndNoVisiblePixel()
+    {
+        var disc = Disc(64, 24);
+        var src = new Vector4(0, 0, 64, 64);
+        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+        int n = VisibleArea.Polygon(src, VisibleArea.OutlineOf(disc), 2, corners);
+        Assert.Equal(8, n);
+        AssertHoldsEveryVisiblePixel(disc, 2, corners[..n]);
+        // The box alone (52 of 64 pixels square) keeps 66 %; with the corners cut, about 83 % of that.
+        float box = 52f * 52 / (64 * 64);
+        float area = VisibleArea.Area(corners[..n]);
+        Assert.InRange(area, box * 0.78f, box * 0.88f);
+    }
+
+    [Fact]
+    public void NoVisiblePixelOfTheGamesPicturesIsEverLeftOut()
+    {
+        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+        foreach (var t in new[] { GameAssets.Art.Glow, GameAssets.Art.Fidgets[0], GameAssets.Art.BGLight, GameAssets.Art.Backdrop })
+        {
+            foreach (float reach in new[] { VisibleArea.FilterReach(1f, false), VisibleArea.FilterReach(0.25f, true) })
+            {
+                int n = VisibleArea.Polygon(new Vector4(0, 0, t.Width, t.Height), VisibleArea.OutlineOf(t), reach, corners);
+                Assert.InRange(n, 4, VisibleArea.MostCorners);
+                AssertHoldsEveryVisiblePixel(t, reach, corners[..n]);
+            }
         }
         // Minified with mipmaps, the filter reaches further.
         Assert.True(VisibleArea.FilterReach(0.25f, true) > VisibleArea.FilterReach(1f, true));
+    }
+
+    [Fact]
+    public void OnlyAPictureWithEveryPixelFullyOpaqueIsOpaque()
+    {
+        Assert.True(VisibleArea.OutlineOf(GameAssets.Art.Backdrop).Opaque);
+        Assert.False(VisibleArea.OutlineOf(GameAssets.Art.Glow).Opaque);
+        var almost = Enumerable.Repeat((byte)255, 16 * 4).ToArray();
+        Assert.True(VisibleArea.OutlineOf(new Texture("solid", 4, 4, almost)).Opaque);
+        almost[9 * 4 + 3] = 254;
+        Assert.False(VisibleArea.OutlineOf(new Texture("one pixel short", 4, 4, almost)).Opaque);
+    }
+
+    public static TheoryData<float, float> Discs => new()
+    {
+        // A disc filling its square: the octagon around it keeps 83 % of the square.
+        { 0.5f, 0.828f },
+        // A smaller disc: the octagon around it, r * r * 8 (sqrt 2 - 1).
+        { 0.25f, 0.207f },
+        // A disc past the square's edges: the square's corners still go, less of them.
+        { 0.6f, 0.954f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Discs))]
+    public void ADiscIsHeldByAnOctagonAroundIt(float radius, float area)
+    {
+        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+        int n = VisibleArea.Disc(radius, corners);
+        Assert.Equal(8, n);
+        Assert.Equal(area, VisibleArea.Area(corners[..n]), 0.002f);
+        for (int i = 0; i < 360; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * MathF.PI / 180);
+            var p = new Vector2(0.5f + radius * cos, 0.5f + radius * sin);
+            if (p.X is >= 0 and <= 1 && p.Y is >= 0 and <= 1)
+                Assert.True(Inside(corners[..n], p), $"({p.X}, {p.Y}) of a disc of {radius}");
+        }
     }
 }
