@@ -56,6 +56,29 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>Before the window (and its GL context) opens: as many software-rasteriser threads as the screen needs.</summary>
+    private static void AskForRasterThreads()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var (w, h) = DisplayProbe.ScreenSize();
+        string? own = Environment.GetEnvironmentVariable(RasterThreads.Variable);
+        if (RasterThreads.Choose(own, w, h, Environment.ProcessorCount) is not { } threads)
+            return;
+        try
+        {
+            _ = SetEnv(RasterThreads.Variable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            Log.Info($"software rasteriser: {RasterThreads.Variable}={threads} for a {w}x{h} screen");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Info($"software rasteriser: could not set {RasterThreads.Variable} ({e.Message})");
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
     private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart, DesktopOptions options, CloseSignals signals)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -66,6 +89,7 @@ public static class DesktopHost
         if (DisplayProbe.Check(display, wayland) is { } problem)
             return NoDisplay(problem);
 
+        AskForRasterThreads();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(540, 960, Title);
@@ -284,6 +308,16 @@ internal static unsafe class DisplayProbe
         s_display = dpy;
         s_close = (delegate* unmanaged<nint, int>)close;
         return true;
+    }
+
+    /// <summary>The X screen's size in pixels through the probe's connection; (0, 0) when it holds none.</summary>
+    public static unsafe (int Width, int Height) ScreenSize()
+    {
+        if (s_display == 0 || !NativeLibrary.TryGetExport(s_lib, "XDefaultScreen", out var screen)
+            || !NativeLibrary.TryGetExport(s_lib, "XDisplayWidth", out var width) || !NativeLibrary.TryGetExport(s_lib, "XDisplayHeight", out var height))
+            return (0, 0);
+        int n = ((delegate* unmanaged<nint, int>)screen)(s_display);
+        return (((delegate* unmanaged<nint, int, int>)width)(s_display, n), ((delegate* unmanaged<nint, int, int>)height)(s_display, n));
     }
 
     /// <summary>Closes the probe's connection, if it holds one.</summary>
