@@ -68,7 +68,7 @@ public static class DesktopHost
         try
         {
             _ = SetEnv(RasterThreads.Variable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
-            Log.Info($"software rasteriser: {RasterThreads.Variable}={threads} for a {w}x{h} screen");
+            Log.Info($"software rasteriser: {RasterThreads.Variable}={threads} for a {w}x{h} screen (only Mesa's software rasteriser reads it)");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
