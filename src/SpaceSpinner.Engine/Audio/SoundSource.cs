@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SpaceSpinner.Engine.Audio;
 
 /// <summary>
@@ -18,6 +20,9 @@ public sealed class SoundSource : Component
     private float _volume = 1f;
     private SoundClip? _clip;
     private Anim? _fadeToSilence;
+    /// <summary>The fade to silence, kept to be started again; <see cref="_fadeFrom"/> is the pitch it began at.</summary>
+    private Anim? _silenceFade;
+    private float _fadeFrom;
     internal double _position;
     internal bool _playing;
     internal bool _paused;
@@ -123,27 +128,34 @@ public sealed class SoundSource : Component
     /// Glides the pitch to 0 over <paramref name="seconds"/> of game time (the default easing) and
     /// lets the level fall with it, so the sound dies away instead of freezing on a held sample; at
     /// the end the source stops, at silence. The pitch stays at 0. Playing the source again, or
-    /// stopping it, calls the fade off.
+    /// stopping it, calls the fade off. Every fade of a source is one animation, started again
+    /// (a round's brake makes no garbage).
     /// </summary>
     public Anim LowerPitchToSilence(float seconds)
     {
         CancelFade();
-        float from = Pitch;
-        var fade = Animate.Value(from, 0f, seconds, p =>
-        {
-            Pitch = p;
-            _fadeLevel = from > 0f ? Math.Clamp(p / from, 0f, 1f) : 0f;
-        }).BindTo(this);
-        fade.OnDone(() =>
-        {
-            if (ReferenceEquals(_fadeToSilence, fade))
-            {
-                _fadeToSilence = null;
-                Stop();
-            }
-        });
-        _fadeToSilence = fade;
-        return fade;
+        _fadeFrom = Pitch;
+        _fadeToSilence = _silenceFade is null
+            ? _silenceFade = Runtime.Current.Animations
+                .Start(new Vector4(_fadeFrom, 0, 0, 0), Vector4.Zero, seconds, v => FadeStep(v.X), AnimTarget.Pitch, this)
+                .BindTo(this)
+                .OnDone(FadeDone)
+            : _silenceFade.RestartTo(0f, seconds);
+        return _fadeToSilence;
+    }
+
+    private void FadeStep(float pitch)
+    {
+        Pitch = pitch;
+        _fadeLevel = _fadeFrom > 0f ? Math.Clamp(pitch / _fadeFrom, 0f, 1f) : 0f;
+    }
+
+    private void FadeDone()
+    {
+        if (_fadeToSilence is null)
+            return;
+        _fadeToSilence = null;
+        Stop();
     }
 
     private void CancelFade()
@@ -185,6 +197,7 @@ public sealed class SoundSource : Component
         _gain = 0;
         _fadeLevel = 1f;
         _fadeToSilence = null;
+        _silenceFade = null;
         _mixer = null;
     }
 }

@@ -154,7 +154,7 @@ public sealed class Physics2D
         _bodies.Add(body);
     }
 
-    internal void Remove(RigidBody2D body) => _bodies.Remove(body);
+    internal void Remove(RigidBody2D body) => RemoveSame(_bodies, body);
 
     internal void Add(Collider2D c)
     {
@@ -163,7 +163,21 @@ public sealed class Physics2D
         _colliders.Add(c);
     }
 
-    internal void Remove(Collider2D c) => _colliders.Remove(c);
+    internal void Remove(Collider2D c) => RemoveSame(_colliders, c);
+
+    // By reference, as each was added once: a list's own Remove asks the type's default comparer,
+    // which the first removal in a run makes (the spaceman leaving the menu, in the middle of it).
+    private static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     /// <summary>The topmost enabled collider containing a world point (the last enabled wins), or null.</summary>
     public Collider2D? OverlapPoint(Vector2 worldPoint)

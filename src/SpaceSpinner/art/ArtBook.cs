@@ -105,9 +105,10 @@ public sealed class ArtBook
         {
             Fidgets = Enumerable.Range(0, SpinnerArt.DesignCount).Select(Design).ToArray(),
             FidgetThumbnails = Enumerable.Range(0, SpinnerArt.DesignCount).Select(i => K(SpinnerArt.Render(i, FidgetThumbnailSize, $"fidget{i}-small"))).ToArray(),
-            Glow = K(SceneryArt.Glow(256)),
             // Kept as they are: they first come on screen in the middle of a screen (a comet, the
-            // spaceman's trip), where unpacking them for their upload would be garbage made mid-frame.
+            // spaceman's trip, a round's first push and its light show), where unpacking them for
+            // their upload would be garbage made mid-frame, and a megabyte of it a collection mid-round.
+            Glow = SceneryArt.Glow(256),
             Comet = SceneryArt.Comet(),
             Coin = coin,
             CoinIcon = coin,
@@ -144,7 +145,7 @@ public sealed class ArtBook
             Wave = K(SceneryArt.Wave()),
             RedObject = K(SceneryArt.Orb("red-object", 352)),
             BlueObject = K(SceneryArt.Orb("blue-object", 210)),
-            BGLight = K(SceneryArt.BGLight(512)),
+            BGLight = SceneryArt.BGLight(512),
             Title = splash.Title,
         };
     }

@@ -120,4 +120,39 @@ public class SoundTests : EngineTestBase
         Host.Step(4);
         Assert.Equal(0, Host.AudioPeak);
     }
+
+    /// <summary>
+    /// A fade to silence glides the pitch to 0 from where it stands, the level falling with it, and
+    /// stops the source at its end; a new start calls it off. A source braked again and again (a
+    /// round's end, every round) fades each time from the pitch of that moment.
+    /// </summary>
+    [Fact]
+    public void AFadeToSilenceBegunAgainGlidesFromThePitchOfThatMoment()
+    {
+        _src.Loop = true;
+        foreach (var (pitch, calledOff) in new[] { (2f, false), (1.5f, true), (0.8f, false) })
+        {
+            _src.Pitch = pitch;
+            _src.Play();
+            _src.LowerPitchToSilence(0.5f);
+            Host.Step();
+            Assert.InRange(_src.Pitch, pitch * 0.8f, pitch);
+            Host.Step(15); // halfway
+            Assert.InRange(_src.Pitch, 0.01f, pitch * 0.6f);
+            Assert.Equal(_src.Pitch / pitch, _src._fadeLevel, 3);
+            if (calledOff)
+            {
+                float held = _src.Pitch;
+                _src.Play();
+                Host.Step(32);
+                Assert.True(_src.IsPlaying);
+                Assert.Equal(held, _src.Pitch);
+                Assert.Equal(1f, _src._fadeLevel);
+                continue;
+            }
+            Host.Step(17);
+            Assert.False(_src.IsPlaying);
+            Assert.Equal(0f, _src.Pitch);
+        }
+    }
 }

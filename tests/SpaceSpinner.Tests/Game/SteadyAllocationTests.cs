@@ -8,7 +8,8 @@ namespace SpaceSpinner.Tests.Game;
 /// <summary>
 /// A steady frame makes no garbage: the menu left to itself (comets crossing, the spaceman's
 /// visits) and a round being played (a swipe every quarter of a second: pushes, sparks, the flash,
-/// the whirr's glide, the camera's shake, the speed bands and the readout's changing digits).
+/// the whirr's glide, the camera's shake, the speed bands and the readout's changing digits), on
+/// through the end of its pushing time (the brake: the whirr glides down to silence).
 /// Everything the game makes once (what each comet's first crossing makes, the first spaceman,
 /// the whirr's glide and the shake's routine of the first round) is made in a warm-up first: the
 /// menu until the spaceman has been sent a second time, and the same round played once before it
@@ -41,10 +42,11 @@ public class SteadyAllocationTests
         game.Click("NewGameButton");
         PlayRound(game, measure: false);
         game.Click("RetryButton");
-        var round = PlayRound(game, measure: true);
+        var (round, brake) = PlayRound(game, measure: true);
 
-        Assert.True(menu.Count == 0 && round.Count == 0,
-            $"frames that allocated: in the menu {Describe(menu)}; in the round {Describe(round)}");
+        Assert.True(menu.Count == 0 && round.Count == 0 && brake.Found.Count == 0,
+            $"frames that allocated: in the menu {Describe(menu, Frames)}; in the round {Describe(round, Frames)}; "
+            + $"from then through the brake {Describe(brake.Found, brake.Of)}");
     }
 
     /// <summary>
@@ -75,10 +77,11 @@ public class SteadyAllocationTests
 
     /// <summary>
     /// A round from its countdown: swipes every <see cref="SwipeFrames"/> frames; with
-    /// <paramref name="measure"/>, the five seconds from the third second of swiping on are measured.
-    /// Then on to the game-over popup, its advert closed.
+    /// <paramref name="measure"/>, the five seconds from the third second of swiping on are measured,
+    /// and apart from them the frames from there on through the brake and a second past it. Then on
+    /// to the game-over popup, its advert closed.
     /// </summary>
-    private static List<(int Frame, long Bytes)> PlayRound(GameFixture game, bool measure)
+    private static (List<(int Frame, long Bytes)> Round, (List<(int Frame, long Bytes)> Found, int Of) Brake) PlayRound(GameFixture game, bool measure)
     {
         var host = game.Host;
         Assert.True(host.RunUntil(() => Managers.Game.State is GamePlayState, 8), "play never began");
@@ -101,16 +104,25 @@ public class SteadyAllocationTests
         int pushes = Fidget.spinCount;
         Analytics.Flush();
         var found = Steps(host, Frames, Swiping, measure);
-        host.PointerUp();
         // The measured frames were a round being played, not a round over or a spinner at rest.
         Assert.True(Managers.Game.Round.IsActive, "the round ended while it was measured");
         Assert.InRange(Fidget.spinCount - pushes, Frames / SwipeFrames - 1, Frames / SwipeFrames + 1);
         Assert.True(MathF.Abs(Fidget.Body.AngularVelocity) > Spinner.SpeedBands[^1], "the spin never passed the last band");
+        Assert.NotEqual(Spinner.SpinState.Stop, Fidget.spinState);
+
+        // Swiping on to the end of the pushing time (the timer bar shows what is left of it) and a
+        // second past the brake, the spinner still turning fast.
+        frame += Frames;
+        int toBrake = (int)MathF.Ceiling(Ui.fillBar.FillAmount * Fidget.SpinTime / (float)FrameTime) + 60;
+        var brake = Steps(host, toBrake, Swiping, measure);
+        host.PointerUp();
+        Assert.Equal(Spinner.SpinState.Stop, Fidget.spinState);
+        Assert.True(Managers.Game.Round.IsActive, "the round ended within a second of the brake");
         Assert.True(host.RunUntil(() => Managers.Game.State is GameOverState, 40), "the round never ended");
         Assert.True(host.RunUntil(() => Popup.GetCurrentPopupState() == PopUp.PopupState.GAMEOVER, 4), "no game-over popup");
         CloseInterstitial(game);
         host.Step();
-        return found;
+        return (found, (brake, toBrake));
     }
 
     /// <summary>
@@ -137,7 +149,7 @@ public class SteadyAllocationTests
         return found;
     }
 
-    private static string Describe(List<(int Frame, long Bytes)> frames) =>
-        frames.Count == 0 ? "none" : $"{frames.Count} of {Frames}, {frames.Sum(f => f.Bytes)} B: "
+    private static string Describe(List<(int Frame, long Bytes)> frames, int of) =>
+        frames.Count == 0 ? "none" : $"{frames.Count} of {of}, {frames.Sum(f => f.Bytes)} B: "
             + string.Join(", ", frames.Take(12).Select(f => $"frame {f.Frame} {f.Bytes} B")) + (frames.Count > 12 ? ", ..." : "");
 }
