@@ -24,22 +24,25 @@ public sealed class RaylibRenderer : IDisposable
     private const float NearOneToOne = 0.75f;
 
     /// <summary>A picture on the GPU and how it was drawn in the last frame.</summary>
-    private sealed class GpuTexture(Texture2D texture, VisibleOutline outline, float reach)
+    private sealed class GpuTexture
     {
-        public Texture2D Texture = texture;
+        public Texture2D Texture;
         /// <summary>The picture's part with any alpha, and whether it is opaque throughout.</summary>
-        public readonly VisibleOutline Outline = outline;
+        public VisibleOutline Outline;
         /// <summary>How far its visible pixels reach from its centre, in halves of its larger side.</summary>
-        public readonly float Reach = reach;
+        public float Reach;
         public bool Mipmapped => Texture.Mipmaps > 1;
         public bool Bilinear = true;
         /// <summary>Smallest drawn size over pixel size this frame (infinity when not drawn).</summary>
         public float SmallestScale = float.PositiveInfinity;
     }
 
-    // Sized for every picture the game has, so the first drawing of one seen only at speed allocates nothing.
-    private readonly Dictionary<int, GpuTexture> _textures = new(256);
-    private readonly List<GpuTexture> _uploaded = new(256);
+    // Sized for every picture the game has, entries made up front, so the first drawing of one
+    // seen only at speed (the blurred disc, mid-round) allocates nothing.
+    private const int PicturesKept = 256;
+    private readonly Dictionary<int, GpuTexture> _textures = new(PicturesKept);
+    private readonly List<GpuTexture> _uploaded = new(PicturesKept);
+    private readonly Stack<GpuTexture> _spareEntries = new(Enumerable.Range(0, PicturesKept).Select(_ => new GpuTexture()));
     private Font _font;
     private readonly bool _ownFont;
     private bool _fontMipmapsDue;
@@ -389,7 +392,10 @@ public sealed class RaylibRenderer : IDisposable
         // Sampled from its full size until it is drawn small (see ChooseFilters).
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        var entry = new GpuTexture(gpu, VisibleArea.OutlineOf(rgba, texture.Width, texture.Height), CopyRuns.Reach(rgba, texture.Width, texture.Height));
+        var entry = _spareEntries.TryPop(out var spare) ? spare : new GpuTexture();
+        entry.Texture = gpu;
+        entry.Outline = VisibleArea.OutlineOf(rgba, texture.Width, texture.Height);
+        entry.Reach = CopyRuns.Reach(rgba, texture.Width, texture.Height);
         _textures[texture.Id] = entry;
         _uploaded.Add(entry);
         return entry;
