@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
@@ -27,6 +28,8 @@ public sealed class RaylibRenderer : IDisposable
     private sealed class GpuTexture
     {
         public Texture2D Texture;
+        /// <summary>The picture it was made from (its pixels are read again for its mipmaps).</summary>
+        public EngineTexture? Source;
         /// <summary>The picture's part with any alpha, and whether it is opaque throughout.</summary>
         public VisibleOutline Outline;
         /// <summary>How far its visible pixels reach from its centre, in halves of its larger side.</summary>
@@ -80,7 +83,12 @@ public sealed class RaylibRenderer : IDisposable
         // The first frame (the splash) is on screen: the font's mipmaps can be made now.
         if (_fontMipmapsDue && _framesDrawn > 0)
         {
-            Raylib.GenTextureMipmaps(ref _font.Texture);
+            var atlas = Raylib.LoadImageFromTexture(_font.Texture);
+            unsafe
+            {
+                _font.Texture = WithMipmaps(_font.Texture, new ReadOnlySpan<byte>(atlas.Data, Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format)));
+            }
+            Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             _fontMipmapsDue = false;
         }
@@ -154,7 +162,7 @@ public sealed class RaylibRenderer : IDisposable
                 // are drawn near 1:1 or larger and never need them (nor the memory, nor the time
                 // a software driver takes to make them, which used to delay the first frame).
                 if (!bilinear && !t.Mipmapped)
-                    Raylib.GenTextureMipmaps(ref t.Texture);
+                    t.Texture = WithMipmaps(t.Texture, t.Source!.Rgba);
                 bilinear |= !t.Mipmapped;
                 if (bilinear != t.Bilinear)
                 {
@@ -369,6 +377,44 @@ public sealed class RaylibRenderer : IDisposable
         return width;
     }
 
+    /// <summary>
+    /// The same picture with its mipmaps, made here (see <see cref="MipChain"/>) from its pixels
+    /// (<paramref name="pixels"/>, in the texture's own format) in native memory, so nothing is
+    /// left for the collector; the texture without them is given back. It is the texture as it
+    /// was when a format has no whole number of bytes a pixel or the upload fails.
+    /// </summary>
+    private static unsafe Texture2D WithMipmaps(Texture2D texture, ReadOnlySpan<byte> pixels)
+    {
+        int w = texture.Width, h = texture.Height;
+        int channels = Raylib.GetPixelDataSize(1, 1, texture.Format);
+        if (channels is < 1 or > 4 || pixels.Length < w * h * channels)
+        {
+            Raylib.GenTextureMipmaps(ref texture);
+            return texture;
+        }
+        long bytes = MipChain.Bytes(w, h, channels);
+        byte* chain = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            var span = new Span<byte>(chain, checked((int)bytes));
+            pixels[..(w * h * channels)].CopyTo(span);
+            MipChain.Build(span, w, h, channels);
+            int levels = MipChain.Levels(w, h);
+            uint id = Rlgl.LoadTexture(chain, w, h, texture.Format, levels);
+            if (id == 0)
+                return texture;
+            Raylib.UnloadTexture(texture);
+            var made = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = texture.Format };
+            Raylib.SetTextureWrap(made, TextureWrap.Clamp);
+            Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
+            return made;
+        }
+        finally
+        {
+            NativeMemory.Free(chain);
+        }
+    }
+
     /// <summary>The GPU copy of a texture, made the first time it is drawn (the CPU copy stays: the game reads it again).</summary>
     private unsafe GpuTexture Upload(EngineTexture texture)
     {
@@ -394,6 +440,7 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         var entry = _spareEntries.TryPop(out var spare) ? spare : new GpuTexture();
         entry.Texture = gpu;
+        entry.Source = texture;
         entry.Outline = VisibleArea.OutlineOf(rgba, texture.Width, texture.Height);
         entry.Reach = CopyRuns.Reach(rgba, texture.Width, texture.Height);
         _textures[texture.Id] = entry;
