@@ -83,12 +83,10 @@ public sealed class RaylibRenderer : IDisposable
         // The first frame (the splash) is on screen: the font's mipmaps can be made now.
         if (_fontMipmapsDue && _framesDrawn > 0)
         {
-            var atlas = Raylib.LoadImageFromTexture(_font.Texture);
-            unsafe
-            {
-                _font.Texture = WithMipmaps(_font.Texture, new ReadOnlySpan<byte>(atlas.Data, Raylib.GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format)));
-            }
-            Raylib.UnloadImage(atlas);
+            // The driver's own: a power-of-two atlas is one it makes quickly enough, on a frame
+            // of the splash, and reading the atlas back to make them here would cost its size again
+            // while the pictures and sounds are still being made.
+            Raylib.GenTextureMipmaps(ref _font.Texture);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
             _fontMipmapsDue = false;
         }
@@ -240,9 +238,9 @@ public sealed class RaylibRenderer : IDisposable
         var centre = box.ToWindow(c.Center);
         var size = c.Size * box.Scale;
         var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
-        var gpu = Upload(texture);
         var src = new Rectangle(c.Uv.X * texture.Width, c.Uv.Y * texture.Height, c.Uv.Z * texture.Width, c.Uv.W * texture.Height);
         float scale = MathF.Min(MathF.Abs(size.X / src.Width), MathF.Abs(size.Y / src.Height));
+        var gpu = Upload(texture, drawnSmall: scale < NearOneToOne);
         gpu.SmallestScale = MathF.Min(gpu.SmallestScale, scale);
         return (gpu, src, dest, size / 2);
     }
@@ -380,18 +378,27 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>
     /// The same picture with its mipmaps, made here (see <see cref="MipChain"/>) from its pixels
     /// (<paramref name="pixels"/>, in the texture's own format) in native memory, so nothing is
-    /// left for the collector; the texture without them is given back. It is the texture as it
-    /// was when a format has no whole number of bytes a pixel or the upload fails.
+    /// left for the collector; the texture without them is given back. The driver makes them
+    /// when a format has no whole number of bytes a pixel or the upload fails.
     /// </summary>
-    private static unsafe Texture2D WithMipmaps(Texture2D texture, ReadOnlySpan<byte> pixels)
+    private static Texture2D WithMipmaps(Texture2D texture, ReadOnlySpan<byte> pixels)
     {
-        int w = texture.Width, h = texture.Height;
-        int channels = Raylib.GetPixelDataSize(1, 1, texture.Format);
-        if (channels is < 1 or > 4 || pixels.Length < w * h * channels)
+        var made = LoadWithMipmaps(pixels, texture.Width, texture.Height, texture.Format);
+        if (made.Id == 0)
         {
             Raylib.GenTextureMipmaps(ref texture);
             return texture;
         }
+        Raylib.UnloadTexture(texture);
+        return made;
+    }
+
+    /// <summary>A new texture of <paramref name="pixels"/> with its mipmaps (<see cref="MipChain"/>), clamped and bilinear; id 0 when it cannot be made.</summary>
+    private static unsafe Texture2D LoadWithMipmaps(ReadOnlySpan<byte> pixels, int w, int h, PixelFormat format)
+    {
+        int channels = Raylib.GetPixelDataSize(1, 1, format);
+        if (channels is < 1 or > 4 || pixels.Length < w * h * channels)
+            return default;
         long bytes = MipChain.Bytes(w, h, channels);
         byte* chain = (byte*)NativeMemory.Alloc((nuint)bytes);
         try
@@ -400,11 +407,10 @@ public sealed class RaylibRenderer : IDisposable
             pixels[..(w * h * channels)].CopyTo(span);
             MipChain.Build(span, w, h, channels);
             int levels = MipChain.Levels(w, h);
-            uint id = Rlgl.LoadTexture(chain, w, h, texture.Format, levels);
+            uint id = Rlgl.LoadTexture(chain, w, h, format, levels);
             if (id == 0)
-                return texture;
-            Raylib.UnloadTexture(texture);
-            var made = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = texture.Format };
+                return default;
+            var made = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = format };
             Raylib.SetTextureWrap(made, TextureWrap.Clamp);
             Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
             return made;
@@ -416,24 +422,30 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>The GPU copy of a texture, made the first time it is drawn (the CPU copy stays: the game reads it again).</summary>
-    private unsafe GpuTexture Upload(EngineTexture texture)
+    private unsafe GpuTexture Upload(EngineTexture texture, bool drawnSmall)
     {
         if (_textures.TryGetValue(texture.Id, out var done))
             return done;
-        Texture2D gpu;
-        // Read once: a packed picture unpacks a new copy on every read.
+        Texture2D gpu = default;
+        // Read once: a packed picture unpacks a new copy on every read. A picture first drawn
+        // small gets its mipmaps from the pixels at hand (see ChooseFilters).
         byte[] rgba = texture.Rgba;
-        fixed (byte* pixels = rgba)
+        if (drawnSmall)
+            gpu = LoadWithMipmaps(rgba, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (gpu.Id == 0)
         {
-            var image = new Image
+            fixed (byte* pixels = rgba)
             {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
         }
         // Sampled from its full size until it is drawn small (see ChooseFilters).
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
