@@ -44,7 +44,6 @@ public sealed class RaylibRenderer : IDisposable
     // seen only at speed (the blurred disc, mid-round) allocates nothing.
     private const int PicturesKept = 256;
     private readonly Dictionary<int, GpuTexture> _textures = new(PicturesKept);
-    private readonly List<GpuTexture> _uploaded = new(PicturesKept);
     private readonly Stack<GpuTexture> _spareEntries = new(Enumerable.Range(0, PicturesKept).Select(_ => new GpuTexture()));
     private Font _font;
     private readonly bool _ownFont;
@@ -151,7 +150,7 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     private void ChooseFilters()
     {
-        foreach (var t in _uploaded)
+        foreach (var t in _textures.Values)
         {
             if (t.SmallestScale != float.PositiveInfinity)
             {
@@ -204,7 +203,7 @@ public sealed class RaylibRenderer : IDisposable
             int run = CopyRuns.Length(items, i, box.Scale);
             if (run <= 2)
                 continue;
-            var (gpu, src, dest, _) = Place(c, box);
+            var (gpu, src, dest, _, _) = Place(c, box);
             int n = run - 1;
             for (int k = 0; k < n; k++)
             {
@@ -231,8 +230,8 @@ public sealed class RaylibRenderer : IDisposable
         _stack.Draw(StackKey(first.Texture!, ordinal), box.ToWindow(first.Center), -first.Rotation);
     }
 
-    /// <summary>Where a textured quad goes in the window, noting its drawn scale for the filter choice.</summary>
-    private (GpuTexture Gpu, Rectangle Src, Rectangle Dest, Vector2 Origin) Place(in DrawCommand c, Letterbox box)
+    /// <summary>Where a textured quad goes in the window and at what scale, noting the scale for the filter choice.</summary>
+    private (GpuTexture Gpu, Rectangle Src, Rectangle Dest, Vector2 Origin, float Scale) Place(in DrawCommand c, Letterbox box)
     {
         var texture = c.Texture!;
         var centre = box.ToWindow(c.Center);
@@ -242,31 +241,29 @@ public sealed class RaylibRenderer : IDisposable
         float scale = MathF.Min(MathF.Abs(size.X / src.Width), MathF.Abs(size.Y / src.Height));
         var gpu = Upload(texture, drawnSmall: scale < NearOneToOne);
         gpu.SmallestScale = MathF.Min(gpu.SmallestScale, scale);
-        return (gpu, src, dest, size / 2);
+        return (gpu, src, dest, size / 2, scale);
     }
 
     private void DrawQuad(in DrawCommand c, Letterbox box)
     {
-        var centre = box.ToWindow(c.Center);
-        var size = c.Size * box.Scale;
-        var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
-        var origin = size / 2;
         // Logical rotation turns counter-clockwise with y up; in the window y points down.
         float rotation = -c.Rotation;
         var tint = ToRaylib(c.Color);
         if (c.Texture is null)
         {
+            var centre = box.ToWindow(c.Center);
+            var size = c.Size * box.Scale;
             Blending(true);
-            Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+            Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2, rotation, tint);
             return;
         }
-        var (gpu, src, _, _) = Place(c, box);
+        var (gpu, src, dest, origin, scale) = Place(c, box);
         // An opaque picture covers what lies under it whatever the blending; without it, a
         // software rasteriser neither reads what is under it nor keeps the earlier fills of the
         // tiles it covers whole.
         bool opaque = gpu.Outline.Opaque && tint.A == 255;
         Blending(!opaque);
-        if (!opaque && DrawOutlined(gpu, src, dest, origin, rotation, tint))
+        if (!opaque && DrawOutlined(gpu, src, dest, origin, rotation, tint, scale))
             return;
         Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
     }
@@ -276,11 +273,10 @@ public sealed class RaylibRenderer : IDisposable
     /// what filtering reaches from it) is filled, with every pixel sampled where it was, when that
     /// saves at least <see cref="VisibleArea.WorthTrimming"/> of the quad. False when it does not.
     /// </summary>
-    private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint)
+    private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint, float scale)
     {
         if (dest.Width <= 0 || dest.Height <= 0)
             return false;
-        float scale = MathF.Min(dest.Width / MathF.Abs(src.Width), dest.Height / MathF.Abs(src.Height));
         float reach = VisibleArea.FilterReach(scale, gpu.Mipmapped && !gpu.Bilinear);
         Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
         int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), gpu.Outline, reach, corners);
@@ -456,7 +452,6 @@ public sealed class RaylibRenderer : IDisposable
         entry.Outline = VisibleArea.OutlineOf(rgba, texture.Width, texture.Height);
         entry.Reach = CopyRuns.Reach(rgba, texture.Width, texture.Height);
         _textures[texture.Id] = entry;
-        _uploaded.Add(entry);
         return entry;
     }
 
@@ -527,7 +522,6 @@ public sealed class RaylibRenderer : IDisposable
         foreach (var t in _textures.Values)
             Raylib.UnloadTexture(t.Texture);
         _textures.Clear();
-        _uploaded.Clear();
         if (_ownFont)
             Raylib.UnloadFont(_font);
         _stack.Dispose();

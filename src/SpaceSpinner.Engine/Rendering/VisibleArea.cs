@@ -73,17 +73,9 @@ public static class VisibleArea
         float x1 = MathF.Min(src.X + src.Z, box.X + box.Z + margin), y1 = MathF.Min(src.Y + src.W, box.Y + box.W + margin);
         if (x1 <= x0 || y1 <= y0)
             return 0;
-        Span<Vector2> scratch = stackalloc Vector2[MostCorners];
-        corners[0] = new(x0, y0);
-        corners[1] = new(x0, y1);
-        corners[2] = new(x1, y1);
-        corners[3] = new(x1, y0);
-        int n = 4;
-        // Each cut, moved out by the margin along both axes: n . p >= k.
-        n = Cut(corners, n, new Vector2(1, 1), outline.TopLeft - 2 * margin, scratch);
-        n = Cut(corners, n, new Vector2(-1, 1), outline.TopRight - 2 * margin, scratch);
-        n = Cut(corners, n, new Vector2(-1, -1), -(outline.BottomRight + 2 * margin), scratch);
-        n = Cut(corners, n, new Vector2(1, -1), -(outline.BottomLeft + 2 * margin), scratch);
+        // Each cut, moved out by the margin along both axes.
+        int n = CutBox(corners, x0, y0, x1, y1, outline.TopLeft - 2 * margin, outline.TopRight - 2 * margin,
+            outline.BottomRight + 2 * margin, outline.BottomLeft + 2 * margin);
         var origin = new Vector2(src.X, src.Y);
         var size = new Vector2(src.Z, src.W);
         for (int i = 0; i < n; i++)
@@ -98,17 +90,28 @@ public static class VisibleArea
     public static int Disc(float radius, Span<Vector2> corners)
     {
         float lo = MathF.Max(0, 0.5f - radius), hi = MathF.Min(1, 0.5f + radius);
-        Span<Vector2> scratch = stackalloc Vector2[MostCorners];
-        corners[0] = new(lo, lo);
-        corners[1] = new(lo, hi);
-        corners[2] = new(hi, hi);
-        corners[3] = new(hi, lo);
         // Diagonals tangent to the circle: |x - 0.5| + |y - 0.5| <= radius * sqrt 2.
         float d = radius * MathF.Sqrt(2);
-        int n = Cut(corners, 4, new Vector2(1, 1), 1 - d, scratch);
-        n = Cut(corners, n, new Vector2(-1, 1), -d, scratch);
-        n = Cut(corners, n, new Vector2(-1, -1), -(1 + d), scratch);
-        return Cut(corners, n, new Vector2(1, -1), -d, scratch);
+        return CutBox(corners, lo, lo, hi, hi, 1 - d, -d, 1 + d, d);
+    }
+
+    /// <summary>
+    /// The box from (x0, y0) to (x1, y1) less the corners beyond four diagonals (the cuts of a
+    /// <see cref="VisibleOutline"/>: x + y &gt;= topLeft, y - x &gt;= topRight, x + y &lt;= bottomRight,
+    /// y - x &lt;= bottomLeft), corners in the order of <see cref="Polygon"/>.
+    /// </summary>
+    private static int CutBox(Span<Vector2> corners, float x0, float y0, float x1, float y1, float topLeft, float topRight, float bottomRight, float bottomLeft)
+    {
+        Span<Vector2> scratch = stackalloc Vector2[MostCorners];
+        corners[0] = new(x0, y0);
+        corners[1] = new(x0, y1);
+        corners[2] = new(x1, y1);
+        corners[3] = new(x1, y0);
+        // Each as normal . p >= k.
+        int n = Cut(corners, 4, new Vector2(1, 1), topLeft, scratch);
+        n = Cut(corners, n, new Vector2(-1, 1), topRight, scratch);
+        n = Cut(corners, n, new Vector2(-1, -1), -bottomRight, scratch);
+        return Cut(corners, n, new Vector2(1, -1), -bottomLeft, scratch);
     }
 
     /// <summary>Area of a polygon in its unit square: the share of the quad it fills.</summary>
