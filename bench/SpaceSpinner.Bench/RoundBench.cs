@@ -18,12 +18,9 @@ public class RoundBench
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "spacespinner-bench-" + Guid.NewGuid().ToString("N"));
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(_root, "config"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(_root, "state"));
         Log.EchoToConsole = false;
-        ProcessState.Reset();
-        Prefs.Store = PrefStore.Open(Path.Combine(_root, "config", "space-spinner", "prefs.json"));
         _host = new HeadlessHost(GameplayScene.ScreenSize, FrameTime) { RecordDrawing = false, RenderAudio = false };
+        _ = new GameSession(_host.Runtime, PrefStore.Open(GameFiles.Under(_root).PrefsFile), GameAssets.Shared);
         GameScenes.Register(_host.Runtime);
         _host.Runtime.LoadScene(SplashScene.Name);
         _host.Step();

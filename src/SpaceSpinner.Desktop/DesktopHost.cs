@@ -157,6 +157,8 @@ public static class DesktopHost
         window.Save();
         awake.Stop();
         runtime.Quit();
+        // The game's own state ends with the engine (its buffered analytics are written).
+        (runtime.Session as IDisposable)?.Dispose();
         using (var self = Process.GetCurrentProcess())
             Log.Info($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         DeviceShutdown.Close("audio device", audio.Dispose, AudioCloseTimeout);

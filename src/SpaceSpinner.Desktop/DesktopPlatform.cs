@@ -13,12 +13,12 @@ public sealed class DesktopPlatform(ScreenAwake? awake = null) : IPlatformServic
     /// Opens an http or https link with the desktop's opener. The link is handed to xdg-open as a
     /// single argument (no shell in between); anything else is refused.
     /// </summary>
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!IsWebLink(url))
         {
             Log.Warn($"open link refused (not an http or https link): {url}");
-            return;
+            return false;
         }
         try
         {
@@ -32,10 +32,12 @@ public sealed class DesktopPlatform(ScreenAwake? awake = null) : IPlatformServic
             start.ArgumentList.Add(url);
             using var process = Process.Start(start);
             Log.Info($"open link: {url}");
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warn($"open link failed ({e.Message}): {url}");
+            return false;
         }
     }
 

@@ -34,10 +34,11 @@ public static class Program
         if (refused)
             return 1;
         // Make the pictures and sounds while the window opens; the scenes wait for them.
+        var assets = new GameAssets(pack: true);
         if (s_scene != "demo")
-            _ = GameAssets.PrepareInBackground();
+            _ = assets.PrepareInBackground();
         var options = new DesktopOptions { FullScreen = command.FullScreen, PlacementFile = GamePaths.WindowFile };
-        return DesktopHost.Run(RegisterScenes, GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, options);
+        return DesktopHost.Run(runtime => RegisterScenes(runtime, assets), GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, options);
     }
 
     /// <summary>The game's version, as the build stamps it.</summary>
@@ -49,10 +50,10 @@ public static class Program
     /// Adds the scenes to play and returns the first one: the game's scenes (opening on the ad
     /// test screen for "adtest"), or the demo scene for "demo" or while the game registers none.
     /// </summary>
-    public static string RegisterScenes(Runtime runtime)
+    public static string RegisterScenes(Runtime runtime, GameAssets assets)
     {
         bool demo = s_scene == "demo";
-        if (!demo && RegisterGameScenes(runtime) is { } first)
+        if (!demo && RegisterGameScenes(runtime, assets) is { } first)
             return s_scene == AdTestScene.Name ? AdTestScene.Register(runtime) : first;
         return DemoScene.Register(runtime);
     }
@@ -61,12 +62,14 @@ public static class Program
     /// The game's scenes and the name of the first, or null while the game has none.
     /// This is the one place that names the game's entry point.
     /// </summary>
-    private static string? RegisterGameScenes(Runtime runtime)
+    private static string? RegisterGameScenes(Runtime runtime, GameAssets assets)
     {
         // The splash needs only its own two pictures; the rest of the pictures and the sounds go
         // on being made behind it (started in Main) and the game scene waits for them if it comes first.
-        _ = GameAssets.Splash;
-        SpaceSpinner.Platform.GameStartup.InstallServices();
+        _ = assets.Splash;
+        var session = GameStartup.Start(runtime, GamePaths.Files, assets);
+        // The last resort for buffered analytics, should the process end without the engine's quit.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => session.Analytics.Flush();
         return GameScenes.Register(runtime);
     }
 }

@@ -58,13 +58,14 @@ public static class Program
         using var held = folderLock;
         Log.EchoToConsole = false;
         using var logFile = Log.OpenFile(GamePaths.LogFile);
-        GameAssets.Prepare();
-        GameStartup.InstallServices();
-        var store = Prefs.Store;
+        var assets = new GameAssets(pack: true);
+        assets.Prepare();
+        var host = new HeadlessHost(GameplayScene.ScreenSize) { RecordDrawing = false, RenderAudio = false };
+        using var session = GameStartup.Start(host.Runtime, GamePaths.Files, assets);
+        var store = session.Store;
         store.Saving += s => Console.Out.WriteLine("saving CoinCount=" + s.GetString("CoinCount", "?"));
         store.Saved += s => Console.Out.WriteLine("saved CoinCount=" + s.GetString("CoinCount", "?"));
 
-        var host = new HeadlessHost(GameplayScene.ScreenSize) { RecordDrawing = false, RenderAudio = false };
         string first = GameScenes.Register(host.Runtime);
         host.Runtime.LoadScene(first);
         Console.Out.WriteLine("started");

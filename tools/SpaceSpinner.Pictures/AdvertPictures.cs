@@ -63,14 +63,10 @@ internal sealed class HeadlessGame : IDisposable
 
     public HeadlessGame()
     {
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(_root, "config"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(_root, "state"));
         Log.EchoToConsole = false;
-        ProcessState.Reset();
-        Prefs.Store = PrefStore.Open(Path.Combine(_root, "config", "space-spinner", "prefs.json"));
         Host = new HeadlessHost(GameplayScene.ScreenSize);
+        Session = GameStartup.Start(Host.Runtime, GameFiles.Under(_root), GameAssets.Shared);
         GameScenes.Register(Host.Runtime);
-        GameStartup.InstallServices();
         Host.Runtime.LoadScene(SplashScene.Name);
         Host.Step();
         if (!Host.RunUntil(() => Managers.Game != null && Managers.Game.State is MenuState, 5))
@@ -78,6 +74,8 @@ internal sealed class HeadlessGame : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public GameSession Session { get; }
 
     /// <summary>New game from the menu, through the countdown into play.</summary>
     public void PlayFromMenu()
@@ -99,7 +97,7 @@ internal sealed class HeadlessGame : IDisposable
     {
         if (!Host.Runtime.HasQuit)
             Host.Runtime.Quit();
-        Prefs.Store = null;
+        Session.Dispose();
         try
         {
             Directory.Delete(_root, recursive: true);

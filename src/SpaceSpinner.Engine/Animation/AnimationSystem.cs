@@ -16,11 +16,8 @@ public sealed class AnimationSystem
 
     private const Ease StartingEase = Ease.OutQuad;
 
-    /// <summary>The easing of animations that do not choose one. Process-wide: see <see cref="ResetDefaults"/>.</summary>
-    public static Ease DefaultEase { get; set; } = StartingEase;
-
-    /// <summary>The process-wide animation settings back as at process start.</summary>
-    public static void ResetDefaults() => DefaultEase = StartingEase;
+    /// <summary>The easing of this engine's animations that do not choose one.</summary>
+    public Ease DefaultEase { get; set; } = StartingEase;
 
     public int RunningCount => _running.Count + _started.Count;
 

@@ -9,7 +9,6 @@ namespace SpaceSpinner.Engine.Assets;
 public sealed class Texture
 {
     private static int s_nextId;
-    private static long s_unpacked;
 
     // The pixels as they are (byte[]) or, once packed, deflated (Packed); swapped in one write.
     private volatile object _pixels;
@@ -38,18 +37,8 @@ public sealed class Texture
     public byte[] Rgba => _pixels switch
     {
         byte[] plain => plain,
-        var packed => Unpacked((Packed)packed),
+        var packed => ((Packed)packed).Unpack(Width * Height * 4),
     };
-
-    private byte[] Unpacked(Packed packed)
-    {
-        var plain = packed.Unpack(Width * Height * 4);
-        Interlocked.Add(ref s_unpacked, plain.Length);
-        return plain;
-    }
-
-    /// <summary>Bytes unpacked so far from packed pictures, all pictures together (their uploads, mostly).</summary>
-    public static long UnpackedBytes => Interlocked.Read(ref s_unpacked);
 
     /// <summary>Whether the pixels are kept deflated (see <see cref="Pack"/>).</summary>
     public bool IsPacked => _pixels is Packed;

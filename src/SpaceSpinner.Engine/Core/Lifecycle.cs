@@ -165,7 +165,7 @@ internal sealed class Lifecycle
                         break;
                 }
             }
-            catch (Exception e) when (!Runtime.StrictErrors)
+            catch (Exception e) when (!Runtime.Current.StrictErrors)
             {
                 Log.Error($"{step} step of {b} failed: {e}");
             }
@@ -190,7 +190,7 @@ internal sealed class Lifecycle
         {
             step(c);
         }
-        catch (Exception e) when (!Runtime.StrictErrors)
+        catch (Exception e) when (!Runtime.Current.StrictErrors)
         {
             Log.Error($"{what} step of {c} failed: {e}");
         }
@@ -202,7 +202,7 @@ internal sealed class Lifecycle
         {
             step(c, arg);
         }
-        catch (Exception e) when (!Runtime.StrictErrors)
+        catch (Exception e) when (!Runtime.Current.StrictErrors)
         {
             Log.Error($"{what} step of {c} failed: {e}");
         }

@@ -15,8 +15,11 @@ public enum LogLevel
 /// </summary>
 public static class Log
 {
-    private static readonly List<Action<LogLevel, string>> s_sinks = [];
+    private static readonly List<(Action<LogLevel, string> Sink, LogScope? Scope)> s_sinks = [];
     private static readonly object s_gate = new();
+    // The scope of the code that writes: set where a scoped sink is added, it flows on into the
+    // threads and tasks that code starts (but not into others).
+    private static readonly AsyncLocal<LogScope?> s_scope = new();
 
     /// <summary>When false, lines are not echoed to standard output (tests keep their output quiet).</summary>
     public static bool EchoToConsole { get; set; } = true;
@@ -39,8 +42,12 @@ public static class Log
         {
             if (EchoToConsole)
                 Echo(text);
-            foreach (var sink in s_sinks)
-                sink(level, text);
+            var scope = s_scope.Value;
+            foreach (var (sink, only) in s_sinks)
+            {
+                if (only is null || (scope is not null && scope.IsWithin(only)))
+                    sink(level, text);
+            }
         }
     }
 
@@ -60,8 +67,36 @@ public static class Log
     public static IDisposable AddSink(Action<LogLevel, string> sink)
     {
         lock (s_gate)
-            s_sinks.Add(sink);
+            s_sinks.Add((sink, null));
         return new Detach(sink);
+    }
+
+    /// <summary>
+    /// Adds a sink that hears only the lines written from here on by this code: this thread's and
+    /// those of the threads and tasks it starts (a test's own, when tests run side by side).
+    /// </summary>
+    public static IDisposable AddScopedSink(Action<LogLevel, string> sink)
+    {
+        var scope = new LogScope(s_scope.Value);
+        s_scope.Value = scope;
+        lock (s_gate)
+            s_sinks.Add((sink, scope));
+        return new Detach(sink);
+    }
+
+    private sealed class LogScope(LogScope? parent)
+    {
+        public bool IsWithin(LogScope outer)
+        {
+            for (var s = this; s is not null; s = s.Parent)
+            {
+                if (ReferenceEquals(s, outer))
+                    return true;
+            }
+            return false;
+        }
+
+        private LogScope? Parent { get; } = parent;
     }
 
     /// <summary>
@@ -106,7 +141,7 @@ public static class Log
         public void Dispose()
         {
             lock (s_gate)
-                s_sinks.Remove(sink);
+                s_sinks.RemoveAll(s => s.Sink == sink);
         }
     }
 
@@ -157,7 +192,15 @@ public sealed class MemoryLog : IDisposable
     private readonly IDisposable _sink;
     private readonly List<string> _lines = [];
 
-    public MemoryLog() => _sink = Log.AddSink((_, text) => { lock (_lines) _lines.Add(text); });
+    /// <summary>
+    /// Keeps the lines that the code making it writes from then on (see <see cref="Log.AddScopedSink"/>),
+    /// so tests running side by side never read each other's lines.
+    /// </summary>
+    public MemoryLog() => _sink = Log.AddScopedSink((_, text) =>
+    {
+        lock (_lines)
+            _lines.Add(text);
+    });
 
     public IReadOnlyList<string> Lines
     {

@@ -198,7 +198,7 @@ public sealed class RoutineScheduler
                 return;
             }
         }
-        catch (Exception e) when (!Runtime.StrictErrors)
+        catch (Exception e) when (!Runtime.Current.StrictErrors)
         {
             r._done = true;
             Log.Error($"routine of {r._owner} failed: {e}");

@@ -52,7 +52,19 @@ public sealed class Runtime
     public static Runtime? CurrentOrNull => t_current ?? s_current;
 
     /// <summary>When set (tests), an exception in a lifecycle step or routine is not logged and swallowed but thrown.</summary>
-    public static bool StrictErrors { get; set; }
+    public bool StrictErrors { get; set; }
+
+    /// <summary>The shared random generator of this engine's game code (see <see cref="Rng"/>).</summary>
+    public Random Random { get; set; } = new();
+
+    /// <summary>
+    /// The game's own state for this run (the engine never looks inside): the game puts it here
+    /// when it starts, and game code finds it through the running engine.
+    /// </summary>
+    public object? Session { get; set; }
+
+    /// <summary>The preference store of this run, named by the game before its first use.</summary>
+    public PrefStore? PrefStore { get; set; }
 
     public IPlatformServices Platform { get; }
 
@@ -437,7 +449,11 @@ public sealed class Runtime
 
     private sealed class NullPlatform : IPlatformServices
     {
-        public void OpenUrl(string url) => Log.Info($"open link: {url}");
+        public bool OpenUrl(string url)
+        {
+            Log.Info($"open link: {url}");
+            return true;
+        }
 
         public void Quit()
         {

@@ -9,7 +9,11 @@ public sealed class RecordingPlatform : IPlatformServices
     public bool QuitAsked { get; private set; }
     public bool? ScreenKeptAwake { get; private set; }
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return true;
+    }
 
     public void Quit() => QuitAsked = true;
 
@@ -33,12 +37,16 @@ public sealed class HeadlessHost : IFrameOutput
     public HeadlessHost(Vector2 screenSize, double frameTime = 1.0 / 60.0)
     {
         Platform = new RecordingPlatform();
-        Runtime = new Runtime(Platform, screenSize);
+        // Draws repeat from one run to the next: the shared generator starts from a fixed seed.
+        Runtime = new Runtime(Platform, screenSize) { Random = new Random(DefaultSeed) };
         Runtime.Audio.RecordPlays = true;
         _clock = new FixedFrameClock(frameTime);
         // Frames go on after the game has ended, so a test can look at what is left.
         _loop = new LoopDriver(Runtime, _clock, this, () => Platform.QuitAsked, stopWhenEnded: false);
     }
+
+    /// <summary>The seed of the engine's shared generator in a headless run.</summary>
+    public const int DefaultSeed = 12345;
 
     public Runtime Runtime { get; }
     public RecordingPlatform Platform { get; }

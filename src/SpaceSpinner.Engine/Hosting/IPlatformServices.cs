@@ -3,8 +3,8 @@ namespace SpaceSpinner.Engine.Hosting;
 /// <summary>What the game asks of the machine it runs on.</summary>
 public interface IPlatformServices
 {
-    /// <summary>Opens a web link with the system's opener.</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens a web link with the system's opener; false when the machine refused or failed it (and said why in the log).</summary>
+    bool OpenUrl(string url);
 
     /// <summary>Asks the host to end the application the normal way.</summary>
     void Quit();

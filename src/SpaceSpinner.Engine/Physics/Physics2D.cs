@@ -370,7 +370,7 @@ public sealed class Physics2D
                         break;
                 }
             }
-            catch (Exception e) when (!Runtime.StrictErrors)
+            catch (Exception e) when (!Runtime.Current.StrictErrors)
             {
                 Log.Error($"pointer step of {b} failed: {e}");
             }

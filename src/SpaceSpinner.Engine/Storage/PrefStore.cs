@@ -58,6 +58,7 @@ public sealed class PrefStore
     private readonly object _gate = new();
     private bool _saveFailureLogged;
     private bool _syncFailureLogged;
+    private bool _unsaved;
 
     // Set when an unreadable file could not be moved aside: saving would destroy it, so we don't.
     private bool _fileProtected;
@@ -109,21 +110,21 @@ public sealed class PrefStore
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         lock (_gate)
-            _entries[key] = new Entry(Kind.Text, value, 0, 0);
+            Put(key, new Entry(Kind.Text, value, 0, 0));
     }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            _entries[key] = new Entry(Kind.Int, "", value, 0);
+            Put(key, new Entry(Kind.Int, "", value, 0));
     }
 
     public void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            _entries[key] = new Entry(Kind.Float, "", 0, value);
+            Put(key, new Entry(Kind.Float, "", 0, value));
     }
 
     /// <summary>The text entry under <paramref name="key"/>; <paramref name="defaultValue"/> when missing or of another kind.</summary>
@@ -161,7 +162,28 @@ public sealed class PrefStore
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
-            _entries.Remove(key);
+        {
+            if (_entries.Remove(key))
+                _unsaved = true;
+        }
+    }
+
+    /// <summary>Whether an entry was set to another value, added or deleted since the file was last read or written.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (_gate)
+                return _unsaved;
+        }
+    }
+
+    private void Put(string key, Entry entry)
+    {
+        if (_entries.TryGetValue(key, out var old) && old.Equals(entry))
+            return;
+        _entries[key] = entry;
+        _unsaved = true;
     }
 
     /// <summary>Writes every entry to <see cref="FilePath"/>. Returns whether the file now holds them; never throws.</summary>
@@ -197,6 +219,7 @@ public sealed class PrefStore
                     Log.Warn($"prefs: could not flush the folder \"{folder}\" to disk; a power cut now may lose this save");
                 }
                 _saveFailureLogged = false;
+                _unsaved = false;
                 Saved?.Invoke(this);
                 return true;
             }

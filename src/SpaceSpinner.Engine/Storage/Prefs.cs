@@ -1,48 +1,14 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace SpaceSpinner.Engine.Storage;
 
 /// <summary>
-/// The game's preference store, reached from anywhere. By default it is the store in
-/// <see cref="DefaultFile"/>, which the game names at start-up, opened on first use; tests put a
-/// store of their own in its place.
+/// Shortcuts to the running engine's preference store (<see cref="Runtime.PrefStore"/>), which the
+/// game names when it starts.
 /// </summary>
 public static class Prefs
 {
-    private static readonly object s_gate = new();
-    private static PrefStore? s_store;
-    private static string? s_defaultFile;
-
-    /// <summary>The file of the default store, named by the game before the store's first use.</summary>
-    public static string? DefaultFile
-    {
-        get
-        {
-            lock (s_gate)
-                return s_defaultFile;
-        }
-        set
-        {
-            lock (s_gate)
-                s_defaultFile = value;
-        }
-    }
-
-    /// <summary>The current store. Setting null goes back to the default store, opened again on next use.</summary>
-    [AllowNull]
-    public static PrefStore Store
-    {
-        get
-        {
-            lock (s_gate)
-                return s_store ??= PrefStore.Open(s_defaultFile ?? throw new InvalidOperationException("no preference file is named: set Prefs.DefaultFile or Prefs.Store first"));
-        }
-        set
-        {
-            lock (s_gate)
-                s_store = value;
-        }
-    }
+    /// <summary>The store of the running engine.</summary>
+    public static PrefStore Store =>
+        Runtime.Current.PrefStore ?? throw new InvalidOperationException("no preference store: the game names one when it starts");
 
     public static void SetString(string key, string value) => Store.SetString(key, value);
 

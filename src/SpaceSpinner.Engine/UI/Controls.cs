@@ -189,7 +189,7 @@ public sealed class UiButton : UiSelectable
             {
                 h();
             }
-            catch (Exception e) when (!Runtime.StrictErrors)
+            catch (Exception e) when (!Runtime.Current.StrictErrors)
             {
                 Log.Error($"click handler of {GameObject.Name} failed: {e}");
             }

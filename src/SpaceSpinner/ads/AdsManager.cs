@@ -17,15 +17,16 @@ public class AdsManager : Singleton<AdsManager>
     public IInterstitialAd? interstitial;
     public IRewardedVideoAd? rewardBasedVideo;
     public float deltaTime;
-    internal static string outputMessage = "";
+    /// <summary>Written only by <see cref="OutputMessage"/>, which nothing calls (the current game's).</summary>
+    internal static string outputMessage { get => GameSession.Current.AdOutputMessage; private set => GameSession.Current.AdOutputMessage = value; }
 
     public static string OutputMessage
     {
         set => outputMessage = value;
     }
 
-    /// <summary>The advertising network the adverts come from: our own stand-in unless another is installed.</summary>
-    public static IAdNetwork Network { get; set; } = StandInAdNetwork.Instance;
+    /// <summary>The advertising network the adverts come from: the current game's, our own stand-in unless another is put in.</summary>
+    public static IAdNetwork Network { get => GameSession.Current.AdNetwork; set => GameSession.Current.AdNetwork = value; }
 
     private static bool AdsOff
     {

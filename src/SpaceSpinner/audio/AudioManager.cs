@@ -17,7 +17,7 @@ public class AudioManager : Behaviour
 
     protected override void OnCreated()
     {
-        if (UserPrefs.isSound == 1)
+        if (SoundSwitch.IsOn)
             UnMuteGame();
         else
             MuteGame();

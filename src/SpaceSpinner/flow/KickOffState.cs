@@ -26,7 +26,7 @@ public class KickOffState : _StatesBase
     public override void OnActivate()
     {
         Log.Info("<color=green>KickOff State</color> OnActive");
-        Managers.Audio.musicSource.Volume = PlayerVolumes.PlayMusic; // half the menu's: 0.1 until the player sets another
+        GameSession.Current.Volumes.PlayForRound(Managers.Audio); // half the menu's: 0.1 until the player sets another
         countdown = 4;
         CountDown();
     }

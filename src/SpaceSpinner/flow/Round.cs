@@ -28,7 +28,8 @@ public enum RoundHold
 /// <item>the in-game screen allows input half a second after it is shown and blocks it when the
 /// time is up or the screen is hidden (<see cref="AllowInput"/>, <see cref="BlockInput"/>);</item>
 /// <item>the popups pause it when they open and resume it when they close
-/// (<see cref="Pause"/>, <see cref="Resume"/>).</item>
+/// (<see cref="Pause"/>, <see cref="Resume"/>); the spinner and the in-game screen hold their
+/// own sounds when told (<see cref="SoundsHeld"/>).</item>
 /// </list>
 /// </summary>
 public sealed class Round
@@ -38,6 +39,9 @@ public sealed class Round
 
     /// <summary>The spinner takes pushes.</summary>
     public bool InputAllowed { get; private set; }
+
+    /// <summary>The round's sounds (the spinner's whirr, the timer's tick) are to pause (true) or go on (false).</summary>
+    public event Action<bool>? SoundsHeld;
 
     /// <summary>A push has been made: the round runs (again a no-op for every push after the first).</summary>
     public void Start() => IsActive = true;
@@ -71,9 +75,5 @@ public sealed class Round
             PauseSounds(false);
     }
 
-    private static void PauseSounds(bool pause)
-    {
-        Managers.Game.FidgetSpinner.PauseSpinnerSound(pause);
-        Managers.UI.inGameUI.PauseTimerSound(pause);
-    }
+    private void PauseSounds(bool pause) => SoundsHeld?.Invoke(pause);
 }

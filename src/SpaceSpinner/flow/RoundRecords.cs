@@ -16,7 +16,7 @@ public static class RoundRecords
             figure > 0 ? (int)figure : 0,
             meter?.TopSpeed ?? 0,
             meter?.SpinSeconds ?? 0);
-        var beaten = PlayerRecords.Add(round);
+        var beaten = PlayerRecords.Current.Add(round);
         Managers.UI.inGameUI.GetComponent<NewBestMoment>()?.Play(beaten);
         return beaten;
     }

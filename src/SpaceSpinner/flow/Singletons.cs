@@ -3,14 +3,16 @@ namespace SpaceSpinner.Flow;
 /// <summary>
 /// A single instance of T that can be found from anywhere: the first read finds an active T in the
 /// loaded scenes or makes one on an object named after T. The cache is cleared when the
-/// application quits.
+/// application quits. The cache is the current game's (its session's).
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Behaviour
 {
-    private static T? _instance;
-#pragma warning disable CS0414 // kept as the class's state, though nothing reads it
-    private static bool isQuiting;
-#pragma warning restore CS0414
+    private static SingletonSlot Slot => GameSession.Current.SingletonOf(typeof(T));
+
+    private static T? _instance { get => Slot.Instance as T; set => Slot.Instance = value; }
+
+    /// <summary>Kept as the class's state, though nothing reads or sets it.</summary>
+    internal static bool isQuiting => Slot.IsQuitting;
 
     public static T Instance
     {
@@ -42,21 +44,17 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour
         var parent = World.Find(parentGOName) ?? new GameObject(parentGOName);
         Transform.SetParent(parent.Transform, keepWorld: true);
     }
-
-    internal static void ResetProcessState()
-    {
-        _instance = null;
-        isQuiting = false;
-    }
 }
 
 /// <summary>
 /// A single instance of T that survives scene loads: the first one whose creation step runs keeps
-/// the place; every later one removes its own object.
+/// the place; every later one removes its own object. The instance is the current game's.
 /// </summary>
 public class PersistentSingleton<T> : Behaviour where T : Behaviour
 {
-    protected static T? _instance;
+    private static SingletonSlot Slot => GameSession.Current.SingletonOf(typeof(PersistentSingleton<T>));
+
+    protected static T? _instance { get => Slot.Instance as T; set => Slot.Instance = value; }
 
     public static T Instance
     {
@@ -84,6 +82,4 @@ public class PersistentSingleton<T> : Behaviour where T : Behaviour
         }
         World.Destroy(GameObject);
     }
-
-    internal static void ResetProcessState() => _instance = null;
 }

@@ -19,7 +19,7 @@ public class MenuState : _StatesBase
     {
         Log.Info("<color=green>Menu State</color> OnActive");
         Managers.UI.ActivateUI(Menus.MAIN);
-        Managers.Audio.musicSource.Volume = PlayerVolumes.Music; // 0.2 until the player sets another
+        GameSession.Current.Volumes.PlayForMenu(Managers.Audio); // 0.2 until the player sets another
         Managers.Audio.PlayGameMusic();
     }
 

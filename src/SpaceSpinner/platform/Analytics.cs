@@ -23,34 +23,67 @@ public enum Gender
 }
 
 /// <summary>
-/// The game's door to the analytics service. Until a service is installed, events are written to
-/// the log. Every event sent is also kept in <see cref="Recent"/> (bounded) for tests and debugging.
+/// The analytics of one game: events go to the installed service, or to the log when there is
+/// none. Every event sent is also kept in <see cref="Recent"/> (bounded) for tests and debugging.
 /// User attributes and purchase reports travel as events of their own names ("user:birthYear",
 /// "user:gender", "user:id", "transaction"), so they reach the same service.
 /// </summary>
-public static class Analytics
+public sealed class AnalyticsLog(IAnalyticsService? service)
 {
     private const int RecentLimit = 10000;
-    private static readonly List<AnalyticsEvent> s_recent = [];
-    private static double s_sinceFlush;
+    private readonly List<AnalyticsEvent> _recent = [];
+    private double _sinceFlush;
 
-    /// <summary>How often the frame loop hands buffered events on, seconds of real time.</summary>
-    public const double FlushInterval = 5.0;
+    public IAnalyticsService? Service { get; set; } = service;
 
-    public static IAnalyticsService? Service { get; set; }
+    public IReadOnlyList<AnalyticsEvent> Recent => _recent;
 
-    public static IReadOnlyList<AnalyticsEvent> Recent => s_recent;
-
-    public static void Send(string name, IReadOnlyDictionary<string, object?>? parameters = null)
+    public void Send(string name, IReadOnlyDictionary<string, object?>? parameters = null)
     {
-        if (s_recent.Count >= RecentLimit)
-            s_recent.RemoveRange(0, RecentLimit / 2);
-        s_recent.Add(new AnalyticsEvent(DateTime.UtcNow, name, parameters));
-        if (Service is { } service)
-            service.Send(name, parameters);
+        if (_recent.Count >= RecentLimit)
+            _recent.RemoveRange(0, RecentLimit / 2);
+        _recent.Add(new AnalyticsEvent(DateTime.UtcNow, name, parameters));
+        if (Service is { } s)
+            s.Send(name, parameters);
         else
             Log.Info($"analytics: {name}");
     }
+
+    /// <summary>Hands the service's buffered events on now (tests, and the end of the application).</summary>
+    public void Flush()
+    {
+        _sinceFlush = 0;
+        Service?.Flush();
+    }
+
+    /// <summary>Called once a frame with the frame's real duration; flushes every <see cref="Analytics.FlushInterval"/> seconds.</summary>
+    public void Tick(double unscaledDelta)
+    {
+        _sinceFlush += unscaledDelta;
+        if (_sinceFlush >= Analytics.FlushInterval)
+            Flush();
+    }
+
+    public void ClearRecent()
+    {
+        _recent.Clear();
+        _sinceFlush = 0;
+    }
+}
+
+/// <summary>The game's door to the analytics service: the current game's <see cref="AnalyticsLog"/>.</summary>
+public static class Analytics
+{
+    /// <summary>How often the frame loop hands buffered events on, seconds of real time.</summary>
+    public const double FlushInterval = 5.0;
+
+    private static AnalyticsLog Current => GameSession.Current.Analytics;
+
+    public static IAnalyticsService? Service { get => Current.Service; set => Current.Service = value; }
+
+    public static IReadOnlyList<AnalyticsEvent> Recent => Current.Recent;
+
+    public static void Send(string name, IReadOnlyDictionary<string, object?>? parameters = null) => Current.Send(name, parameters);
 
     public static void SetUserBirthYear(int birthYear) =>
         Send("user:birthYear", new Dictionary<string, object?> { ["birthYear"] = birthYear });
@@ -71,27 +104,12 @@ public static class Analytics
             ["signature"] = signature,
         });
 
-    /// <summary>Hands the service's buffered events on now (tests, and the end of the application).</summary>
-    public static void Flush()
-    {
-        s_sinceFlush = 0;
-        Service?.Flush();
-    }
+    public static void Flush() => Current.Flush();
 
-    /// <summary>Called once a frame with the frame's real duration; flushes every <see cref="FlushInterval"/> seconds.</summary>
-    public static void Tick(double unscaledDelta)
-    {
-        s_sinceFlush += unscaledDelta;
-        if (s_sinceFlush >= FlushInterval)
-            Flush();
-    }
+    public static void Tick(double unscaledDelta) => Current.Tick(unscaledDelta);
 
     /// <summary>The names of the events kept, in order.</summary>
-    public static List<string> RecentNames() => s_recent.Select(e => e.Name).ToList();
+    public static List<string> RecentNames() => Current.Recent.Select(e => e.Name).ToList();
 
-    public static void ClearRecent()
-    {
-        s_recent.Clear();
-        s_sinceFlush = 0;
-    }
+    public static void ClearRecent() => Current.ClearRecent();
 }

@@ -1,17 +1,14 @@
 namespace SpaceSpinner.Platform;
 
-/// <summary>The network's one rewarded-video object of the process.</summary>
+/// <summary>The network's one rewarded-video object of a game.</summary>
 public sealed class RewardedVideoAd : IRewardedVideoAd
 {
-    private static RewardedVideoAd? s_instance;
     private int _loads;
     private bool _loaded;
 
-    private RewardedVideoAd()
+    internal RewardedVideoAd()
     {
     }
-
-    public static RewardedVideoAd Instance => s_instance ??= new RewardedVideoAd();
 
     public bool IsShowing { get; private set; }
 
@@ -66,6 +63,4 @@ public sealed class RewardedVideoAd : IRewardedVideoAd
             });
         OnAdOpening?.Invoke(this, EventArgs.Empty);
     }
-
-    internal static void ResetProcessState() => s_instance = null;
 }

@@ -6,8 +6,9 @@ using System.Text;
 namespace SpaceSpinner.Platform;
 
 /// <summary>
-/// The encrypting wrapper over the preference store, through which <c>UserPrefs</c> keeps its
-/// integers. It starts in encrypting mode; the game switches it to plain mode at start-up.
+/// The encrypting wrapper over a preference store, through which <c>UserPrefs</c> keeps its
+/// integers. It starts in encrypting mode; the game switches it to plain mode at start-up. Each
+/// game session has its own over its own store; <see cref="SecurePrefs"/> reaches the current one.
 /// </summary>
 /// <remarks>
 /// <para>Plain mode: an integer is a text entry under the key itself, holding its decimal digits
@@ -19,7 +20,7 @@ namespace SpaceSpinner.Platform;
 /// until <see cref="Init"/> has handed over a password: each such call logs a warning, a read
 /// returns its default and a write stores nothing.</para>
 /// </remarks>
-public static class SecurePrefs
+public sealed class PrefsWrapper
 {
     public const string PasswordVariable = "SPACE_SPINNER_PREFS_PASSWORD";
     public const string SaltVariable = "SPACE_SPINNER_PREFS_SALT";
@@ -28,14 +29,18 @@ public static class SecurePrefs
     private const int NonceBytes = 12;
     private const int TagBytes = 16;
 
-    private static readonly object s_gate = new();
-    private static string? s_password;
-    private static string? s_salt;
-    private static byte[]? s_cipherKey;
-    private static byte[]? s_nameKey;
+    private readonly object _gate = new();
+    private readonly PrefStore _store;
+    private string? _password;
+    private string? _salt;
+    private byte[]? _cipherKey;
+    private byte[]? _nameKey;
+
+    /// <param name="store">The store the entries go to.</param>
+    public PrefsWrapper(PrefStore store) => _store = store;
 
     /// <summary>Whether entries are encrypted. Starts on.</summary>
-    public static bool Encrypt { get; set; } = true;
+    public bool Encrypt { get; set; } = true;
 
     /// <summary>The password of this build: <see cref="PasswordVariable"/> when set, else the build setting "PrefsPassword".</summary>
     public static string BuildPassword => Setting(PasswordVariable, "PrefsPassword");
@@ -44,12 +49,12 @@ public static class SecurePrefs
     public static string BuildSalt => Setting(SaltVariable, "PrefsSalt");
 
     /// <summary>Whether a password has been handed over.</summary>
-    public static bool HasPassword
+    public bool HasPassword
     {
         get
         {
-            lock (s_gate)
-                return s_password != null;
+            lock (_gate)
+                return _password != null;
         }
     }
 
@@ -57,34 +62,34 @@ public static class SecurePrefs
     /// Records the password and salt. The key is derived on first use in encrypting mode, so a game
     /// in plain mode does not pay for it at start-up.
     /// </summary>
-    public static void Init(string password, string salt)
+    public void Init(string password, string salt)
     {
         ArgumentNullException.ThrowIfNull(password);
         ArgumentNullException.ThrowIfNull(salt);
-        lock (s_gate)
+        lock (_gate)
         {
             if (password.Length == 0)
             {
                 Log.Warn("SecurePrefs: Init was given an empty password; encrypting mode stays unusable");
                 return;
             }
-            if (password == s_password && salt == s_salt)
+            if (password == _password && salt == _salt)
                 return;
-            s_password = password;
-            s_salt = salt;
-            s_cipherKey = null;
-            s_nameKey = null;
+            _password = password;
+            _salt = salt;
+            _cipherKey = null;
+            _nameKey = null;
         }
     }
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>.</summary>
-    public static void SetInt(string key, int value)
+    public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         string digits = value.ToString(CultureInfo.InvariantCulture);
         if (!Encrypt)
         {
-            Prefs.SetString(key, digits);
+            _store.SetString(key, digits);
             return;
         }
         if (!TryKeys(nameof(SetInt), key, out byte[] cipherKey, out byte[] nameKey))
@@ -97,7 +102,7 @@ public static class SecurePrefs
         RandomNumberGenerator.Fill(nonce);
         using (var aes = new AesGcm(cipherKey, TagBytes))
             aes.Encrypt(nonce, plain, blob.AsSpan(NonceBytes, plain.Length), blob.AsSpan(NonceBytes + plain.Length), Encoding.UTF8.GetBytes(name));
-        Prefs.SetString(name, Convert.ToBase64String(blob));
+        _store.SetString(name, Convert.ToBase64String(blob));
     }
 
     /// <summary>
@@ -105,18 +110,18 @@ public static class SecurePrefs
     /// missing or not a whole 32-bit decimal number. In plain mode <paramref name="decrypt"/> has no
     /// effect; in encrypting mode false reads the entry under the enciphered name as plain digits.
     /// </summary>
-    public static int GetInt(string key, int defaultValue, bool decrypt)
+    public int GetInt(string key, int defaultValue, bool decrypt)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!Encrypt)
-            return ParseInt(Prefs.GetString(key, ""), out int plain) ? plain : defaultValue;
+            return ParseInt(_store.GetString(key, ""), out int plain) ? plain : defaultValue;
 
         if (!TryKeys(nameof(GetInt), key, out byte[] cipherKey, out byte[] nameKey))
             return defaultValue;
         string name = EncipherName(nameKey, key);
-        if (!Prefs.HasKey(name))
+        if (!_store.HasKey(name))
             return defaultValue;
-        string stored = Prefs.GetString(name, "");
+        string stored = _store.GetString(name, "");
         if (!decrypt)
             return ParseInt(stored, out int raw) ? raw : defaultValue;
 
@@ -127,19 +132,13 @@ public static class SecurePrefs
     }
 
     /// <summary>Asks the store to write itself to disk.</summary>
-    public static void Save() => Prefs.Save();
+    public void Save() => _store.Save();
 
-    /// <summary>Back to the state at process start: encrypting, no password.</summary>
-    internal static void ResetProcessState()
+    /// <summary>Switches to plain mode and hands over the build's password and salt.</summary>
+    public void UsePlainMode()
     {
-        lock (s_gate)
-        {
-            Encrypt = true;
-            s_password = null;
-            s_salt = null;
-            s_cipherKey = null;
-            s_nameKey = null;
-        }
+        Encrypt = false;
+        Init(BuildPassword, BuildSalt);
     }
 
     /// <summary>
@@ -175,27 +174,27 @@ public static class SecurePrefs
         return true;
     }
 
-    private static bool TryKeys(string operation, string key, out byte[] cipherKey, out byte[] nameKey)
+    private bool TryKeys(string operation, string key, out byte[] cipherKey, out byte[] nameKey)
     {
-        lock (s_gate)
+        lock (_gate)
         {
-            if (s_password == null || s_salt == null)
+            if (_password == null || _salt == null)
             {
                 Log.Warn($"SecurePrefs: {operation}(\"{key}\") in encrypting mode before a password was given; " +
                     (operation == nameof(SetInt) ? "nothing stored" : "using the default"));
                 cipherKey = nameKey = [];
                 return false;
             }
-            if (s_cipherKey == null || s_nameKey == null)
+            if (_cipherKey == null || _nameKey == null)
             {
                 byte[] derived = Rfc2898DeriveBytes.Pbkdf2(
-                    Encoding.UTF8.GetBytes(s_password), Encoding.UTF8.GetBytes(s_salt), Iterations, HashAlgorithmName.SHA256, 64);
-                s_cipherKey = derived[..32];
-                s_nameKey = derived[32..];
+                    Encoding.UTF8.GetBytes(_password), Encoding.UTF8.GetBytes(_salt), Iterations, HashAlgorithmName.SHA256, 64);
+                _cipherKey = derived[..32];
+                _nameKey = derived[32..];
                 CryptographicOperations.ZeroMemory(derived);
             }
-            cipherKey = s_cipherKey;
-            nameKey = s_nameKey;
+            cipherKey = _cipherKey;
+            nameKey = _nameKey;
             return true;
         }
     }
@@ -234,11 +233,38 @@ public static class SecurePrefs
     {
         if (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } fromEnvironment)
             return fromEnvironment;
-        foreach (var attribute in typeof(SecurePrefs).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+        foreach (var attribute in typeof(PrefsWrapper).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
         {
             if (attribute.Key == metadataKey)
                 return attribute.Value ?? "";
         }
         return "";
     }
+}
+
+/// <summary>The current game's encrypting wrapper (<see cref="PrefsWrapper"/>), under the wrapper's names.</summary>
+public static class SecurePrefs
+{
+    public const string PasswordVariable = PrefsWrapper.PasswordVariable;
+    public const string SaltVariable = PrefsWrapper.SaltVariable;
+
+    private static PrefsWrapper Wrapper => GameSession.Current.Wrapper;
+
+    public static bool Encrypt { get => Wrapper.Encrypt; set => Wrapper.Encrypt = value; }
+
+    public static string BuildPassword => PrefsWrapper.BuildPassword;
+
+    public static string BuildSalt => PrefsWrapper.BuildSalt;
+
+    public static bool HasPassword => Wrapper.HasPassword;
+
+    public static void Init(string password, string salt) => Wrapper.Init(password, salt);
+
+    public static void SetInt(string key, int value) => Wrapper.SetInt(key, value);
+
+    public static int GetInt(string key, int defaultValue, bool decrypt) => Wrapper.GetInt(key, defaultValue, decrypt);
+
+    public static void Save() => Wrapper.Save();
+
+    internal static bool ParseInt(string text, out int value) => PrefsWrapper.ParseInt(text, out value);
 }

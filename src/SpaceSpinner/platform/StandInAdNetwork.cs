@@ -1,17 +1,14 @@
 namespace SpaceSpinner.Platform;
 
-/// <summary>Our own advertising network (<see cref="AdService"/> and its adverts) behind the game's network interface.</summary>
+/// <summary>Our own advertising network (its state and its adverts) behind the game's network interface.</summary>
 public sealed class StandInAdNetwork : IAdNetwork
 {
-    public static readonly StandInAdNetwork Instance = new();
+    /// <summary>The network's settings, initialisation and objects in this game.</summary>
+    public AdServiceState State { get; } = new();
 
-    private StandInAdNetwork()
-    {
-    }
+    public void Initialize(string appId) => State.Initialize(appId);
 
-    public void Initialize(string appId) => AdService.Initialize(appId);
-
-    public IRewardedVideoAd RewardedVideo => RewardedVideoAd.Instance;
+    public IRewardedVideoAd RewardedVideo => State.RewardedVideo;
 
     public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position) => new BannerAd(unitId, size, position);
 

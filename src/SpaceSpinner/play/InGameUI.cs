@@ -9,8 +9,8 @@ namespace SpaceSpinner.Play;
 /// tutorial hand and picture, the back and pause buttons, the coins and the design strip, and the
 /// background light show.
 ///
-/// The coin balance (<see cref="UserPrefs.CoinCount"/>) is always the true balance: a payment or a
-/// purchase changes it at once, and the two-second count only animates the number shown.
+/// The coin balance is the ledger's (<see cref="CoinLedger"/>): a payment or a purchase changes it
+/// there at once, and this screen displays the ledger's shown count.
 /// </summary>
 public class InGameUI : Behaviour
 {
@@ -44,8 +44,6 @@ public class InGameUI : Behaviour
 
     private float time;
 
-    private int _shownCoins;
-    private Anim? _countAnim;
 
     /// <summary>A design was bought (its number), after the spinner has taken it on.</summary>
     public event Action<int>? DesignBought;
@@ -63,7 +61,11 @@ public class InGameUI : Behaviour
     internal float TimeLeft => time;
 
     /// <summary>The balance the display shows at this moment (counts towards the true balance).</summary>
-    internal int ShownCoins => _shownCoins;
+    internal int ShownCoins => Ledger.Shown;
+
+    private CoinLedger? _ledger;
+
+    private CoinLedger Ledger => _ledger ??= GameSession.Current.Ledger;
 
     private Spinner Spinner => Managers.Game.FidgetSpinner;
 
@@ -72,6 +74,21 @@ public class InGameUI : Behaviour
     private SoundSource? TimerSound => fillBar.GameObject.GetComponent<SoundSource>();
 
     // ----- the screen -----
+
+    protected override void OnCreated()
+    {
+        _ledger = GameSession.Current.Ledger;
+        _ledger.ShownChanged += ShowBalance;
+        // The round tells its sounds to hold while a popup is open.
+        if (Managers.Game is { } game)
+            game.Round.SoundsHeld += PauseTimerSound;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_ledger is not null)
+            _ledger.ShownChanged -= ShowBalance;
+    }
 
     protected override void OnEnabled()
     {
@@ -119,11 +136,7 @@ public class InGameUI : Behaviour
 
     // The label is written where the shown number changes: when the screen is shown and at each
     // step of a count, not every frame.
-    private void ShowBalance(int coins)
-    {
-        _shownCoins = coins;
-        score.Text = s_balanceTexts.Of(coins);
-    }
+    private void ShowBalance(int coins) => score.Text = s_balanceTexts.Of(coins);
 
     public void SetInfoText(string text, bool isEnabled)
     {
@@ -135,12 +148,7 @@ public class InGameUI : Behaviour
 
     public void GameInfo(string txt) => info.Text = txt;
 
-    public void UpdateScore()
-    {
-        _countAnim?.Kill();
-        _countAnim = null;
-        ShowBalance(UserPrefs.CoinCount);
-    }
+    public void UpdateScore() => Ledger.ShowNow();
 
     public void ResetTimer()
     {
@@ -151,7 +159,7 @@ public class InGameUI : Behaviour
     public void PlayTimerSound()
     {
         var tick = TimerSound;
-        if (tick is not null && !tick.IsPlaying && !tick.IsPaused && UserPrefs.isSound == 1)
+        if (tick is not null && !tick.IsPlaying && !tick.IsPaused && SoundSwitch.IsOn)
             tick.Play();
     }
 
@@ -206,7 +214,7 @@ public class InGameUI : Behaviour
     public void AddCoins(int amount)
     {
         MoveCoin(5);
-        ChangeBalance(amount);
+        Ledger.Pay(amount);
         Animate.Scale(currencyIcon.Transform, new Vector3(1.2f, 1.2f, 1f), 0.5f)
             .OnDone(() => Animate.Scale(currencyIcon.Transform, Vector3.One, 0.5f));
         // Paid coins reach the disk now, not only when the screen closes (a crash in between loses them).
@@ -214,20 +222,7 @@ public class InGameUI : Behaviour
     }
 
     /// <summary>Takes coins, the balance counted down.</summary>
-    public void DeductCoins(int amount) => ChangeBalance(-amount);
-
-    private void ChangeBalance(int delta)
-    {
-        long target = (long)UserPrefs.CoinCount + delta;
-        if (target < 0)
-        {
-            Log.Warn($"balance change of {delta} would leave {target} coins; the balance stays at 0");
-            target = 0;
-        }
-        UserPrefs.CoinCount = (int)Math.Min(int.MaxValue, target);
-        _countAnim?.Kill();
-        _countAnim = Animate.Whole(_shownCoins, UserPrefs.CoinCount, 2f, ShowBalance).BindTo(this);
-    }
+    public void DeductCoins(int amount) => Ledger.Spend(amount);
 
     public void UseFidget(int index)
     {

@@ -162,9 +162,9 @@ public class NewBestMoment : Behaviour
     {
         var lines = new List<string>(2);
         if (beaten.HasFlag(NewBests.TopSpeed))
-            lines.Add("Top speed " + SpeedText(PlayerRecords.BestTopSpeed));
+            lines.Add("Top speed " + SpeedText(PlayerRecords.Current.BestTopSpeed));
         if (beaten.HasFlag(NewBests.Coins))
-            lines.Add("Coins " + PlayerRecords.BestCoins.ToString(CultureInfo.InvariantCulture));
+            lines.Add("Coins " + PlayerRecords.Current.BestCoins.ToString(CultureInfo.InvariantCulture));
         return string.Join('\n', lines);
     }
 

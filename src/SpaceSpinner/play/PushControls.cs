@@ -74,8 +74,7 @@ public class PushControls : Behaviour
     /// <summary>The stored method: "Input" as 0 to 2; anything else (or nothing) is the first, the keyboard.</summary>
     public static InputMethod StoredMethod()
     {
-        int stored = Prefs.GetInt("Input", 0);
-        return stored is >= 0 and <= 2 ? (InputMethod)stored : InputMethod.KeyboardInput;
+        return (InputMethod)StoredKeys.ReadInt(GameSession.Current.Store, StoredKeys.Input);
     }
 
     protected override void OnCreated()

@@ -53,6 +53,9 @@ public class Spinner : Behaviour
     protected override void OnCreated()
     {
         SetCurrentFidget();
+        // The round tells its sounds to hold while a popup is open.
+        if (Managers.Game is { } game)
+            game.Round.SoundsHeld += PauseSpinnerSound;
     }
 
     protected override void OnEnabled() => Reset();
@@ -178,7 +181,7 @@ public class Spinner : Behaviour
         Body.AddTorque(SpinForce * direction);
         UserPrefs.isTutorialShown = 1;
         Managers.UI.inGameUI.TutorialState(false);
-        if (UserPrefs.isSound == 1)
+        if (SoundSwitch.IsOn)
         {
             if (Sound.IsPlaying)
             {

@@ -15,40 +15,25 @@ public enum SwipeDirection
 
 /// <summary>
 /// Classifies a single-finger touch, once lifted, as a tap, a swipe in one of four directions, or
-/// nothing, and remembers its length. All of its state is class-wide; the component only computes
+/// nothing, and remembers its length. All of its state is class-wide (the game session's); the component only computes
 /// the threshold (15 % of the screen height) before its first frame.
 /// </summary>
 public class SwipeControll : Behaviour
 {
-    private static Vector2 m_FirstPosition;
-    private static Vector2 m_LastPosition;
-    private static float m_DragDistance;
-    private static float m_DragDistanceMagnitude;
-    public static Rect bottomCenter = BottomBand();
-    public static SwipeDirection SwipeDirectionState;
-
-    // Set by a reset between runs in one process: the band is then taken again from the screen of
-    // the run that starts next, not from the run before it.
-    private static bool s_bandStale;
+    // The state of the current game's recogniser (the game session's), under the recogniser's names.
+    private static SwipeState State => GameSession.Current.Swipe;
+    private static Vector2 m_FirstPosition { get => State.FirstPosition; set => State.FirstPosition = value; }
+    private static Vector2 m_LastPosition { get => State.LastPosition; set => State.LastPosition = value; }
+    private static float m_DragDistance { get => State.DragDistance; set => State.DragDistance = value; }
+    private static float m_DragDistanceMagnitude { get => State.DragDistanceMagnitude; set => State.DragDistanceMagnitude = value; }
+    public static Rect bottomCenter { get => State.BottomCenter; set => State.BottomCenter = value; }
+    public static SwipeDirection SwipeDirectionState { get => State.SwipeDirectionState; set => State.SwipeDirectionState = value; }
 
     /// <summary>The swipe threshold in pixels.</summary>
     internal static float Threshold => m_DragDistance;
 
-    private static Rect BottomBand()
-    {
-        var screen = Runtime.CurrentOrNull?.ScreenSize ?? GameplayScene.ScreenSize;
-        int w = (int)screen.X;
-        int h = (int)screen.Y;
-        return new Rect(0, 0, w, h / 6);
-    }
-
     protected override void OnFirstFrame()
     {
-        if (s_bandStale)
-        {
-            bottomCenter = BottomBand();
-            s_bandStale = false;
-        }
         int h = (int)World.ScreenSize.Y;
         m_DragDistance = h * 15 / 100;
     }
@@ -97,17 +82,5 @@ public class SwipeControll : Behaviour
             result = m_DragDistanceMagnitude < t ? SwipeDirection.Tap : SwipeDirection.None;
         }
         SwipeDirectionState = result;
-    }
-
-    /// <summary>Back to the state of a fresh process, for the current screen size (tests).</summary>
-    internal static void ResetProcessState()
-    {
-        m_FirstPosition = default;
-        m_LastPosition = default;
-        m_DragDistance = 0;
-        m_DragDistanceMagnitude = 0;
-        bottomCenter = BottomBand();
-        s_bandStale = true;
-        SwipeDirectionState = SwipeDirection.None;
     }
 }

@@ -31,9 +31,10 @@ public enum NewBests
 /// "RecordTotalPushes", "RecordTotalCoins" (coins paid for rounds, rewards and refunds not counted)
 /// and "RecordLongestSpinMs" (milliseconds of game time from a round's first push until the spinner
 /// came to rest; pauses do not count). A missing entry, one of another kind or a negative number
-/// reads as 0 and is logged. Totals stop at the largest 32-bit integer instead of wrapping.
+/// reads as 0 and is logged. Totals stop at the largest 32-bit integer instead of wrapping. The
+/// keys are those of <see cref="StoredKeys.Records"/>. Each game session has its own records.
 /// </remarks>
-public static class PlayerRecords
+public sealed class PlayerRecords
 {
     public const string BestTopSpeedKey = "RecordBestTopSpeed";
     public const string BestCoinsKey = "RecordBestCoins";
@@ -43,33 +44,35 @@ public static class PlayerRecords
     public const string LongestSpinKey = "RecordLongestSpinMs";
 
     /// <summary>The six keys, in the order they are read and written.</summary>
-    public static readonly IReadOnlyList<string> Keys =
-        [BestTopSpeedKey, BestCoinsKey, RoundsPlayedKey, TotalPushesKey, TotalCoinsKey, LongestSpinKey];
+    public static readonly IReadOnlyList<string> Keys = [.. StoredKeys.Records.Select(k => k.Name)];
+
+    /// <summary>The records of the current game.</summary>
+    public static PlayerRecords Current => GameSession.Current.Records;
 
     /// <summary>Best top speed of any round, whole deg/s.</summary>
-    public static int BestTopSpeed;
-    public static int BestCoins;
-    public static int RoundsPlayed;
-    public static int TotalPushes;
-    public static int TotalCoins;
+    public int BestTopSpeed { get; set; }
+    public int BestCoins { get; set; }
+    public int RoundsPlayed { get; set; }
+    public int TotalPushes { get; set; }
+    public int TotalCoins { get; set; }
     /// <summary>Longest spin of any round, milliseconds.</summary>
-    public static int LongestSpinMs;
+    public int LongestSpinMs { get; set; }
 
     /// <summary>The last round this run added, and what it beat; null before the first game over of the run.</summary>
-    public static RoundResult? LastRound { get; private set; }
+    public RoundResult? LastRound { get; private set; }
 
-    public static NewBests LastNewBests { get; private set; }
+    public NewBests LastNewBests { get; private set; }
 
     /// <summary>Reads every record from the store; a missing or unreadable one becomes 0.</summary>
-    public static void Load()
+    public void Load(PrefStore store)
     {
         var missing = new List<string>();
-        BestTopSpeed = Read(BestTopSpeedKey, missing);
-        BestCoins = Read(BestCoinsKey, missing);
-        RoundsPlayed = Read(RoundsPlayedKey, missing);
-        TotalPushes = Read(TotalPushesKey, missing);
-        TotalCoins = Read(TotalCoinsKey, missing);
-        LongestSpinMs = Read(LongestSpinKey, missing);
+        BestTopSpeed = Read(store, StoredKeys.BestTopSpeed, missing);
+        BestCoins = Read(store, StoredKeys.BestCoins, missing);
+        RoundsPlayed = Read(store, StoredKeys.RoundsPlayed, missing);
+        TotalPushes = Read(store, StoredKeys.TotalPushes, missing);
+        TotalCoins = Read(store, StoredKeys.TotalCoins, missing);
+        LongestSpinMs = Read(store, StoredKeys.LongestSpin, missing);
         if (missing.Count > 0)
             Log.Info("records: nothing stored under " + string.Join(", ", missing) + "; starting from 0");
         LastRound = null;
@@ -77,21 +80,21 @@ public static class PlayerRecords
     }
 
     /// <summary>Puts every record into the store; the caller writes the store to disk.</summary>
-    public static void Save()
+    public void Save(PrefStore store)
     {
-        Prefs.SetInt(BestTopSpeedKey, BestTopSpeed);
-        Prefs.SetInt(BestCoinsKey, BestCoins);
-        Prefs.SetInt(RoundsPlayedKey, RoundsPlayed);
-        Prefs.SetInt(TotalPushesKey, TotalPushes);
-        Prefs.SetInt(TotalCoinsKey, TotalCoins);
-        Prefs.SetInt(LongestSpinKey, LongestSpinMs);
+        store.SetInt(StoredKeys.BestTopSpeed.Name, BestTopSpeed);
+        store.SetInt(StoredKeys.BestCoins.Name, BestCoins);
+        store.SetInt(StoredKeys.RoundsPlayed.Name, RoundsPlayed);
+        store.SetInt(StoredKeys.TotalPushes.Name, TotalPushes);
+        store.SetInt(StoredKeys.TotalCoins.Name, TotalCoins);
+        store.SetInt(StoredKeys.LongestSpin.Name, LongestSpinMs);
     }
 
     /// <summary>
     /// Adds a finished round. Returns the bests it beat: top speed and coins count only when the
     /// round goes above a best that was already there, so the very first round sets them quietly.
     /// </summary>
-    public static NewBests Add(RoundResult round)
+    public NewBests Add(RoundResult round)
     {
         int speed = WholeNonNegative(round.TopSpeed);
         int coins = Math.Max(0, round.Coins);
@@ -125,26 +128,18 @@ public static class PlayerRecords
     public static string SpinText(int milliseconds) =>
         (milliseconds / 1000.0).ToString("0.0", CultureInfo.InvariantCulture) + " s";
 
-    /// <summary>All records back to 0, as on a first run.</summary>
-    internal static void ResetToDefaults()
+    private static int Read(PrefStore store, StoredKey key, List<string> missing)
     {
-        BestTopSpeed = BestCoins = RoundsPlayed = TotalPushes = TotalCoins = LongestSpinMs = 0;
-        LastRound = null;
-        LastNewBests = NewBests.None;
-    }
-
-    private static int Read(string key, List<string> missing)
-    {
-        if (!Prefs.HasKey(key))
+        if (!store.HasKey(key.Name))
         {
-            missing.Add(key);
-            return 0;
+            missing.Add(key.Name);
+            return (int)key.Default;
         }
-        int value = Prefs.GetInt(key, -1);
-        if (value < 0)
+        int value = store.GetInt(key.Name, -1);
+        if (!key.InRange(value))
         {
-            Log.Warn($"records: the entry \"{key}\" is not a whole number of 0 or more; using 0");
-            return 0;
+            Log.Warn($"records: the entry \"{key.Name}\" is not a whole number of 0 or more; using 0");
+            return (int)key.Default;
         }
         return value;
     }

@@ -45,7 +45,7 @@ public class PassObjectFromScreen : Behaviour
         // Every crossing runs the one glide of this object again: a pooled comet makes nothing new.
         _move = (_move ?? Glide()).RestartTo(new Vector3(-posX, -posY, z), moveSpeed);
 
-        _soundAt = UserPrefs.isSound == 1 ? Time.GameTime + SoundDelay : double.NaN;
+        _soundAt = SoundSwitch.IsOn ? Time.GameTime + SoundDelay : double.NaN;
     }
 
     /// <summary>Makes the crossing's glide now, stopped, so that not even the first crossing makes anything (the spawner asks with its scene).</summary>

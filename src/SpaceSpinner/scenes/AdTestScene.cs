@@ -50,7 +50,7 @@ public static class AdTestScene
         panel.FillText = fill.GameObject.FindChild("AdTestFillRateLabel")!.GetComponent<UiText>();
         panel.StatusText = Label(canvas, "AdTestStatus", "", Centre, new Vector2(250, -20), new Vector2(500, 110), 34, TextColour);
 
-        Image(canvas, "AdTestListBack", GameAssets.Art.Pixel, Centre, new Vector2(0, -560), new Vector2(1040, 760), Panel);
+        Image(canvas, "AdTestListBack", GameSession.Current.Assets.Art.Pixel, Centre, new Vector2(0, -560), new Vector2(1040, 760), Panel);
         Label(canvas, "AdTestListTitle", "Network callbacks", Centre, new Vector2(-230, -135), new Vector2(560, 60), 40, GoldColour, TextAlign.Left);
         var lines = new UiText[ListLength];
         for (int i = 0; i < ListLength; i++)

@@ -1,41 +1,44 @@
 namespace SpaceSpinner.Scenes;
 
-/// <summary>The pictures and sounds, made once per process by our own code and shared by every scene.</summary>
-public static class GameAssets
+/// <summary>
+/// The pictures and sounds of a game, made by our own code: the splash's pictures first, then the
+/// rest of the book, then the sounds. A game session holds one; the desktop game makes its own
+/// (packed, behind the splash), tests and tools share <see cref="Shared"/>, made once per process.
+/// </summary>
+public sealed class GameAssets
 {
-    // Set by Prepare, before anything is made: the game's own start-up keeps its pictures packed.
-    private static volatile bool s_pack;
-    private static readonly Lazy<ArtBook.SplashPictures> s_splash = new(() => ArtBook.SplashPictures.Create(s_pack));
-    private static readonly Lazy<ArtBook> s_art = new(() => ArtBook.Create(s_splash.Value, s_pack));
-    private static readonly Lazy<SoundBank> s_sounds = new(SoundBank.Create);
+    private readonly Lazy<ArtBook.SplashPictures> _splash;
+    private readonly Lazy<ArtBook> _art;
+    private readonly Lazy<SoundBank> _sounds = new(SoundBank.Create);
+
+    /// <param name="pack">
+    /// Keep each picture packed as it is made: past that point the game reads none of their pixels
+    /// but the renderer's one upload (a design's colour is worked out as it is made, its blurred
+    /// disc when the design is shown). Tests read pixels, so theirs stay unpacked.
+    /// </param>
+    public GameAssets(bool pack)
+    {
+        _splash = new(() => ArtBook.SplashPictures.Create(pack));
+        _art = new(() => ArtBook.Create(_splash.Value, pack));
+    }
+
+    /// <summary>One set for every game of the process that does not make its own (tests and tools).</summary>
+    public static GameAssets Shared { get; } = new(pack: false);
 
     /// <summary>What the splash shows (the same pictures as in <see cref="Art"/>); ready before the rest of the book.</summary>
-    public static ArtBook.SplashPictures Splash => s_splash.Value;
+    public ArtBook.SplashPictures Splash => _splash.Value;
 
-    public static ArtBook Art => s_art.Value;
+    public ArtBook Art => _art.Value;
 
-    public static SoundBank Sounds => s_sounds.Value;
+    public SoundBank Sounds => _sounds.Value;
 
-    /// <summary>
-    /// Makes the splash's pictures first, then the rest of the pictures, then the sounds (all behind
-    /// the splash, which shows for longer than they take to make). Each picture is packed as it is
-    /// made: past that point the game reads none of their pixels but the renderer's one upload (a
-    /// design's colour is worked out as it is made, its blurred disc when the design is shown).
-    /// </summary>
-    public static void Prepare()
-    {
-        s_pack = true;
-        MakeAll();
-    }
+    /// <summary>Makes everything now.</summary>
+    public void Prepare() => MakeAll();
 
-    /// <summary><see cref="Prepare"/> on a worker thread; whatever is asked for from now on is made packed.</summary>
-    public static Task PrepareInBackground()
-    {
-        s_pack = true;
-        return Task.Run(MakeAll);
-    }
+    /// <summary><see cref="Prepare"/> on a worker thread; whatever is asked for first waits for it.</summary>
+    public Task PrepareInBackground() => Task.Run(MakeAll);
 
-    private static void MakeAll()
+    private void MakeAll()
     {
         _ = Splash;
         // One after the other, with what the pictures left behind given back in between: made
@@ -44,42 +47,16 @@ public static class GameAssets
         GiveBackMemory();
         _ = Sounds;
         GiveBackMemory();
-        s_tidy ??= new Timer(_ => TidyAfterUploads(), null, TidyPollMs, TidyPollMs);
-    }
-
-    private const int TidyPollMs = 500;
-    private const long TidyAfterBytes = 1 << 20;
-    private static Timer? s_tidy;
-    private static long s_unpackedSeen, s_unpackedTidied;
-
-    /// <summary>
-    /// A picture unpacked for its upload leaves its pixels behind as garbage, which the collector
-    /// keeps committed (a screen's pictures come up together: the menu's, then the round's). Once
-    /// a megabyte or more has been unpacked and half a second has gone by without another, the
-    /// memory is given back; in a steady game nothing is unpacked and this does nothing.
-    /// </summary>
-    private static void TidyAfterUploads()
-    {
-        long now = Texture.UnpackedBytes;
-        bool quiet = now == s_unpackedSeen;
-        s_unpackedSeen = now;
-        if (quiet && now - s_unpackedTidied >= TidyAfterBytes)
-        {
-            s_unpackedTidied = now;
-            GiveBackMemory();
-        }
     }
 
     /// <summary>
-    /// Making pictures and sounds (and unpacking pictures) leaves large buffers behind, and the
-    /// collector would keep the memory they held (and the gaps between what stays) committed: a
-    /// compacting collection, large objects included, gives it back. Packing works in native
-    /// buffers, whose freed memory the C library keeps until asked to give it back.
+    /// Making pictures and sounds leaves large buffers behind, and the collector would keep the
+    /// memory they held (and the gaps between what stays) committed: a compacting collection,
+    /// large objects included, gives it back, once after the pictures and once after the sounds.
     /// </summary>
     private static void GiveBackMemory()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        CHeap.GiveBackFreed();
     }
 }

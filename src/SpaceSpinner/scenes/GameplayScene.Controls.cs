@@ -14,7 +14,7 @@ public static partial class GameplayScene
     /// <summary>The pushes by key, tap and gamepad, and the bar that shows a key push charging.</summary>
     private static void ComposeControls(SharedObjects p)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         var inGame = p.Canvas.FindChild("InGameUI")!;
         var bar = Node(inGame, "ChargeBar", Bottom, ChargeBarPosition, new Vector2(ChargeBarSize.X, ChargeBarSize.Y + 80));
         var frame = Image(bar, "ChargeFrame", art.BarFrame, Bottom, Vector2.Zero, ChargeBarSize);

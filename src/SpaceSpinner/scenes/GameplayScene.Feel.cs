@@ -36,7 +36,7 @@ public static partial class GameplayScene
     /// <summary>Motion blur, push sparks and flash, the speed ring and readout, and the celebrations.</summary>
     private static void ComposeFeel(SharedObjects p)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         var spinner = p.Spinner;
         var go = spinner.GameObject;
 

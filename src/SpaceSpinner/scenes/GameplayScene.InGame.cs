@@ -8,7 +8,7 @@ public static partial class GameplayScene
     /// <summary>The in-game screen: top bar, timer, info line, tutorial, design strip, coins and the light.</summary>
     private static void ComposeInGame(SharedObjects p)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         var layer = Layer(p.Canvas, "InGameUI");
         var scope = layer.AddComponent<FocusScope>();
         // The arrows and Space push the spinner here; Tab and Enter work the buttons.
@@ -35,7 +35,7 @@ public static partial class GameplayScene
         var fill = Image(layer, "TimerFill", art.BarFill, Top, new Vector2(-0, timerY), new Vector2(880, 44), Color.FromHex(0x74C0FC));
         fill.Fill = FillMode.Horizontal;
         var tick = fill.GameObject.AddComponent<SoundSource>();
-        tick.Clip = GameAssets.Sounds.TimerTick;
+        tick.Clip = GameSession.Current.Assets.Sounds.TimerTick;
         tick.Loop = true;
         tick.Volume = 0.7f;
         ui.fillBar = fill;

@@ -27,7 +27,7 @@ public static partial class GameplayScene
     /// <summary>The main menu with its settings and credits panels.</summary>
     private static void ComposeMainMenu(SharedObjects p)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         p.Canvas.AddComponent<VolumeRestore>();
         var layer = Layer(p.Canvas, "MainMenu");
         var scope = layer.AddComponent<FocusScope>();
@@ -65,14 +65,14 @@ public static partial class GameplayScene
         Dim(root);
         var panel = Node(root, name + "Panel", Centre, Vector2.Zero, size);
         var plate = panel.AddComponent<UiImage>();
-        plate.Sprite = GameAssets.Art.Panel;
+        plate.Sprite = GameSession.Current.Assets.Art.Panel;
         Label(panel, "Title", title, Top, new Vector2(0, -62), new Vector2(size.X - 80, 110), 72, GoldColour);
         return root;
     }
 
     private static GameObject ComposeSettings(GameObject layer)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         var root = Panel(layer, "Settings", "Settings", new Vector2(900, 1240));
         var panel = root.FindChild("SettingsPanel")!;
         var settings = root.AddComponent<SettingsMenu>();
@@ -109,7 +109,7 @@ public static partial class GameplayScene
     /// <summary>A panel's back button, a direct child of the panel root it closes; the panel starts closed.</summary>
     private static void PanelBackButton(GameObject root, string name, Vector2 position)
     {
-        var back = Button(root, name, "Back", Centre, position, new Vector2(420, 130), () => { }, icon: GameAssets.Art.IconBack);
+        var back = Button(root, name, "Back", Centre, position, new Vector2(420, 130), () => { }, icon: GameSession.Current.Assets.Art.IconBack);
         var backer = back.GameObject.AddComponent<MenuBackButton>();
         back.RemoveAllClicks();
         back.AddClick(backer.OnClickBackButton);
@@ -122,7 +122,7 @@ public static partial class GameplayScene
 
     private static GameObject ComposeCredits(GameObject layer)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         var root = Panel(layer, "Credits", "Credits", new Vector2(960, 1200));
         var panel = root.FindChild("CreditsPanel")!;
         Label(panel, "CreditsText", string.Join('\n', CreditsLines), Top, new Vector2(0, -170), new Vector2(880, 820), 40);
@@ -133,7 +133,7 @@ public static partial class GameplayScene
     /// <summary>The popup controller and its four popups, drawn over a dimmed screen.</summary>
     private static void ComposePopups(SharedObjects p)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         var controllerGo = p.PopupCanvas.AddChild("PopUp");
         var popup = controllerGo.AddComponent<PopUp>();
         p.UI.popup = popup;

@@ -22,7 +22,7 @@ public static partial class GameplayScene
     private static void ComposeRecords(SharedObjects p)
     {
         p.Spinner.GameObject.AddComponent<RoundMeter>();
-        p.Audio.NewBestSound = GameAssets.Sounds.NewBest;
+        p.Audio.NewBestSound = GameSession.Current.Assets.Sounds.NewBest;
         ComposeNewBestMoment(p.UI.inGameUI.GameObject);
         ComposeGameOverRecords(p.UI.popup.GameOverPopup);
     }
@@ -93,7 +93,7 @@ public static partial class GameplayScene
         {
             float y = -200 - 125 * i;
             if (i % 2 == 0)
-                Image(panel, "StatsRow" + i, GameAssets.Art.Pixel, Top, new Vector2(0, y), new Vector2(760, 110), new Color(1f, 1f, 1f, 0.07f)).RaycastTarget = false;
+                Image(panel, "StatsRow" + i, GameSession.Current.Assets.Art.Pixel, Top, new Vector2(0, y), new Vector2(760, 110), new Color(1f, 1f, 1f, 0.07f)).RaycastTarget = false;
             Label(panel, "StatsCaption" + i, StatsCaptions[i], Top, new Vector2(-120, y), new Vector2(500, 100), 42, align: TextAlign.Left);
             values[i] = Label(panel, "StatsValue" + i, "0", Top, new Vector2(225, y), new Vector2(290, 100), 50, GoldColour, TextAlign.Right);
         }

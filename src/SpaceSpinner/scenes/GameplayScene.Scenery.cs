@@ -53,7 +53,7 @@ public static partial class GameplayScene
     /// <summary>Deep space behind everything, the camera's fitting and shaker, and what drifts through space.</summary>
     private static void ComposeScenery(SharedObjects p)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         var backdrop = new GameObject("Backdrop");
         var sky = backdrop.AddComponent<SpriteRenderer>();
         sky.Sprite = art.Backdrop;
@@ -128,11 +128,11 @@ public static partial class GameplayScene
         {
             var comet = new GameObject($"Comet{i}");
             var look = comet.AddComponent<SpriteRenderer>();
-            look.Sprite = GameAssets.Art.Comet;
+            look.Sprite = GameSession.Current.Assets.Art.Comet;
             look.Size = CometSize;
             look.SortingOrder = CometOrder;
             var whoosh = comet.AddComponent<SoundSource>();
-            whoosh.Clip = GameAssets.Sounds.CometWhoosh;
+            whoosh.Clip = GameSession.Current.Assets.Sounds.CometWhoosh;
             whoosh.Volume = CometWhooshVolume;
             var pass = comet.AddComponent<PassObjectFromScreen>();
             pass.moveSpeed = CometMoveSpeeds[i % CometMoveSpeeds.Length];
@@ -151,7 +151,7 @@ public static partial class GameplayScene
         {
             var wave = new GameObject($"Wave{i}");
             var look = wave.AddComponent<SpriteRenderer>();
-            look.Sprite = GameAssets.Art.Wave;
+            look.Sprite = GameSession.Current.Assets.Art.Wave;
             look.SortingOrder = WaveOrder;
             look.Color = new Color(1, 1, 1, 0.6f);
             wave.SetActive(false);
@@ -180,7 +180,7 @@ public static partial class GameplayScene
         var man = GameObject.Template("SpaceMan");
         man.Transform.LocalPosition = SpaceManPosition;
         var look = man.AddComponent<SpriteRenderer>();
-        look.Sprite = GameAssets.Art.Spaceman;
+        look.Sprite = GameSession.Current.Assets.Art.Spaceman;
         look.Size = SpaceManSize;
         look.SortingOrder = SpaceManOrder;
         man.AddComponent<BoxCollider2D>().Size = SpaceManSize * 0.85f;

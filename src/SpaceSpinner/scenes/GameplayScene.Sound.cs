@@ -12,13 +12,13 @@ public static partial class GameplayScene
     private static void ComposeCues(SharedObjects p)
     {
         Runtime.Current.Audio.MasterVolume = MixLevel;
-        var sounds = GameAssets.Sounds;
+        var sounds = GameSession.Current.Assets.Sounds;
         var audio = p.Audio;
         var cues = p.Registry.AddChild("Cues");
         for (int i = 0; i < CueSourceCount; i++)
         {
             var cue = cues.AddChild($"Cue{i}").AddComponent<SoundSource>();
-            cue.Mute = UserPrefs.isSound != 1;
+            cue.Mute = !SoundSwitch.IsOn;
             audio.cueSources.Add(cue);
         }
         audio.pushSound = sounds.PushWhoosh;

@@ -20,7 +20,7 @@ public static partial class GameplayScene
     /// </summary>
     private static void ComposeDesignStrip(GameObject layer, InGameUI ui, Spinner spinner)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         bool Idle() => spinner.spinState == Spinner.SpinState.Idle;
 
         var stripGo = Node(layer, "DesignStrip", BottomLeft, new Vector2(0, 20), new Vector2(1080, 170));

@@ -104,7 +104,7 @@ public static partial class GameplayScene
         reg.AddChild("GameOverState").AddComponent<GameOverState>();
 
         // The music and effects sources.
-        var sounds = GameAssets.Sounds;
+        var sounds = GameSession.Current.Assets.Sounds;
         var music = reg.AddChild("Music").AddComponent<SoundSource>();
         music.Loop = true;
         music.Volume = MusicVolume;
@@ -141,7 +141,7 @@ public static partial class GameplayScene
 
     private static void ComposeSpinner(SharedObjects p)
     {
-        var art = GameAssets.Art;
+        var art = GameSession.Current.Assets.Art;
         var go = new GameObject("GamePlayFidget");
         go.Transform.LocalPosition = SpinnerPosition;
         go.Tag = "Player";
@@ -161,7 +161,7 @@ public static partial class GameplayScene
         body.AngularDrag = 0.05f;
         go.AddComponent<CircleCollider2D>().Radius = SpinnerSize.X / 2;
         var whirr = go.AddComponent<SoundSource>();
-        whirr.Clip = GameAssets.Sounds.SpinnerWhirr;
+        whirr.Clip = GameSession.Current.Assets.Sounds.SpinnerWhirr;
         whirr.Loop = true;
         whirr.Volume = 0.8f;
         var spinner = go.AddComponent<Spinner>();

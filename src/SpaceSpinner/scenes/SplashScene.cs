@@ -13,7 +13,7 @@ public static class SplashScene
     public static void Compose()
     {
         // Only the splash's own pictures: the rest of the book is still being made behind it.
-        var art = GameAssets.Splash;
+        var art = GameSession.Current.Assets.Splash;
 
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.LocalPosition = new Vector3(0, 0, -10);

@@ -61,11 +61,11 @@ public static class UiBuild
     {
         var go = Node(parent, name, anchor, position, size);
         var plate = go.AddComponent<UiImage>();
-        plate.Sprite = GameAssets.Art.Button;
+        plate.Sprite = GameSession.Current.Assets.Art.Button;
         plate.Color = colour ?? ButtonColour;
         var button = go.AddComponent<UiButton>();
         button.Target = plate;
-        button.FocusRing = GameAssets.Art.FocusRingButton;
+        button.FocusRing = GameSession.Current.Assets.Art.FocusRingButton;
         button.AddClick(onClick);
         float textLeft = 0;
         if (icon is not null)
@@ -84,11 +84,11 @@ public static class UiBuild
     {
         var go = Node(parent, name, anchor, position, new Vector2(diameter, diameter));
         var plate = go.AddComponent<UiImage>();
-        plate.Sprite = GameAssets.Art.ButtonRound;
+        plate.Sprite = GameSession.Current.Assets.Art.ButtonRound;
         plate.Color = colour ?? ButtonColour;
         var button = go.AddComponent<UiButton>();
         button.Target = plate;
-        button.FocusRing = GameAssets.Art.FocusRingRound;
+        button.FocusRing = GameSession.Current.Assets.Art.FocusRingRound;
         button.AddClick(onClick);
         var img = Image(go, name + "Icon", icon, Centre, Vector2.Zero, new Vector2(diameter * 0.58f, diameter * 0.58f));
         img.RaycastTarget = false;
@@ -101,7 +101,7 @@ public static class UiBuild
         var go = parent.AddChild("Dim");
         go.AddComponent<UiRect>().Fill();
         var img = go.AddComponent<UiImage>();
-        img.Sprite = GameAssets.Art.Pixel;
+        img.Sprite = GameSession.Current.Assets.Art.Pixel;
         img.Color = new Color(0.01f, 0.0f, 0.05f, alpha);
         return img;
     }

@@ -21,7 +21,7 @@ public class MainMenu : PersistentSingleton<MainMenu>
     {
         AdsManager.Instance.RequestBanner();
         Managers.Anal.SendCustomEvent("app:MainMenuBannerRequest");
-        SoundButton.Sprite = UserPrefs.isSound == 1 ? SoundOnSprite : SoundOffSprite;
+        SoundButton.Sprite = SoundSwitch.IsOn ? SoundOnSprite : SoundOffSprite;
     }
 
     protected override void OnDisabled() => Managers.Anal.SendCustomEvent("app:MainMenuBannerDestroy");
@@ -45,19 +45,17 @@ public class MainMenu : PersistentSingleton<MainMenu>
 
     public void Sound()
     {
-        if (UserPrefs.isSound == 1)
+        if (SoundSwitch.Flip())
         {
-            UserPrefs.isSound = 0;
-            SoundButton.Sprite = SoundOffSprite;
-            Managers.Audio.MuteGame();
-        }
-        else
-        {
-            UserPrefs.isSound = 1;
             SoundButton.Sprite = SoundOnSprite;
             Managers.Audio.UnMuteGame();
         }
-        Log.Info(UserPrefs.isSound == 1 ? "sound switched on" : "sound switched off");
+        else
+        {
+            SoundButton.Sprite = SoundOffSprite;
+            Managers.Audio.MuteGame();
+        }
+        Log.Info(SoundSwitch.IsOn ? "sound switched on" : "sound switched off");
     }
 
     public void RateUs()
@@ -86,7 +84,7 @@ public class SettingsMenu : Behaviour
     {
         soundVolumeText.Text = Percent(Managers.Audio.soundSource.Volume);
         musicVolumeText.Text = Percent(Managers.Audio.musicSource.Volume);
-        controllerSelectionDropdown.SetValueQuietly(Prefs.GetInt("Input", 0));
+        controllerSelectionDropdown.SetValueQuietly(StoredKeys.ReadStoredInt(GameSession.Current.Store, StoredKeys.Input));
     }
 
     public void IncrementSound() => StepSound(+0.01f);
@@ -106,8 +104,7 @@ public class SettingsMenu : Behaviour
 
     private void StepMusic(float step)
     {
-        Managers.Audio.SetSoundMusicVolume(step);
-        PlayerVolumes.Keep(Managers.Audio);
+        GameSession.Current.Volumes.Step(Managers.Audio, step);
         musicVolumeText.Text = Percent(Managers.Audio.musicSource.Volume);
         Managers.Audio.PlayClickSound();
     }
@@ -115,9 +112,10 @@ public class SettingsMenu : Behaviour
     public void InputMethodChanged()
     {
         int index = controllerSelectionDropdown.Value;
-        if (index is >= 0 and <= 2)
-            Prefs.SetInt("Input", index);
-        Managers.Input.inputType = (InputMethod)Prefs.GetInt("Input", 0);
+        var store = GameSession.Current.Store;
+        if (StoredKeys.Input.InRange(index))
+            store.SetInt(StoredKeys.Input.Name, index);
+        Managers.Input.inputType = (InputMethod)StoredKeys.ReadStoredInt(store, StoredKeys.Input);
         Managers.Audio.PlayClickSound();
     }
 }
@@ -129,7 +127,6 @@ public class MenuBackButton : Behaviour
     {
         Managers.Audio.PlayClickSound();
         Transform.Parent?.GameObject.SetActive(false);
-        Prefs.SetFloat("Sound", Managers.Audio.soundSource.Volume);
-        Prefs.SetFloat("Music", Managers.Audio.musicSource.Volume);
+        MusicLevel.Store(Managers.Audio, GameSession.Current.Store);
     }
 }

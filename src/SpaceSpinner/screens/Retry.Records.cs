@@ -22,10 +22,10 @@ public partial class Retry
     {
         if (TopSpeed is null)
             return;
-        TopSpeed.Text = NewBestMoment.SpeedText(PlayerRecords.LastRound?.TopSpeed ?? 0);
-        BestSpeed.Text = NewBestMoment.SpeedText(PlayerRecords.BestTopSpeed);
-        BestCoins.Text = "Best " + PlayerRecords.BestCoins.ToString(CultureInfo.InvariantCulture);
-        bool beaten = PlayerRecords.LastNewBests != NewBests.None;
+        TopSpeed.Text = NewBestMoment.SpeedText(PlayerRecords.Current.LastRound?.TopSpeed ?? 0);
+        BestSpeed.Text = NewBestMoment.SpeedText(PlayerRecords.Current.BestTopSpeed);
+        BestCoins.Text = "Best " + PlayerRecords.Current.BestCoins.ToString(CultureInfo.InvariantCulture);
+        bool beaten = PlayerRecords.Current.LastNewBests != NewBests.None;
         NewBestBadge.SetActive(beaten);
         // Game time stands still under the popup: the badge's sparkle runs in real time, on and on,
         // so it is still going when the advert over the popup has been closed.

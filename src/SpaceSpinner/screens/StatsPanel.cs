@@ -26,12 +26,12 @@ public class StatsPanel : Behaviour
 
     public void Refresh()
     {
-        BestTopSpeedText.Text = NewBestMoment.SpeedText(PlayerRecords.BestTopSpeed);
-        BestCoinsText.Text = Whole(PlayerRecords.BestCoins);
-        LongestSpinText.Text = PlayerRecords.SpinText(PlayerRecords.LongestSpinMs);
-        RoundsPlayedText.Text = Whole(PlayerRecords.RoundsPlayed);
-        TotalPushesText.Text = Whole(PlayerRecords.TotalPushes);
-        TotalCoinsText.Text = Whole(PlayerRecords.TotalCoins);
+        BestTopSpeedText.Text = NewBestMoment.SpeedText(PlayerRecords.Current.BestTopSpeed);
+        BestCoinsText.Text = Whole(PlayerRecords.Current.BestCoins);
+        LongestSpinText.Text = PlayerRecords.SpinText(PlayerRecords.Current.LongestSpinMs);
+        RoundsPlayedText.Text = Whole(PlayerRecords.Current.RoundsPlayed);
+        TotalPushesText.Text = Whole(PlayerRecords.Current.TotalPushes);
+        TotalCoinsText.Text = Whole(PlayerRecords.Current.TotalCoins);
     }
 
     private static string Whole(int n) => n.ToString(CultureInfo.InvariantCulture);

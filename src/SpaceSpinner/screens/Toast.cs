@@ -8,21 +8,21 @@ public class Toast : Behaviour
     public UiText Text = null!;
     private float _left;
 
-    /// <summary>The toast of the running game scene.</summary>
-    public static Toast? Current { get; private set; }
+    /// <summary>The toast of the running game scene (the current game's).</summary>
+    public static Toast? Current => GameSession.Current.Toast;
 
     public const string LinkFailed = "This machine cannot open links:\nthe store page did not open.";
 
     protected override void OnCreated()
     {
-        Current = this;
+        GameSession.Current.Toast = this;
         GameObject.SetActive(false);
     }
 
     protected override void OnDestroyed()
     {
         if (Current == this)
-            Current = null;
+            GameSession.Current.Toast = null;
     }
 
     public static void Show(string message)

@@ -9,7 +9,8 @@ internal sealed class AdsGame : IDisposable
     public AdsGame(Action? beforeStart = null)
     {
         Fixture = new GameFixture();
-        Service = GameStartup.InstallServices();
+        Service = new FileAnalyticsService(Fixture.Files.AnalyticsFile);
+        Fixture.Session.Analytics.Service = Service;
         beforeStart?.Invoke();
         Fixture.Start();
     }
@@ -52,7 +53,7 @@ internal sealed class AdsGame : IDisposable
     public List<JsonElement> ReadLog()
     {
         Analytics.Flush();
-        return File.ReadAllLines(GamePaths.AnalyticsFile).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        return File.ReadAllLines(Fixture.Files.AnalyticsFile).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 
     public List<string> LoggedNames() => ReadLog().Select(e => e.GetProperty("name").GetString()!).ToList();

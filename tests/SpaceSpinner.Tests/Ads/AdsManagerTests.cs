@@ -1,3 +1,4 @@
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Ads;
@@ -61,6 +62,7 @@ public class AdsManagerTests
     [Fact]
     public void TheBuildsOwnIdentifiersAreWellFormedAndTheTestSwitchChoosesAtEachCall()
     {
+        using var session = TestSession.For(new HeadlessHost(GameplayScene.ScreenSize));
         Constants.isTestBuild = false;
         Assert.True(AdService.IsAppId(Constants.APP_ID), Constants.APP_ID);
         Assert.True(AdService.IsUnitId(Constants.BANNER_AD_ID));

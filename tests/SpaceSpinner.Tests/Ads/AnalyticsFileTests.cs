@@ -1,3 +1,4 @@
+using SpaceSpinner.Tests.Support;
 using System.Text.Json;
 using Xunit;
 
@@ -14,14 +15,15 @@ public sealed class AnalyticsFileTests : IDisposable
         Directory.CreateDirectory(_dir);
         Log.EchoToConsole = false;
         _log = new MemoryLog();
-        Analytics.ClearRecent();
+        _session = TestSession.For(new HeadlessHost(GameplayScene.ScreenSize));
     }
+
+    private readonly GameSession _session;
 
     public void Dispose()
     {
         _log.Dispose();
-        Analytics.Service = null;
-        Analytics.ClearRecent();
+        _session.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
@@ -113,7 +115,7 @@ public sealed class AnalyticsFileTests : IDisposable
     public void TheGameFlushesEveryFiveSecondsAndAtTheEnd()
     {
         using var game = new AdsGame();
-        string path = GamePaths.AnalyticsFile;
+        string path = game.Fixture.Files.AnalyticsFile;
         Assert.StartsWith(game.Fixture.StateHome, path);
         // Within the first five seconds of the game scene nothing need be on disc yet.
         var start = File.Exists(path) ? File.ReadAllLines(path).Length : 0;

@@ -101,7 +101,7 @@ public sealed class ArtOnScreenTests
             Watch(0.3);
         }
         // Every design as the spinner, as it is once bought.
-        for (int design = 1; design < GameAssets.Art.Fidgets.Length; design++)
+        for (int design = 1; design < GameAssets.Shared.Art.Fidgets.Length; design++)
         {
             UserPrefs.CurrentFidget = design;
             Managers.Game.FidgetSpinner.SetCurrentFidget();
@@ -142,7 +142,7 @@ public sealed class ArtOnScreenTests
     public void EveryPictureThePlayerMeetsIsDrawnWithSomethingToSee()
     {
         var seen = s_tour.Value;
-        foreach (var (name, t) in GameAssets.Art.All())
+        foreach (var (name, t) in GameAssets.Shared.Art.All())
         {
             if (!seen.TryGetValue(t, out var s))
             {
@@ -157,7 +157,7 @@ public sealed class ArtOnScreenTests
     public void PicturesAreMadeAtTheSizeTheyAreShown()
     {
         var seen = s_tour.Value;
-        foreach (var (name, t) in GameAssets.Art.All())
+        foreach (var (name, t) in GameAssets.Shared.Art.All())
         {
             if (!seen.TryGetValue(t, out var s))
                 continue;

@@ -100,7 +100,7 @@ public class CueSoundTests
         Assert.Equal(["speedBand1", "speedBand2", "speedBand3"], cues.Where(c => c.StartsWith("speedBand", StringComparison.Ordinal)));
         Assert.Equal("brake", cues[^1]);
         Assert.Single(cues, "brake");
-        Assert.Equal(3, GameAssets.Sounds.SpeedBandChimes.Select(c => c.Name).Distinct().Count());
+        Assert.Equal(3, GameAssets.Shared.Sounds.SpeedBandChimes.Select(c => c.Name).Distinct().Count());
     }
 
     [Fact]

@@ -32,14 +32,14 @@ public class RoundSoundTests
         game.Host.Run(2);
         Assert.Equal(0f, tape.Peak(from, tape.Mark));
         Assert.True(tick.IsPaused);
-        Assert.Equal(0, CountPlayed(game, GameAssets.Sounds.TimerTick.Name, since: opened));
+        Assert.Equal(0, CountPlayed(game, GameAssets.Shared.Sounds.TimerTick.Name, since: opened));
 
         Popup.SetPopupState(PopUp.PopupState.NONE);
         from = tape.Mark;
         game.Host.Run(0.6);
         Assert.True(tick.IsPlaying);
         Assert.True(tape.Rms(from, tape.Mark) > 0.01, "the tick did not come back after the popup");
-        Assert.Equal(0, CountPlayed(game, GameAssets.Sounds.TimerTick.Name, since: opened)); // resumed, not restarted
+        Assert.Equal(0, CountPlayed(game, GameAssets.Shared.Sounds.TimerTick.Name, since: opened)); // resumed, not restarted
     }
 
     /// <summary>RMS of the whirr alone over the half second after a push that starts it.</summary>

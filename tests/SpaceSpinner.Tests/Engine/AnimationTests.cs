@@ -35,17 +35,18 @@ public class AnimationTests : EngineTestBase
     }
 
     [Fact]
-    public void AChangedDefaultEasingHoldsUntilTheProcessStateIsReset()
+    public void AChangedDefaultEasingHoldsForItsEngineOnly()
     {
         float v = 0;
-        AnimationSystem.DefaultEase = Ease.Linear;
+        Rt.Animations.DefaultEase = Ease.Linear;
         Animate.Value(0, 100, 1, x => v = x);
         Host.Step(16);
         Assert.Equal(25f, v, 3);
 
-        ProcessState.Reset();
+        // Another engine (another game) keeps the usual easing.
+        var other = new HeadlessHost(Screen, 1.0 / 64) { RenderAudio = false, RecordDrawing = false };
         Animate.Value(0, 100, 1, x => v = x);
-        Host.Step(16);
+        other.Step(16);
         Assert.Equal(100 * Easing.Apply(Ease.OutQuad, 0.25f), v, 3);
     }
 

@@ -10,10 +10,9 @@ public abstract class EngineTestBase
 
     protected EngineTestBase(double frameTime = 1.0 / 64)
     {
-        ProcessState.Reset();
-        Runtime.StrictErrors = true;
         Log.EchoToConsole = false;
         Host = new HeadlessHost(Screen, frameTime) { RenderAudio = false, RecordDrawing = false };
+        Rt.StrictErrors = true;
         Calls.Clear();
         Recorder.Sink = Calls;
     }

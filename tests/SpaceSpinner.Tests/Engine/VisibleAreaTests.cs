@@ -127,7 +127,7 @@ public class VisibleAreaTests
     public void NoVisiblePixelOfTheGamesPicturesIsEverLeftOut()
     {
         Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
-        foreach (var t in new[] { GameAssets.Art.Glow, GameAssets.Art.Fidgets[0], GameAssets.Art.BGLight, GameAssets.Art.Backdrop })
+        foreach (var t in new[] { GameAssets.Shared.Art.Glow, GameAssets.Shared.Art.Fidgets[0], GameAssets.Shared.Art.BGLight, GameAssets.Shared.Art.Backdrop })
         {
             foreach (float reach in new[] { VisibleArea.FilterReach(1f, false), VisibleArea.FilterReach(0.25f, true) })
             {
@@ -143,8 +143,8 @@ public class VisibleAreaTests
     [Fact]
     public void OnlyAPictureWithEveryPixelFullyOpaqueIsOpaque()
     {
-        Assert.True(VisibleArea.OutlineOf(GameAssets.Art.Backdrop).Opaque);
-        Assert.False(VisibleArea.OutlineOf(GameAssets.Art.Glow).Opaque);
+        Assert.True(VisibleArea.OutlineOf(GameAssets.Shared.Art.Backdrop).Opaque);
+        Assert.False(VisibleArea.OutlineOf(GameAssets.Shared.Art.Glow).Opaque);
         var almost = Enumerable.Repeat((byte)255, 16 * 4).ToArray();
         Assert.True(VisibleArea.OutlineOf(new Texture("solid", 4, 4, almost)).Opaque);
         almost[9 * 4 + 3] = 254;

@@ -23,7 +23,6 @@ public sealed class LogAndAnalyticsFaultTests : IDisposable
     public void Dispose()
     {
         Log.EchoToConsole = _echo;
-        Analytics.Service = null;
         Directory.Delete(_dir, recursive: true);
     }
 

@@ -126,7 +126,8 @@ public sealed class StoreFaultTests
             string folder = Path.Combine(root, "config", "space-spinner");
             var lines = File.ReadAllLines(trace);
             var renames = lines.Select((l, i) => (l, i)).Where(x => x.l.Contains("rename", StringComparison.Ordinal) && x.l.Contains("prefs.json\"", StringComparison.Ordinal)).ToList();
-            Assert.True(renames.Count >= 3, $"only {renames.Count} saves traced:\n{string.Join("\n", lines.Take(20))}");
+            // A minute of the scripted player writes the file at least at its first payment and its first purchase.
+            Assert.True(renames.Count >= 2, $"only {renames.Count} saves traced:\n{string.Join("\n", lines.Take(20))}");
             foreach (var (line, at) in renames)
             {
                 string thread = line.Split(' ', 2)[0];

@@ -20,7 +20,7 @@ public class CoinsTests
 
     private static int UseLines(GameFixture game) => game.Logs.Lines.Count(l => l == "Use Fidget get Clicked");
 
-    private static string AvailableClip => GameAssets.Sounds.FidgetAvailable.Name;
+    private static string AvailableClip => GameAssets.Shared.Sounds.FidgetAvailable.Name;
 
     [Fact]
     public void TooFewCoinsShowTheLockAndRefuseThePurchase()

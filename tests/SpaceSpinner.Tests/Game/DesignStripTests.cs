@@ -179,7 +179,7 @@ public class DesignStripTests
         Assert.False(zero.FindChild("NewMarker")!.ActiveInHierarchy);
         Assert.True(one.FindChild("NewMarker")!.ActiveInHierarchy);
         Assert.False(one.FindChild("SelectedRing")!.ActiveInHierarchy);
-        Assert.NotSame(GameAssets.Art.NewMarker, zero.FindChild("SelectedRing")!.GetComponent<UiImage>()!.Sprite);
+        Assert.NotSame(GameAssets.Shared.Art.NewMarker, zero.FindChild("SelectedRing")!.GetComponent<UiImage>()!.Sprite);
     }
 
     [Fact]

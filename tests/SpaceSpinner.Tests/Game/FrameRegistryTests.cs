@@ -1,3 +1,4 @@
+using SpaceSpinner.Tests.Support;
 using System.Numerics;
 using Xunit;
 
@@ -21,8 +22,9 @@ public class FrameRegistryTests
     [Fact]
     public void TheRegistryPublishesItsOwnManagersAtCreationAndEachDoesItsJob()
     {
-        Managers.ResetProcessState();
-        Assert.All(Published(), p => Assert.Null(p));
+        // A game whose scene has not loaded: nothing is published yet.
+        using (TestSession.For(new HeadlessHost(GameplayScene.ScreenSize)))
+            Assert.All(Published(), p => Assert.Null(p));
 
         using var game = new GameFixture().Start();
         var reg = game.FindIn("Managers")!;
@@ -51,9 +53,9 @@ public class FrameRegistryTests
 
     private static HeadlessHost BareEngine()
     {
-        Singleton<AdsManager>.ResetProcessState();
-        Singleton<ProbeSingleton>.ResetProcessState();
+        // A game of its own: its singletons' caches start empty.
         var host = new HeadlessHost(GameplayScene.ScreenSize);
+        TestSession.For(host);
         host.Runtime.AddScene("Bare", () => { });
         host.Runtime.LoadScene("Bare");
         return host;
@@ -70,7 +72,6 @@ public class FrameRegistryTests
         Assert.Same(ads, go!.GetComponent<AdsManager>());
         Assert.Same(ads, AdsManager.Instance);
         Assert.Single(host.Runtime.LiveRoots(), r => r.Name == "AdsManager");
-        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -81,7 +82,6 @@ public class FrameRegistryTests
         var ads = AdsManager.Instance;
         Assert.Same(existing, ads.GameObject);
         Assert.Single(host.Runtime.LiveRoots(), r => r.Name == "AdsManager");
-        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -91,7 +91,6 @@ public class FrameRegistryTests
         var placed = new GameObject("Elsewhere").AddComponent<AdsManager>();
         Assert.Same(placed, AdsManager.Instance);
         Assert.Null(World.Find("AdsManager"));
-        Singleton<AdsManager>.ResetProcessState();
     }
 
     [Fact]
@@ -162,6 +161,5 @@ public class FrameRegistryTests
         Assert.Single(Runtime.Current.LiveRoots(), r => r.Name == "Other");
         Assert.Equal(new Vector3(2, 3, 0), probe.Transform.Position);
         Assert.Equal(new Vector3(3, 2, 0), probe.Transform.LocalPosition);
-        Singleton<ProbeSingleton>.ResetProcessState();
     }
 }

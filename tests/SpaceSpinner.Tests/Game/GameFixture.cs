@@ -3,14 +3,12 @@ using System.Numerics;
 namespace SpaceSpinner.Tests.Game;
 
 /// <summary>
-/// The real game in the headless host: its own preference and state folders, fresh process-wide
-/// state, started from the splash scene as a player starts it.
+/// The real game in the headless host: its own preference and state folders and its own game
+/// session, started from the splash scene as a player starts it. Fixtures run side by side.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     private readonly string _root;
-    private readonly string? _oldConfig;
-    private readonly string? _oldState;
 
     public GameFixture(Vector2? screen = null, double frameTime = 1.0 / 64.0, string? root = null)
     {
@@ -19,21 +17,23 @@ public sealed class GameFixture : IDisposable
         StateHome = Path.Combine(_root, "state");
         Directory.CreateDirectory(ConfigHome);
         Directory.CreateDirectory(StateHome);
-        _oldConfig = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        _oldState = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", ConfigHome);
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", StateHome);
+        Files = GameFiles.Under(_root);
 
         Log.EchoToConsole = false;
-        Runtime.StrictErrors = true;
-        ResetProcessState();
         Logs = new MemoryLog();
-        Prefs.Store = PrefStore.Open(PrefsPath);
         Host = new HeadlessHost(screen ?? GameplayScene.ScreenSize, frameTime);
+        Host.Runtime.StrictErrors = true;
+        Session = new GameSession(Host.Runtime, PrefStore.Open(PrefsPath), GameAssets.Shared);
         GameScenes.Register(Host.Runtime);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>This game's own state: its store, ledger, records, analytics, adverts.</summary>
+    public GameSession Session { get; }
+
+    /// <summary>The game's files under this fixture's folder.</summary>
+    public GameFiles Files { get; }
     public MemoryLog Logs { get; }
     public string ConfigHome { get; }
     public string StateHome { get; }
@@ -49,9 +49,6 @@ public sealed class GameFixture : IDisposable
             throw new InvalidOperationException("the game did not reach the menu");
         return this;
     }
-
-    /// <summary>Process-wide state back to a fresh start.</summary>
-    public static void ResetProcessState() => ProcessState.Reset();
 
     // ----- helpers a player would use -----
 
@@ -82,11 +79,8 @@ public sealed class GameFixture : IDisposable
     {
         if (!Runtime.HasQuit)
             Runtime.Quit();
+        Session.Dispose();
         Logs.Dispose();
-        Prefs.Store = null!;
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _oldConfig);
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", _oldState);
-        Runtime.StrictErrors = false;
         try
         {
             Directory.Delete(_root, recursive: true);

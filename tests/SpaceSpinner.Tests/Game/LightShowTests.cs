@@ -27,7 +27,7 @@ public class LightShowTests
 
     private static int LightSounds(GameFixture game)
     {
-        var names = GameAssets.Sounds.BGLight.Select(c => c.Name).ToHashSet();
+        var names = GameAssets.Shared.Sounds.BGLight.Select(c => c.Name).ToHashSet();
         return game.Runtime.Audio.Played.Count(p => names.Contains(p.Clip));
     }
 

@@ -60,7 +60,7 @@ public class PopupTouchTests
         SpinnerRig.NewGameReady(game);
         game.Click("GetCoinsButton");
         game.Click("WatchButton");
-        Assert.True(SpaceSpinner.Platform.RewardedVideoAd.Instance.IsShowing);
+        Assert.True(game.Session.StandIn.State.RewardedVideo.IsShowing);
         SpinnerRig.PushCounterClockwise(game);
         Assert.Equal(0, SpinnerRig.Fidget.spinCount);
         Assert.False(Managers.Game.isGameActive);

@@ -62,7 +62,7 @@ public class RecordsTests
         using (var first = new GameFixture(root: root).Start())
         {
             PlayRound(first, pushes: 3, length: 900);
-            var round = PlayerRecords.LastRound!.Value;
+            var round = PlayerRecords.Current.LastRound!.Value;
             int figure = (int)Fidget.MaxSpeedPerOneGo;
             Assert.Equal(3, round.Pushes);
             Assert.Equal(figure, round.Coins);
@@ -79,25 +79,25 @@ public class RecordsTests
             Assert.Equal(figure, stored[PlayerRecords.TotalCoinsKey]);
             Assert.Equal((int)(round.SpinSeconds * 1000), stored[PlayerRecords.LongestSpinKey]);
             // The very first round sets the bests quietly: nothing to beat yet.
-            Assert.Equal(NewBests.None, PlayerRecords.LastNewBests);
+            Assert.Equal(NewBests.None, PlayerRecords.Current.LastNewBests);
             Assert.Equal(0, CountPlayed(first, "newBest"));
             first.Runtime.Quit();
 
             using var second = new GameFixture(root: root).Start();
-            Assert.Equal(stored[PlayerRecords.BestTopSpeedKey], PlayerRecords.BestTopSpeed);
-            Assert.Equal(figure, PlayerRecords.BestCoins);
-            Assert.Equal(1, PlayerRecords.RoundsPlayed);
+            Assert.Equal(stored[PlayerRecords.BestTopSpeedKey], PlayerRecords.Current.BestTopSpeed);
+            Assert.Equal(figure, PlayerRecords.Current.BestCoins);
+            Assert.Equal(1, PlayerRecords.Current.RoundsPlayed);
 
             PlayRound(second, pushes: 1, length: 350);
-            var weak = PlayerRecords.LastRound!.Value;
+            var weak = PlayerRecords.Current.LastRound!.Value;
             Assert.True(weak.TopSpeed < round.TopSpeed && weak.Coins < figure, $"the weak round went {weak.TopSpeed} deg/s");
-            Assert.Equal(NewBests.None, PlayerRecords.LastNewBests);
-            Assert.Equal((int)round.TopSpeed, PlayerRecords.BestTopSpeed);
-            Assert.Equal(figure, PlayerRecords.BestCoins);
-            Assert.Equal(2, PlayerRecords.RoundsPlayed);
-            Assert.Equal(4, PlayerRecords.TotalPushes);
-            Assert.Equal(figure + weak.Coins, PlayerRecords.TotalCoins);
-            Assert.Equal((int)(Math.Max(round.SpinSeconds, weak.SpinSeconds) * 1000), PlayerRecords.LongestSpinMs);
+            Assert.Equal(NewBests.None, PlayerRecords.Current.LastNewBests);
+            Assert.Equal((int)round.TopSpeed, PlayerRecords.Current.BestTopSpeed);
+            Assert.Equal(figure, PlayerRecords.Current.BestCoins);
+            Assert.Equal(2, PlayerRecords.Current.RoundsPlayed);
+            Assert.Equal(4, PlayerRecords.Current.TotalPushes);
+            Assert.Equal(figure + weak.Coins, PlayerRecords.Current.TotalCoins);
+            Assert.Equal((int)(Math.Max(round.SpinSeconds, weak.SpinSeconds) * 1000), PlayerRecords.Current.LongestSpinMs);
             Assert.False(second.FindIn("NewBestBadge")!.ActiveSelf);
             Assert.Equal(0, CountPlayed(second, "newBest"));
             Assert.Equal(NewBestMoment.SpeedText(weak.TopSpeed), TextOf(second, "TopSpeed"));
@@ -123,20 +123,20 @@ public class RecordsTests
         }
         Assert.True(game.Host.RunUntil(() => Managers.Game.State is GameOverState, 40));
         var moment = InGame.GetComponent<NewBestMoment>()!;
-        Assert.Equal(NewBests.TopSpeed | NewBests.Coins, PlayerRecords.LastNewBests);
+        Assert.Equal(NewBests.TopSpeed | NewBests.Coins, PlayerRecords.Current.LastNewBests);
         // The coin sound has its moment first; the words, the sparkle and the sound follow.
         Assert.False(moment.IsShowing);
         Assert.True(game.Host.RunUntil(() => moment.IsShowing, 1));
         game.Host.Step(8);
         Assert.True(game.Host.DrewText("New best!"));
-        Assert.Equal($"Top speed {PlayerRecords.BestTopSpeed} deg/s\nCoins {PlayerRecords.BestCoins}", moment.Detail.Text);
+        Assert.Equal($"Top speed {PlayerRecords.Current.BestTopSpeed} deg/s\nCoins {PlayerRecords.Current.BestCoins}", moment.Detail.Text);
         Assert.Equal(1, CountPlayed(game, "newBest", before));
         Assert.Contains(game.Host.DrawnBy("Star3"), d => d.Color.A > 0.2f);
 
         Assert.True(game.Host.RunUntil(() => Popup.GetCurrentPopupState() == PopUp.PopupState.GAMEOVER, 4));
         CloseInterstitial(game);
         game.Host.Step(10);
-        var round = PlayerRecords.LastRound!.Value;
+        var round = PlayerRecords.Current.LastRound!.Value;
         // The figures the popup always showed, beside the new ones.
         Assert.Equal("3", TextOf(game, "SpinCount"));
         Assert.Equal(((int)Fidget.MaxSpeedPerOneGo).ToString(), TextOf(game, "MaxSpeed"));
@@ -193,14 +193,14 @@ public class RecordsTests
     public void AMissingOrBadRecordReadsAsZeroWithALogLine(string what, Action<string> spoil, string logged)
     {
         using var game = new GameFixture().Start();
-        PlayerRecords.BestCoins = 99;
-        PlayerRecords.TotalPushes = 40;
+        PlayerRecords.Current.BestCoins = 99;
+        PlayerRecords.Current.TotalPushes = 40;
         UserPrefs.Save();
         spoil(PlayerRecords.BestCoinsKey);
         game.Logs.Clear();
         UserPrefs.Load();
-        Assert.Equal(0, PlayerRecords.BestCoins);
-        Assert.Equal(40, PlayerRecords.TotalPushes); // the others read back as stored
+        Assert.Equal(0, PlayerRecords.Current.BestCoins);
+        Assert.Equal(40, PlayerRecords.Current.TotalPushes); // the others read back as stored
         Assert.True(game.Logs.Lines.Any(l => l.Contains(logged, StringComparison.Ordinal) && l.Contains(PlayerRecords.BestCoinsKey, StringComparison.Ordinal)),
             $"no log line for a {what} entry");
     }
@@ -220,27 +220,25 @@ public class RecordsTests
     [MemberData(nameof(Rounds))]
     public void ARoundBeatsABestOnlyByGoingAboveIt(int bestSpeed, int bestCoins, float topSpeed, int coins, int speedAfter, NewBests beaten)
     {
-        PlayerRecords.ResetToDefaults();
-        PlayerRecords.BestTopSpeed = bestSpeed;
-        PlayerRecords.BestCoins = bestCoins;
-        Assert.Equal(beaten, PlayerRecords.Add(new RoundResult(2, coins, topSpeed, 12.5f)));
-        Assert.Equal(speedAfter, PlayerRecords.BestTopSpeed);
-        Assert.Equal(Math.Max(bestCoins, coins), PlayerRecords.BestCoins);
-        Assert.Equal(1, PlayerRecords.RoundsPlayed);
-        Assert.Equal(12500, PlayerRecords.LongestSpinMs);
-        PlayerRecords.ResetToDefaults();
+        var records = new PlayerRecords();
+        records.BestTopSpeed = bestSpeed;
+        records.BestCoins = bestCoins;
+        Assert.Equal(beaten, records.Add(new RoundResult(2, coins, topSpeed, 12.5f)));
+        Assert.Equal(speedAfter, records.BestTopSpeed);
+        Assert.Equal(Math.Max(bestCoins, coins), records.BestCoins);
+        Assert.Equal(1, records.RoundsPlayed);
+        Assert.Equal(12500, records.LongestSpinMs);
     }
 
     [Fact]
     public void TotalsStopAtTheLargestWholeNumberInsteadOfWrapping()
     {
-        PlayerRecords.ResetToDefaults();
-        PlayerRecords.TotalCoins = int.MaxValue - 10;
-        PlayerRecords.TotalPushes = int.MaxValue;
-        PlayerRecords.Add(new RoundResult(5, 100, 500f, 1e12f));
-        Assert.Equal(int.MaxValue, PlayerRecords.TotalCoins);
-        Assert.Equal(int.MaxValue, PlayerRecords.TotalPushes);
-        Assert.Equal(int.MaxValue, PlayerRecords.LongestSpinMs);
-        PlayerRecords.ResetToDefaults();
+        var records = new PlayerRecords();
+        records.TotalCoins = int.MaxValue - 10;
+        records.TotalPushes = int.MaxValue;
+        records.Add(new RoundResult(5, 100, 500f, 1e12f));
+        Assert.Equal(int.MaxValue, records.TotalCoins);
+        Assert.Equal(int.MaxValue, records.TotalPushes);
+        Assert.Equal(int.MaxValue, records.LongestSpinMs);
     }
 }

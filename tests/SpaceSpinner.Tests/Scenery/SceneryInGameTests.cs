@@ -33,7 +33,7 @@ public class SceneryInGameTests
                 {
                     drawnFrames++;
                     Assert.InRange(drawn[0].Color.A, 0.35f, 0.9f);
-                    Assert.Same(GameAssets.Art.Comet, drawn[0].Texture);
+                    Assert.Same(GameAssets.Shared.Art.Comet, drawn[0].Texture);
                 }
             }
             if (any)
@@ -43,7 +43,7 @@ public class SceneryInGameTests
         Assert.Equal(0, releases[^1]);
         Assert.True(framesWithAComet > 20 * 64, $"a comet was in the sky for only {framesWithAComet} frames");
         Assert.True(drawnFrames > 0);
-        Assert.Contains(game.Runtime.Audio.Played, s => s.Clip == GameAssets.Sounds.CometWhoosh.Name);
+        Assert.Contains(game.Runtime.Audio.Played, s => s.Clip == GameAssets.Shared.Sounds.CometWhoosh.Name);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using SpaceSpinner.Tests.Support;
+
 namespace SpaceSpinner.Tests.Scenery;
 
 /// <summary>A small composition in the headless host: the test builds its objects inside <see cref="Load"/>.</summary>
@@ -5,10 +7,13 @@ internal sealed class SceneryRig : IDisposable
 {
     public SceneryRig(double frameTime = 1.0 / 64.0)
     {
-        Runtime.StrictErrors = true;
         Log.EchoToConsole = false;
         Host = new HeadlessHost(GameplayScene.ScreenSize, frameTime);
+        Host.Runtime.StrictErrors = true;
+        Session = TestSession.For(Host);
     }
+
+    public GameSession Session { get; }
 
     public HeadlessHost Host { get; }
 
@@ -26,9 +31,7 @@ internal sealed class SceneryRig : IDisposable
     {
         if (!Runtime.HasQuit)
             Runtime.Quit();
-        Runtime.StrictErrors = false;
-        UserPrefs.ResetToDefaults();
-        Rng.Seed(12345);
+        Session.Dispose();
     }
 }
 

@@ -24,7 +24,7 @@ public class SpaceManTests
 
         public Vector2 OnScreen => Camera.Main!.WorldToScreen(Man.Transform.Position);
 
-        public int Clicks => Game.Runtime.Audio.Played.Count(s => s.Clip == GameAssets.Sounds.MenuClick.Name);
+        public int Clicks => Game.Runtime.Audio.Played.Count(s => s.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
 
         public bool Swapped => !Man.NormalText.ActiveSelf && Man.AnimatedText.ActiveSelf;
 
@@ -66,7 +66,7 @@ public class SpaceManTests
         using var rig = new Rig();
         var look = rig.Game.Host.DrawnBy("SpaceMan");
         Assert.Single(look);
-        Assert.Same(GameAssets.Art.Spaceman, look[0].Texture);
+        Assert.Same(GameAssets.Shared.Art.Spaceman, look[0].Texture);
         var caption = rig.Game.Host.DrawnBy("NormalText");
         Assert.Single(caption);
         Assert.True(caption[0].Center.Y > look[0].Center.Y + look[0].Size.Y / 2 - 10, "the caption sits over his head");

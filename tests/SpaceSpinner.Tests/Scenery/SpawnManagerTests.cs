@@ -114,8 +114,8 @@ public class SpawnRoutineTests
         game.Host.Run(firstWait);
         Assert.False(r.IsRunning);
         Assert.All(Managers.Spawn.Waves, w => Assert.False(w.ActiveSelf));
-        Assert.Equal(0, Copies(GameAssets.Art.RedObject));
-        Assert.Equal(0, Copies(GameAssets.Art.BlueObject));
+        Assert.Equal(0, Copies(GameAssets.Shared.Art.RedObject));
+        Assert.Equal(0, Copies(GameAssets.Shared.Art.BlueObject));
     }
 
     [Theory]
@@ -124,7 +124,7 @@ public class SpawnRoutineTests
     public void RedAndBlueCopiesComeAtTheIntervalWhileARoundIsInPlay(string routine)
     {
         using var game = new GameFixture().Start();
-        var sprite = routine == "SpawnRed" ? GameAssets.Art.RedObject : GameAssets.Art.BlueObject;
+        var sprite = routine == "SpawnRed" ? GameAssets.Shared.Art.RedObject : GameAssets.Shared.Art.BlueObject;
         Managers.Game.isGameActive = true;
         Managers.Difficulty.spawnInterval = 0.5f;
         var r = Start(routine);

@@ -162,12 +162,12 @@ public class FocusTests
         game.Click(button);
         game.Host.Step(2);
         Assert.True(game.FindIn(panel)!.ActiveSelf);
-        int clicks = game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Sounds.MenuClick.Name);
+        int clicks = game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
         game.Host.Tap(Keys.Escape);
         Assert.False(game.FindIn(panel)!.ActiveSelf);
         Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
         // The back button's own steps: its click, and both volumes stored.
-        Assert.Equal(clicks + 1, game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Sounds.MenuClick.Name));
+        Assert.Equal(clicks + 1, game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name));
         Assert.True(Prefs.HasKey("Sound") && Prefs.HasKey("Music"));
         // Back on the menu, the focus shows on its first button, though the panel was opened by the pointer.
         Assert.Equal("NewGameButton", FocusedName(game));
@@ -218,10 +218,10 @@ public class FocusTests
         game.Host.Step(2);
         game.Host.Tap(Keys.Tab); // Continue
         var plate = Assert.Single(game.Host.DrawnBy("focus"));
-        Assert.Same(GameAssets.Art.FocusRingButton, plate.Texture);
+        Assert.Same(GameAssets.Shared.Art.FocusRingButton, plate.Texture);
         game.Host.Tap(Keys.Tab); // the sound switch, round
         var ring = Assert.Single(game.Host.DrawnBy("focus"));
-        Assert.Same(GameAssets.Art.FocusRingRound, ring.Texture);
+        Assert.Same(GameAssets.Shared.Art.FocusRingRound, ring.Texture);
         var sound = game.Button("SoundButton").GameObject.GetComponent<UiRect>()!;
         Assert.Equal(sound.ScreenCenter, ring.Center);
         Assert.True(ring.Size.X > sound.ScreenSize.X && ring.Size.X == ring.Size.Y);

@@ -31,7 +31,7 @@ public class MainMenuTests
         Assert.Same(after == 1 ? menu.SoundOnSprite : menu.SoundOffSprite, menu.SoundButton.Sprite);
         Assert.Equal(muted, audio.musicSource.Mute);
         Assert.Equal(muted, audio.soundSource.Mute);
-        Assert.DoesNotContain(game.Runtime.Audio.Played, p => p.Clip == GameAssets.Sounds.MenuClick.Name); // no click for the switch
+        Assert.DoesNotContain(game.Runtime.Audio.Played, p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name); // no click for the switch
         Assert.Contains(game.Host.Drawn.Items.ToArray(), d => d.Source == "SoundButtonIcon" && d.Texture == menu.SoundButton.Sprite);
     }
 
@@ -135,7 +135,7 @@ public class MainMenuTests
         Assert.Equal(0.005f, Managers.Audio.musicSource.Volume);
         Assert.Equal("0", Label(game, "MusicValue").Text);
         // The refused step still clicks.
-        Assert.Contains(game.Runtime.Audio.Played, p => p.Clip == GameAssets.Sounds.MenuClick.Name);
+        Assert.Contains(game.Runtime.Audio.Played, p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
     }
 
     [Theory]
@@ -204,7 +204,7 @@ public class MainMenuTests
         Assert.Contains("Raylib-cs (Zlib licence)", text);
         Assert.Contains(".NET (MIT licence)", text);
         Assert.True(game.Host.DrewText(text));
-        Assert.Single(game.Runtime.Audio.Played, p => p.Clip == GameAssets.Sounds.MenuClick.Name);
+        Assert.Single(game.Runtime.Audio.Played, p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
         game.Click("CreditsBack");
         Assert.False(game.FindIn("Credits")!.ActiveSelf);
         Assert.True(Prefs.HasKey("Music"));

@@ -26,7 +26,7 @@ public class PopUpTests
     private static int Count(List<string> events, string name) => events.Count(e => e == name);
 
     private static bool ClickPlayed(GameFixture game) =>
-        game.Runtime.Audio.Played.Any(p => p.Clip == GameAssets.Sounds.MenuClick.Name && p.Source == "Effects");
+        game.Runtime.Audio.Played.Any(p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name && p.Source == "Effects");
 
     [Fact]
     public void ClosingWithNothingOpenLeavesEverythingClosed()

@@ -68,7 +68,7 @@ public class ReadabilityTests
     [Fact]
     public void PanelsAreOpaqueAndTheOpenListStaysInsideItsPanel()
     {
-        var panel = GameAssets.Art.Panel;
+        var panel = GameAssets.Shared.Art.Panel;
         int c = (panel.Height / 2 * panel.Width + panel.Width / 2) * 4;
         Assert.Equal(255, panel.Rgba[c + 3]);
 
@@ -89,11 +89,12 @@ public class ReadabilityTests
     /// <summary>A machine whose link opener fails the way the desktop's does when it has none: a warning naming the link.</summary>
     private sealed class NoOpener(bool throws) : IPlatformServices
     {
-        public void OpenUrl(string url)
+        public bool OpenUrl(string url)
         {
             if (throws)
                 throw new InvalidOperationException("no opener");
             Log.Warn($"open link failed (No such file or directory): {url}");
+            return false;
         }
 
         public void Quit() { }
@@ -116,7 +117,11 @@ public class ReadabilityTests
 
     private sealed class WarnsAboutOther : IPlatformServices
     {
-        public void OpenUrl(string url) => Log.Warn("audio: buffer ran short");
+        public bool OpenUrl(string url)
+        {
+            Log.Warn("audio: buffer ran short");
+            return true;
+        }
 
         public void Quit() { }
 

@@ -65,25 +65,15 @@ public sealed class GameFilesTests : IDisposable
     [Fact]
     public void TheGameNamesThePreferenceFileAtStartUpAndTheEngineGuessesNone()
     {
-        string? before = Prefs.DefaultFile;
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(_t.Folder, "cfg"));
-        Environment.SetEnvironmentVariable("XDG_STATE_HOME", Path.Combine(_t.Folder, "st"));
-        try
-        {
-            Prefs.DefaultFile = null;
-            Prefs.Store = null;
-            Assert.Throws<InvalidOperationException>(() => Prefs.Store);
+        // An engine on its own has no store.
+        var bare = new Runtime(null, GameplayScene.ScreenSize);
+        Assert.Throws<InvalidOperationException>(() => Prefs.Store);
 
-            var analytics = GameStartup.InstallServices();
-            Assert.Equal(Path.Combine(_t.Folder, "cfg", "space-spinner", "prefs.json"), Prefs.Store.FilePath);
-            Assert.Equal(Path.Combine(_t.Folder, "st", "space-spinner", "analytics.jsonl"), analytics.FilePath);
-        }
-        finally
-        {
-            Prefs.DefaultFile = before;
-            Prefs.Store = null;
-            Analytics.Service = null;
-        }
+        var files = GameFiles.Under(_t.Folder);
+        using var session = GameStartup.Start(bare, files, GameAssets.Shared);
+        Assert.Equal(Path.Combine(_t.Folder, "config", "space-spinner", "prefs.json"), Prefs.Store.FilePath);
+        var analytics = Assert.IsType<FileAnalyticsService>(session.Analytics.Service);
+        Assert.Equal(Path.Combine(_t.Folder, "state", "space-spinner", "analytics.jsonl"), analytics.FilePath);
     }
 
     [Theory]
@@ -100,16 +90,9 @@ public sealed class GameFilesTests : IDisposable
         using var game = new GameFixture().Start();
         var opener = new RecordingOpener();
         Links.Opener = opener;
-        try
-        {
-            game.Click("RateButton");
-            Assert.Equal([Constants.RATE_US_LINK], opener.Opened);
-            Assert.Empty(game.Host.Platform.OpenedUrls);
-        }
-        finally
-        {
-            Links.Opener = HostLinkOpener.Instance;
-        }
+        game.Click("RateButton");
+        Assert.Equal([Constants.RATE_US_LINK], opener.Opened);
+        Assert.Empty(game.Host.Platform.OpenedUrls);
     }
 
     private sealed class RecordingOpener : ILinkOpener

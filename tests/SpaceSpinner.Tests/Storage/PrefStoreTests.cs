@@ -316,31 +316,26 @@ public sealed class PrefStoreTests : IDisposable
     }
 
     [Fact]
-    public void TheFacadeOpensThePrefsFileOfTheConfigFolder()
+    public void TheFacadeReachesThePrefsFileOfTheRunningGamesConfigFolder()
     {
-        string? before = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string? defaultBefore = Prefs.DefaultFile;
-        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", _t.Folder);
-        try
+        var files = new GameFiles(Paths.For(DesktopSystem.Linux, name => name == "XDG_CONFIG_HOME" ? _t.Folder : null,
+            "/home/nobody", GamePaths.AppFolder, GamePaths.AppFolderTitle));
+        using (GameStartup.Start(new Runtime(null, GameplayScene.ScreenSize), files, GameAssets.Shared))
         {
-            Prefs.DefaultFile = GamePaths.PrefsFile;
-            Prefs.Store = null;
             Assert.Equal(Path.Combine(_t.Folder, "space-spinner", "prefs.json"), Prefs.Store.FilePath);
             Prefs.SetFloat("Sound", 0.5f);
             Prefs.SetInt("Input", 2);
             Prefs.SetString("isSound", "0");
             Assert.True(Prefs.Save());
+        }
 
-            Prefs.Store = null;
+        // The next game reads them back from the file.
+        using (GameStartup.Start(new Runtime(null, GameplayScene.ScreenSize), files, GameAssets.Shared))
+        {
             Assert.Equal(0.5f, Prefs.GetFloat("Sound"));
             Assert.Equal(2, Prefs.GetInt("Input"));
             Assert.Equal("0", Prefs.GetString("isSound"));
             Assert.True(Prefs.HasKey("Input"));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", before);
-            Prefs.DefaultFile = defaultBefore;
         }
     }
 }

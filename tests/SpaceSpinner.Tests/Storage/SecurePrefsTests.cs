@@ -13,12 +13,12 @@ public sealed class SecurePrefsTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
-    public void ItStartsEncryptingAndResetSwitchesItBackOnAndForgetsThePassword()
+    public void ItStartsEncryptingAndANewGameSwitchesItBackOnAndForgetsThePassword()
     {
         Assert.True(SecurePrefs.Encrypt);
         SecurePrefs.Encrypt = false;
         SecurePrefs.Init(Password, Salt);
-        SecurePrefs.ResetProcessState();
+        _t.NewSession();
         Assert.True(SecurePrefs.Encrypt);
         Assert.False(SecurePrefs.HasPassword);
     }
@@ -116,7 +116,7 @@ public sealed class SecurePrefsTests : IDisposable
             Assert.DoesNotContain(clear, file, StringComparison.Ordinal);
 
         // A later run: the same build settings read the values back.
-        SecurePrefs.ResetProcessState();
+        _t.NewSession();
         _t.UseStore();
         SecurePrefs.Init(Password, Salt);
         Assert.Equal(2500, SecurePrefs.GetInt("CoinCount", 0, true));
@@ -193,7 +193,7 @@ public sealed class SecurePrefsTests : IDisposable
         _t.UseStore();
         SecurePrefs.Init(Password, Salt);
         SecurePrefs.SetInt("CoinCount", 2500);
-        SecurePrefs.ResetProcessState();
+        _t.NewSession();
         SecurePrefs.Init("otherpassw", Salt);
         Assert.Equal(-1, SecurePrefs.GetInt("CoinCount", -1, true));
         Assert.Empty(_t.Memory.Lines);
@@ -271,7 +271,7 @@ public sealed class SecurePrefsTests : IDisposable
         var store = _t.UseStore();
         SecurePrefs.Init(Password, Salt);
         SecurePrefs.SetInt("CoinCount", 1);
-        SecurePrefs.ResetProcessState();
+        _t.NewSession();
         SecurePrefs.Init(Password, "othersalt");
         SecurePrefs.SetInt("CoinCount", 1);
         Assert.Equal(2, store.Keys.Count);

@@ -1,8 +1,8 @@
 namespace SpaceSpinner.Tests.Storage;
 
 /// <summary>
-/// A fresh folder under the system's temp folder, a memory log, and the process-wide preference
-/// state put back afterwards. Each storage test builds one.
+/// A fresh folder under the system's temp folder, a memory log, and a game session (over a bare
+/// engine) whose store is the folder's file. Each storage test builds one.
 /// </summary>
 public sealed class TempPrefs : IDisposable
 {
@@ -15,7 +15,21 @@ public sealed class TempPrefs : IDisposable
         _echo = Log.EchoToConsole;
         Log.EchoToConsole = false;
         Memory = new MemoryLog();
-        SecurePrefs.ResetProcessState();
+        NewSession(PrefStore.Open(File));
+    }
+
+    /// <summary>The game session the wrapper and the stored values belong to.</summary>
+    public GameSession Session { get; private set; } = null!;
+
+    /// <summary>
+    /// A new game over <paramref name="store"/> (by default the current one): a fresh wrapper
+    /// (encrypting, no password) and fresh stored values, as at the start of a process.
+    /// </summary>
+    public GameSession NewSession(PrefStore? store = null)
+    {
+        var runtime = new Runtime(null, GameplayScene.ScreenSize) { StrictErrors = true };
+        Session = new GameSession(runtime, store ?? Session.Store, GameAssets.Shared);
+        return Session;
     }
 
     public string Folder { get; }
@@ -30,18 +44,17 @@ public sealed class TempPrefs : IDisposable
 
     public string[] FileNames() => Directory.GetFiles(Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
-    /// <summary>Puts a fresh store over <see cref="File"/> behind <see cref="Prefs"/> and returns it.</summary>
+    /// <summary>Opens a fresh store over <see cref="File"/> in a new game session (so behind <see cref="Prefs"/>) and returns it.</summary>
     public PrefStore UseStore()
     {
         var store = PrefStore.Open(File);
-        Prefs.Store = store;
+        NewSession(store);
         return store;
     }
 
     public void Dispose()
     {
-        Prefs.Store = null;
-        SecurePrefs.ResetProcessState();
+        Session.Dispose();
         Memory.Dispose();
         Log.EchoToConsole = _echo;
         try

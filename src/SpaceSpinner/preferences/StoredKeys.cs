@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace SpaceSpinner.Preferences;
+
+/// <summary>How an entry is kept in the preference store.</summary>
+public enum StoredKind
+{
+    /// <summary>A whole number through the encrypting wrapper (in plain mode: its digits as text).</summary>
+    WrappedInt,
+
+    /// <summary>A whole number entry of the store's own.</summary>
+    Int,
+
+    /// <summary>A real number entry of the store's own.</summary>
+    Float,
+}
+
+/// <summary>
+/// One stored entry: its key, its kind, the range of values the game takes from it and what a
+/// first run (or a missing entry) uses.
+/// </summary>
+/// <param name="Name">The key in the store.</param>
+/// <param name="Kind">How the value is kept.</param>
+/// <param name="What">What the value is, as log lines name it.</param>
+/// <param name="Min">The lowest value taken.</param>
+/// <param name="Max">The highest value taken.</param>
+/// <param name="Default">The first run's value.</param>
+/// <param name="Outside">What a stored value outside the range becomes; null for the nearer end of the range.</param>
+public sealed record StoredKey(string Name, StoredKind Kind, string What, double Min, double Max, double Default, double? Outside = null)
+{
+    public bool InRange(double value) => value >= Min && value <= Max;
+}
+
+/// <summary>
+/// Every entry the game keeps in its preference store, in one table: the values of
+/// <see cref="UserPrefs"/>, the settings screen's volumes and control method, and the records.
+/// Every reader and writer takes its key, range and default from here.
+/// </summary>
+public static class StoredKeys
+{
+    /// <summary>The design prices of a first run; design 0 is owned from the start.</summary>
+    public static readonly IReadOnlyList<int> FirstRunPrices = [0, 5000, 10000, 15000, 20000, 25000, 30000, 35000, 40000];
+
+    public static readonly StoredKey CoinCount = new("CoinCount", StoredKind.WrappedInt, "coin count", 0, int.MaxValue, 0);
+
+    /// <summary>A design that does not exist falls back to design 0, owned from the start.</summary>
+    public static readonly StoredKey CurrentFidget = new("CurrentFidget", StoredKind.WrappedInt, "stored design", 0, FirstRunPrices.Count - 1, 0, Outside: 0);
+
+    public static readonly StoredKey IsSound = new("isSound", StoredKind.WrappedInt, "sound switch", int.MinValue, int.MaxValue, 1);
+
+    public static readonly StoredKey IsTutorialShown = new("isTutorialShown", StoredKind.WrappedInt, "tutorial flag", int.MinValue, int.MaxValue, 0);
+
+    /// <summary>
+    /// The price of each design under "FidgetPrice", the design number, then always 1. A price below
+    /// 0 is kept as it is and counts as owned, as 0 does.
+    /// </summary>
+    public static readonly IReadOnlyList<StoredKey> FidgetPrice = [.. Enumerable.Range(0, FirstRunPrices.Count).Select(i =>
+        new StoredKey("FidgetPrice" + i.ToString(CultureInfo.InvariantCulture) + "1", StoredKind.WrappedInt,
+            "price of design " + i.ToString(CultureInfo.InvariantCulture), int.MinValue, int.MaxValue, FirstRunPrices[i]))];
+
+    /// <summary>The effects volume the settings screen stores; a missing or unusable entry leaves the scene's 1.0.</summary>
+    public static readonly StoredKey Sound = new("Sound", StoredKind.Float, "effects volume", 0, 1, GameplayScene.EffectsVolume);
+
+    /// <summary>The music volume the settings screen stores; a missing or unusable entry leaves the scene's 0.2.</summary>
+    public static readonly StoredKey Music = new("Music", StoredKind.Float, "music volume", 0, 1, GameplayScene.MusicVolume);
+
+    /// <summary>The control method, 0 to 2 (<see cref="InputMethod"/>); anything else is the first, the keyboard.</summary>
+    public static readonly StoredKey Input = new("Input", StoredKind.Int, "control method", 0, 2, 0, Outside: 0);
+
+    public static readonly StoredKey BestTopSpeed = Record("RecordBestTopSpeed", "best top speed");
+    public static readonly StoredKey BestCoins = Record("RecordBestCoins", "best coins");
+    public static readonly StoredKey RoundsPlayed = Record("RecordRoundsPlayed", "rounds played");
+    public static readonly StoredKey TotalPushes = Record("RecordTotalPushes", "total pushes");
+    public static readonly StoredKey TotalCoins = Record("RecordTotalCoins", "total coins");
+    public static readonly StoredKey LongestSpin = Record("RecordLongestSpinMs", "longest spin");
+
+    /// <summary>The records' keys, in the order they are read and written.</summary>
+    public static readonly IReadOnlyList<StoredKey> Records = [BestTopSpeed, BestCoins, RoundsPlayed, TotalPushes, TotalCoins, LongestSpin];
+
+    /// <summary>The thirteen entries of the stored values, in the order they are read and written.</summary>
+    public static readonly IReadOnlyList<StoredKey> Values = [CoinCount, CurrentFidget, IsSound, IsTutorialShown, .. FidgetPrice];
+
+    /// <summary>Every key of the table.</summary>
+    public static readonly IReadOnlyList<StoredKey> All = [.. Values, Sound, Music, Input, .. Records];
+
+    private static StoredKey Record(string name, string what) => new(name, StoredKind.Int, what, 0, int.MaxValue, 0);
+
+    /// <summary>A stored volume (a real entry): the stored value when it is within the key's range, else <paramref name="sceneValue"/> with a warning.</summary>
+    public static float ReadVolume(PrefStore store, StoredKey key, float sceneValue)
+    {
+        if (!store.HasKey(key.Name))
+            return sceneValue;
+        float v = store.GetFloat(key.Name, float.NaN);
+        if (float.IsFinite(v) && key.InRange(v))
+            return v;
+        Log.Warn($"the stored \"{key.Name}\" is not a volume from {key.Min} to {key.Max}; the volume stays at {sceneValue}");
+        return sceneValue;
+    }
+
+    /// <summary>A whole-number entry of the store's own kind as it stands, the key's default when missing or of another kind.</summary>
+    public static int ReadStoredInt(PrefStore store, StoredKey key) => store.GetInt(key.Name, (int)key.Default);
+
+    /// <summary>A whole-number entry of the store's own kind: within the key's range, else <see cref="StoredKey.Outside"/> (or the default).</summary>
+    public static int ReadInt(PrefStore store, StoredKey key)
+    {
+        int stored = store.GetInt(key.Name, (int)key.Default);
+        return key.InRange(stored) ? stored : (int)(key.Outside ?? key.Default);
+    }
+}

@@ -1,0 +1,8 @@
+namespace SpaceSpinner.Tests.Support;
+
+/// <summary>A game session for a small composition in the headless host, over a preference file of its own in the temp folder.</summary>
+internal static class TestSession
+{
+    public static GameSession For(HeadlessHost host) =>
+        new(host.Runtime, PrefStore.Open(Path.Combine(Path.GetTempPath(), "ss-session-" + Guid.NewGuid().ToString("N"), "prefs.json")), GameAssets.Shared);
+}
