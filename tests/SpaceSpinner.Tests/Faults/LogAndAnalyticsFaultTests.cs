@@ -1,3 +1,4 @@
+using SpaceSpinner.Tests.Support;
 using System.Text.Json;
 using SpaceSpinner.Tests.Ads;
 using Xunit;
@@ -9,6 +10,7 @@ namespace SpaceSpinner.Tests.Faults;
 /// them never reaches the game as an error, standard error hears of a lost file once, and the
 /// analytics file is rotated at 1 MB.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class LogAndAnalyticsFaultTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ss-logfaults-" + Guid.NewGuid().ToString("N"));

@@ -1,3 +1,4 @@
+using SpaceSpinner.Tests.Support;
 using System.Numerics;
 using SpaceSpinner.Tests.Game;
 using Xunit;
@@ -5,6 +6,7 @@ using Xunit;
 namespace SpaceSpinner.Tests.Storage;
 
 /// <summary>Where the game's files land, and the engine's rules the game names them through.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class GameFilesTests : IDisposable
 {
     private static readonly string[] Variables = ["HOME", "XDG_CONFIG_HOME", "XDG_STATE_HOME"];

@@ -1,8 +1,10 @@
+using SpaceSpinner.Tests.Support;
 using System.Text;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Storage;
 
+[Collection(ProcessWide.Name)]
 public sealed class SecurePrefsTests : IDisposable
 {
     private const string Password = "testpasswd";

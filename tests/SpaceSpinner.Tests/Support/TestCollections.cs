@@ -5,18 +5,16 @@ using Xunit.v3;
 namespace SpaceSpinner.Tests.Support;
 
 /// <summary>
-/// How the test classes share the process. The game keeps process-wide state (the registry, the
-/// stored preferences, the swipe state, the engine's settings), so every headless class runs in one
-/// collection, one test after another. A window test (trait Category=Window) plays the built game
-/// in a process of its own, on its own X display and sound server, so each window class is a
-/// collection of its own and runs beside the others and beside the headless ones.
+/// How the test classes share the process: every class is a collection of its own, and the
+/// collections run side by side. Each headless game has its own session (coins, preferences,
+/// records, events) and its own engine; a window test (trait Category=Window) plays the built
+/// game in a process of its own, on its own X display and sound server.
 /// </summary>
 public sealed class TestCollections(IXunitTestAssembly testAssembly) : TestCollectionFactoryBase(testAssembly)
 {
-    private const string Shared = "Process state";
     private readonly Dictionary<string, IXunitTestCollection> _collections = [];
 
-    public override string DisplayName => "headless together, window tests apart";
+    public override string DisplayName => "a collection per class, side by side";
 
     public static bool IsWindowTest(Type testClass) =>
         testClass.GetCustomAttributes(typeof(TraitAttribute), inherit: true)
@@ -25,7 +23,7 @@ public sealed class TestCollections(IXunitTestAssembly testAssembly) : TestColle
 
     protected override IXunitTestCollection GetDefaultTestCollection(Type testClass)
     {
-        string name = IsWindowTest(testClass) ? "Window: " + testClass.Name : Shared;
+        string name = (IsWindowTest(testClass) ? "Window: " : "Headless: ") + testClass.FullName;
         lock (_collections)
         {
             if (!_collections.TryGetValue(name, out var collection))
@@ -37,4 +35,14 @@ public sealed class TestCollections(IXunitTestAssembly testAssembly) : TestColle
             return collection;
         }
     }
+}
+
+/// <summary>
+/// The classes that change what the whole process shares (environment variables, standard error)
+/// run in this collection, alone, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "Process-wide settings";
 }
