@@ -23,6 +23,7 @@ public sealed class Runtime
     private Scene? _building;
     private string? _pendingLoad;
     private double _physicsDebt;
+    private long _spriteSequence;
 
     /// <param name="platform">The machine's services; null runs without any (links are only logged).</param>
     /// <param name="screenSize">The game's logical screen in pixels.</param>
@@ -96,6 +97,9 @@ public sealed class Runtime
     public bool HasQuit { get; private set; }
 
     internal Scene? SceneForNewObjects => _building ?? ActiveScene;
+
+    /// <summary>The next number in the order sprites are made in this engine.</summary>
+    internal long NextSpriteSequence() => ++_spriteSequence;
 
     /// <summary>Makes this engine the one game code on this thread talks to.</summary>
     public void MakeCurrent()

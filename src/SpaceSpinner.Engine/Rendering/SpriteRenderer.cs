@@ -5,8 +5,10 @@ namespace SpaceSpinner.Engine.Rendering;
 /// <summary>Draws a picture at its object's world transform, tinted by <see cref="Color"/>, in the world layer.</summary>
 public sealed class SpriteRenderer : Component
 {
-    private static long s_sequence;
-    internal long _sequence = Interlocked.Increment(ref s_sequence);
+    // The order of making among the sprites of one engine, which breaks ties in drawing order.
+    internal long _sequence = NextSequence();
+
+    private static long NextSequence() => Runtime.CurrentOrNull?.NextSpriteSequence() ?? 0;
 
     public Texture? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -22,5 +24,5 @@ public sealed class SpriteRenderer : Component
 
     public Vector2 WorldSize => Size ?? (Sprite is null ? Vector2.One : new Vector2(Sprite.Width, Sprite.Height) / Sprite.PixelsPerUnit);
 
-    protected internal override void ResetCopy() => _sequence = Interlocked.Increment(ref s_sequence);
+    protected internal override void ResetCopy() => _sequence = NextSequence();
 }
