@@ -236,4 +236,166 @@ public class InterfaceTests : EngineTestBase
         one.Click();
         Assert.Equal(3, _clicks.Count);
     }
+
+    private string? FocusedName => Rt.Ui.Focused?.GameObject.Name;
+
+    /// <summary>The focus's names after each of <paramref name="taps"/> Tabs ("-" for none), with Shift held when <paramref name="back"/>.</summary>
+    private string TabThrough(int taps, bool back = false)
+    {
+        var seen = new List<string>();
+        if (back)
+            Host.HoldKeys(Keys.Shift);
+        for (int i = 0; i < taps; i++)
+        {
+            Host.Tap(Keys.Tab);
+            seen.Add(FocusedName ?? "-");
+        }
+        Host.ReleaseKeys(Keys.Shift);
+        return string.Join(" ", seen);
+    }
+
+    [Theory]
+    // Laid out a, b, c, d, placed b a / d c on the screen: Tab goes in layout order and comes round.
+    [InlineData("", false, "a b c d a")]
+    [InlineData("", true, "d c b a d")]
+    // Whatever keeps b from being a control the player can see and use keeps the focus off it.
+    [InlineData("not interactable", false, "a c d a c")]
+    [InlineData("unusable now", false, "a c d a c")]
+    [InlineData("see-through", false, "a c d a c")]
+    [InlineData("picture off", false, "a c d a c")]
+    [InlineData("off the screen", false, "a c d a c")]
+    [InlineData("hidden", false, "a c d a c")]
+    public void TabGoesThroughTheShownUsableControlsInLayoutOrder(string spoilB, bool back, string order)
+    {
+        UiButton b = null!;
+        LoadUi(() =>
+        {
+            Button("a", new Vector2(900, 1500));
+            b = Button("b", new Vector2(200, 1500));
+            Button("c", new Vector2(900, 500));
+            Button("d", new Vector2(200, 500));
+        });
+        var image = b.GameObject.GetComponent<UiImage>()!;
+        var rect = b.GameObject.GetComponent<UiRect>()!;
+        switch (spoilB)
+        {
+            case "not interactable": b.Interactable = false; break;
+            case "unusable now": b.Usable = () => false; break;
+            case "see-through": image.Color = new Color(1, 1, 1, 0); break;
+            case "picture off": image.Enabled = false; break;
+            case "off the screen": rect.AnchoredPosition = new Vector2(-500, rect.AnchoredPosition.Y); break;
+            case "hidden": b.GameObject.SetActive(false); break;
+        }
+        Host.Step();
+        Assert.Equal(order, TabThrough(5, back));
+    }
+
+    [Theory]
+    // A popup over a screen, both focus scopes; p1 is the popup's default control.
+    [InlineData(false, true, "p2 p1 p2")] // the popup has the keys and keeps them among its controls
+    [InlineData(false, false, "b a b")] // with nothing usable in it, the keys fall to the screen below
+    [InlineData(true, true, "p2 p1 p2")]
+    [InlineData(true, false, "- - -")] // a modal popup keeps the keys even with nothing to focus
+    public void TheTopmostScopeWithAControlHasTheKeys(bool modal, bool popupUsable, string order)
+    {
+        UiButton p1 = null!, p2 = null!;
+        LoadUi(() =>
+        {
+            _canvas.AddComponent<FocusScope>();
+            Button("a", new Vector2(300, 1500));
+            Button("b", new Vector2(700, 1500));
+            var popup = _canvas.AddChild("popup");
+            popup.AddComponent<UiRect>().Fill();
+            var scope = popup.AddComponent<FocusScope>();
+            scope.Modal = modal;
+            p2 = Button("p2", new Vector2(700, 800), popup);
+            p1 = Button("p1", new Vector2(300, 800), popup);
+            scope.DefaultControl = p1;
+        });
+        p1.Interactable = p2.Interactable = popupUsable;
+        Host.Step();
+        Assert.Equal(order, TabThrough(3));
+    }
+
+    // ----- a drop-down's open list -----
+
+    [Theory]
+    // Opened with Enter on its first entry; then:
+    [InlineData("Escape", false, 0, "designs", "")]
+    [InlineData("Tab", false, 0, "designs", "")] // Tab closes the list; it does not move the focus
+    [InlineData("Down Enter", false, 1, "designs", "")]
+    [InlineData("Down Space", false, 1, "designs", "")]
+    [InlineData("Up Enter", false, 0, "designs", "")] // the highlight stops at the ends
+    [InlineData("Down Down Down Down Enter", false, 2, "designs", "")]
+    [InlineData("Right Left", true, 0, "designs", "")] // sideways keys neither close it nor move the focus
+    [InlineData("click-entry-2", false, 2, "designs", "")]
+    [InlineData("Down click-list", false, 1, "designs", "")] // pressing the control again takes the highlighted entry
+    [InlineData("click-nothing", false, 0, "designs", "")] // a press elsewhere closes it
+    [InlineData("click-other", false, 0, "other", "other")] // and goes on to what it is on
+    [InlineData("hide", false, 0, "other", "")]
+    public void ADropDownListClosesAsItShould(string steps, bool open, int value, string focused, string clicks)
+    {
+        UiDropdown list = null!;
+        LoadUi(() =>
+        {
+            var go = _canvas.AddChild("designs");
+            go.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(400, 1500), new Vector2(300, 100));
+            go.AddComponent<UiImage>();
+            list = go.AddComponent<UiDropdown>();
+            list.Options.AddRange(["red", "green", "blue"]);
+            Button("other", new Vector2(800, 300));
+        });
+        Host.Step();
+        Rt.Ui.Focus(list);
+        Host.Tap(Keys.Enter);
+        Assert.True(list.IsOpen);
+        foreach (var step in steps.Split(' '))
+        {
+            switch (step)
+            {
+                case "click-entry-2": Host.ClickAt(new Vector2(550, 1500 - 110 * 2.5f)); break;
+                case "click-list": Host.ClickAt(new Vector2(550, 1550)); break;
+                case "click-nothing": Host.ClickAt(new Vector2(100, 100)); break;
+                case "click-other": Host.ClickAt(new Vector2(800, 300)); break;
+                case "hide": list.GameObject.SetActive(false); Host.Step(); break;
+                default: Host.Tap(Enum.Parse<Keys>(step)); break;
+            }
+        }
+        Assert.Equal(open, list.IsOpen);
+        Assert.Equal(value, list.Value);
+        Assert.Equal(focused, FocusedName);
+        Assert.Equal(clicks, string.Join(" ", _clicks));
+    }
+
+    // ----- dragging a strip -----
+
+    [Theory]
+    // A press on a button in a strip, moved sideways over four frames and held. The strip's slop is 24 px.
+    [InlineData(-10f, true, -400f)]
+    [InlineData(23f, true, -400f)]
+    [InlineData(-24f, false, -400f)] // a drag from the last frame on: nothing clicks, but it has not moved yet
+    [InlineData(-60f, false, -430f)] // a drag once past 30 px: the strip follows the last 30
+    [InlineData(60f, false, -370f)]
+    public void APressOnAStripBecomesADragOnceItMovesTheSlop(float dx, bool clicks, float offset)
+    {
+        UiScrollStrip strip = null!;
+        LoadUi(() =>
+        {
+            var go = _canvas.AddChild("strip");
+            go.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(0, 800), new Vector2(1080, 200));
+            var content = go.AddChild("content");
+            var rect = content.AddComponent<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(-400, 0), new Vector2(2000, 200));
+            strip = go.AddComponent<UiScrollStrip>();
+            strip.Content = rect;
+            Button("item", new Vector2(900, 100), content);
+        });
+        Host.Step();
+        var from = new Vector2(500, 900); // over the item, 900 px into the content
+        Host.Drag(from, from + new Vector2(dx, 0), frames: 4);
+        Assert.Equal(offset, strip.Offset);
+        Assert.Equal(!clicks, strip.IsDragging);
+        Host.PointerUp();
+        Host.Step();
+        Assert.Equal(clicks ? ["item"] : [], _clicks);
+    }
 }

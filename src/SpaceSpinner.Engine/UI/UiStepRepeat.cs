@@ -1,0 +1,46 @@
+namespace SpaceSpinner.Engine.UI;
+
+/// <summary>
+/// A stepping button held down (<see cref="UiButton.RepeatWhileHeld"/>): it clicked when it went
+/// down; while the pointer stays down on it, or the key that pressed it stays down, it clicks again
+/// after <see cref="UiButton.RepeatDelay"/> and then <see cref="UiButton.RepeatRate"/> times a
+/// second. Letting go, sliding off it, or the button becoming unusable stops the clicks.
+/// </summary>
+internal sealed class UiStepRepeat
+{
+    private UiButton? _button;
+    private Keys _key;
+    private float _held;
+    private float _next;
+
+    /// <summary>Starts the count for a button just pressed by <paramref name="key"/>, or by the pointer (<see cref="Keys.None"/>).</summary>
+    internal void Start(UiButton button, Keys key)
+    {
+        _button = button;
+        _key = key;
+        _held = 0;
+        _next = button.RepeatDelay;
+    }
+
+    internal void Stop() => _button = null;
+
+    /// <summary>Once a frame, after the pointer and the keys: the clicks that fall due in <paramref name="dt"/>.</summary>
+    internal void Hold(InputState input, float dt, UiSelectable? hovered)
+    {
+        if (_button is not { } b)
+            return;
+        bool held = _key != Keys.None ? input.KeyHeld(_key) : input.PointerHeld && ReferenceEquals(hovered, b);
+        if (!held || !b.CanFocus)
+        {
+            Stop();
+            return;
+        }
+        _held += dt;
+        float interval = 1f / Math.Max(0.1f, b.RepeatRate);
+        while (_held >= _next - 1e-5f && _button is not null)
+        {
+            _next += interval;
+            b.Click();
+        }
+    }
+}
