@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Rendering;
 using Color = Raylib_cs.Color;
 
 namespace SpaceSpinner.Desktop;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Hosting;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 
 namespace SpaceSpinner.Desktop;

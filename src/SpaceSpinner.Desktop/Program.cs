@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using SpaceSpinner;
+using SpaceSpinner.Desktop.Core.Hosting;
 
 namespace SpaceSpinner.Desktop;
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Desktop.Core.Rendering;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
 using RlColor = Raylib_cs.Color;

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine.Rendering;
+namespace SpaceSpinner.Desktop.Core.Rendering;
 
 /// <summary>
 /// A picture's mipmaps made on the CPU, every level down to 1 × 1 laid one after the other (the

@@ -1,6 +1,7 @@
+using SpaceSpinner.Desktop.Core.Rendering;
 using Xunit;
 
-namespace SpaceSpinner.Tests.Engine;
+namespace SpaceSpinner.Tests.Desktop;
 
 /// <summary>Mipmaps made on the CPU for the window's pictures.</summary>
 public class MipChainTests
