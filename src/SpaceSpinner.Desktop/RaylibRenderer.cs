@@ -375,13 +375,12 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>
     /// The same picture with its mipmaps, made here (see <see cref="MipChain"/>) from its pixels
-    /// (<paramref name="pixels"/>, in the texture's own format) in native memory, so nothing is
-    /// left for the collector; the texture without them is given back. The driver makes them
-    /// when a format has no whole number of bytes a pixel or the upload fails.
+    /// in native memory, so nothing is left for the collector; the texture without them is given
+    /// back. The driver makes them when the upload fails.
     /// </summary>
-    private static Texture2D WithMipmaps(Texture2D texture, ReadOnlySpan<byte> pixels)
+    private static Texture2D WithMipmaps(Texture2D texture, ReadOnlySpan<byte> rgba)
     {
-        var made = LoadWithMipmaps(pixels, texture.Width, texture.Height, texture.Format);
+        var made = LoadWithMipmaps(rgba, texture.Width, texture.Height);
         if (made.Id == 0)
         {
             Raylib.GenTextureMipmaps(ref texture);
@@ -391,24 +390,24 @@ public sealed class RaylibRenderer : IDisposable
         return made;
     }
 
-    /// <summary>A new texture of <paramref name="pixels"/> with its mipmaps (<see cref="MipChain"/>), clamped and bilinear; id 0 when it cannot be made.</summary>
-    private static unsafe Texture2D LoadWithMipmaps(ReadOnlySpan<byte> pixels, int w, int h, PixelFormat format)
+    /// <summary>A new RGBA texture of <paramref name="rgba"/> with its mipmaps (<see cref="MipChain"/>), clamped and bilinear; id 0 when it cannot be made.</summary>
+    private static unsafe Texture2D LoadWithMipmaps(ReadOnlySpan<byte> rgba, int w, int h)
     {
-        int channels = Raylib.GetPixelDataSize(1, 1, format);
-        if (channels is < 1 or > 4 || pixels.Length < w * h * channels)
+        int size = w * h * MipChain.Channels;
+        if (rgba.Length < size)
             return default;
-        long bytes = MipChain.Bytes(w, h, channels);
+        long bytes = MipChain.Bytes(w, h);
         byte* chain = (byte*)NativeMemory.Alloc((nuint)bytes);
         try
         {
             var span = new Span<byte>(chain, checked((int)bytes));
-            pixels[..(w * h * channels)].CopyTo(span);
-            MipChain.Build(span, w, h, channels);
+            rgba[..size].CopyTo(span);
+            MipChain.Build(span, w, h);
             int levels = MipChain.Levels(w, h);
-            uint id = Rlgl.LoadTexture(chain, w, h, format, levels);
+            uint id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
             if (id == 0)
                 return default;
-            var made = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = format };
+            var made = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureWrap(made, TextureWrap.Clamp);
             Raylib.SetTextureFilter(made, TextureFilter.Bilinear);
             return made;
@@ -429,7 +428,7 @@ public sealed class RaylibRenderer : IDisposable
         // small gets its mipmaps from the pixels at hand (see ChooseFilters).
         byte[] rgba = texture.Rgba;
         if (drawnSmall)
-            gpu = LoadWithMipmaps(rgba, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+            gpu = LoadWithMipmaps(rgba, texture.Width, texture.Height);
         if (gpu.Id == 0)
         {
             fixed (byte* pixels = rgba)
