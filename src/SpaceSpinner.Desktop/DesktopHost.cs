@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Desktop.Rendering;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 
 namespace SpaceSpinner.Desktop;

@@ -3,7 +3,7 @@ using Raylib_cs;
 using SpaceSpinner.Desktop.Core.Hosting;
 using RlColor = Raylib_cs.Color;
 
-namespace SpaceSpinner.Desktop;
+namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>
 /// The draw list's texts in the window: the font loaded once (the game's own, else the system's,

@@ -5,7 +5,7 @@ using SpaceSpinner.Desktop.Core.Rendering;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace SpaceSpinner.Desktop;
+namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>
 /// Paints the engine's draw list into the window: the logical screen is scaled to the window's

@@ -5,7 +5,7 @@ using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Desktop.Core.Rendering;
 using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
 
-namespace SpaceSpinner.Desktop;
+namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>A picture on the GPU and how it was drawn in the last frame.</summary>
 internal sealed class GpuTexture

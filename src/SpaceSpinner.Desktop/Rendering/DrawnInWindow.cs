@@ -2,7 +2,7 @@ using SpaceSpinner.Desktop.Core.Hosting;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 
-namespace SpaceSpinner.Desktop;
+namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>What the window makes of a draw command: its tint in bytes, and whether a quad shows at all.</summary>
 internal static class DrawnInWindow

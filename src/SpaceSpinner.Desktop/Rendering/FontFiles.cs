@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace SpaceSpinner.Desktop;
+namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>Where the text's TrueType font comes from: the game's own, else the system's bold sans-serif.</summary>
 internal static class FontFiles

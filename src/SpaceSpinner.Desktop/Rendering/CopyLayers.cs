@@ -3,7 +3,7 @@ using SpaceSpinner.Desktop.Core.Rendering;
 using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
 using RlColor = Raylib_cs.Color;
 
-namespace SpaceSpinner.Desktop;
+namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>
 /// The frame's runs of copies of one picture on one spot (see <see cref="CopyRuns"/>: the spinner
