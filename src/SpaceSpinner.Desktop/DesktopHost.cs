@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Desktop.Rendering;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 
 namespace SpaceSpinner.Desktop;
@@ -11,7 +12,7 @@ namespace SpaceSpinner.Desktop;
 /// frame, plays the mixer and paints the draw list, sixty times a second, until the window is
 /// closed or the game asks to end.
 /// </summary>
-public static class DesktopHost
+internal static class DesktopHost
 {
     public const string Title = "SpaceSpinner";
 
@@ -24,9 +25,10 @@ public static class DesktopHost
     /// <summary>
     /// Runs the application on a logical screen of <paramref name="screenSize"/> pixels, logging to
     /// <paramref name="logPath"/>. <paramref name="registerScenes"/> adds the scenes to the engine and
-    /// returns the name of the first one. Returns the process exit code.
+    /// returns the name of the first one; <paramref name="x11"/> is the X library, where there is one.
+    /// Returns the process exit code.
     /// </summary>
-    public static int Run(Func<Runtime, string> registerScenes, Vector2 screenSize, string logPath, Stopwatch sinceStart, DesktopOptions? options = null)
+    public static int Run(Func<Runtime, string> registerScenes, Vector2 screenSize, string logPath, Stopwatch sinceStart, X11? x11, DesktopOptions? options = null)
     {
         IDisposable? logFile = null;
         // SIGTERM, SIGINT and SIGHUP close the game as its window's close button does.
@@ -42,7 +44,7 @@ public static class DesktopHost
         try
         {
             Log.Info("SpaceSpinner starting");
-            return RunWindow(registerScenes, screenSize, sinceStart, options ?? new DesktopOptions(), signals);
+            return RunWindow(registerScenes, screenSize, sinceStart, options ?? new DesktopOptions(), signals, x11);
         }
         catch (Exception e)
         {
@@ -57,17 +59,17 @@ public static class DesktopHost
     }
 
     /// <summary>Before the window (and its GL context) opens: as many software-rasteriser threads as the screen needs.</summary>
-    private static void AskForRasterThreads()
+    private static void AskForRasterThreads(DisplayProbe probe)
     {
         if (!OperatingSystem.IsLinux())
             return;
-        var (w, h) = DisplayProbe.ScreenSize();
+        var (w, h) = probe.ScreenSize();
         string? own = Environment.GetEnvironmentVariable(RasterThreads.Variable);
         if (RasterThreads.Choose(own, w, h, Environment.ProcessorCount) is not { } threads)
             return;
         try
         {
-            _ = SetEnv(RasterThreads.Variable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            NativeEnvironment.SetUnlessSet(RasterThreads.Variable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Log.Info($"software rasteriser: {RasterThreads.Variable}={threads} for a {w}x{h} screen (only Mesa's software rasteriser reads it)");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -76,25 +78,23 @@ public static class DesktopHost
         }
     }
 
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
-    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart, DesktopOptions options, CloseSignals signals)
+    private static int RunWindow(Func<Runtime, string> registerScenes, Vector2 screenSize, Stopwatch sinceStart, DesktopOptions options, CloseSignals signals, X11? x11)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
             return NoDisplay("neither DISPLAY nor WAYLAND_DISPLAY is set, so no window can open");
         // The window library does not survive a display it cannot open, so try it first.
-        if (DisplayProbe.Check(display, wayland) is { } problem)
+        using var probe = new DisplayProbe(x11);
+        if (probe.Check(display, wayland) is { } problem)
             return NoDisplay(problem);
 
-        AskForRasterThreads();
+        AskForRasterThreads(probe);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(540, 960, Title);
         // The window has its own connection now; the probe's may go.
-        DisplayProbe.Release();
+        probe.Dispose();
         if (!Raylib.IsWindowReady())
             return NoDisplay($"the window could not open on DISPLAY={display} WAYLAND_DISPLAY={wayland}");
 
@@ -104,7 +104,8 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        using var screenSaver = ScreenSavers.ForThisSystem(X11Window.OwnWindowId);
+        Func<ulong> ownWindow = () => X11Window.OwnWindowId(x11);
+        using var screenSaver = ScreenSavers.ForThisSystem(ownWindow);
         var awake = new ScreenAwake(screenSaver);
         var platform = new DesktopPlatform(awake);
         var runtime = new Runtime(platform, screenSize);
@@ -117,7 +118,7 @@ public static class DesktopHost
         var input = new RawInput();
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
-        using var visibility = new WindowVisibility(X11Window.OwnWindowId);
+        using var visibility = new WindowVisibility(x11, ownWindow);
         var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
@@ -251,89 +252,5 @@ public static class DesktopHost
     {
         using var self = Process.GetCurrentProcess();
         return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
-}
-
-/// <summary>
-/// Finds out before the window opens whether there is a display to open it on. The probe's X
-/// connection is held until the window is up: were it the server's only client, closing it would
-/// make a server that resets on its last disconnect (a plain Xvfb, xvfb-run) reset just as the
-/// window library connects, and the library does not survive that.
-/// </summary>
-internal static unsafe class DisplayProbe
-{
-    private static nint s_lib;
-    private static nint s_display;
-    private static delegate* unmanaged<nint, int> s_close;
-
-    /// <summary>Null when a display answers (or cannot be probed); otherwise why there is none.</summary>
-    public static string? Check(string? display, string? wayland)
-    {
-        if (!string.IsNullOrEmpty(display))
-        {
-            bool? x11 = TryX11(display);
-            if (x11 != false)
-                return null;
-        }
-        if (!string.IsNullOrEmpty(wayland))
-        {
-            string socket = Path.IsPathRooted(wayland)
-                ? wayland
-                : Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "", wayland);
-            if (File.Exists(socket))
-                return null;
-        }
-        return string.IsNullOrEmpty(display)
-            ? $"the Wayland display {wayland} is not there"
-            : $"cannot open the X display {display}";
-    }
-
-    /// <summary>True if the X display opens (the connection is then held), false if it does not, null if the X library is missing.</summary>
-    private static unsafe bool? TryX11(string display)
-    {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
-            return null;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-        {
-            NativeLibrary.Free(lib);
-            return null;
-        }
-        nint name = Marshal.StringToCoTaskMemUTF8(display);
-        nint dpy = ((delegate* unmanaged<nint, nint>)open)(name);
-        Marshal.FreeCoTaskMem(name);
-        if (dpy == 0)
-        {
-            NativeLibrary.Free(lib);
-            return false;
-        }
-        s_lib = lib;
-        s_display = dpy;
-        s_close = (delegate* unmanaged<nint, int>)close;
-        return true;
-    }
-
-    /// <summary>The X screen's size in pixels through the probe's connection; (0, 0) when it holds none.</summary>
-    public static unsafe (int Width, int Height) ScreenSize()
-    {
-        if (s_display == 0 || !NativeLibrary.TryGetExport(s_lib, "XDefaultScreen", out var screen)
-            || !NativeLibrary.TryGetExport(s_lib, "XDisplayWidth", out var width) || !NativeLibrary.TryGetExport(s_lib, "XDisplayHeight", out var height))
-            return (0, 0);
-        int n = ((delegate* unmanaged<nint, int>)screen)(s_display);
-        return (((delegate* unmanaged<nint, int, int>)width)(s_display, n), ((delegate* unmanaged<nint, int, int>)height)(s_display, n));
-    }
-
-    /// <summary>Closes the probe's connection, if it holds one.</summary>
-    public static unsafe void Release()
-    {
-        if (s_display != 0)
-        {
-            s_close(s_display);
-            s_display = 0;
-        }
-        if (s_lib != 0)
-        {
-            NativeLibrary.Free(s_lib);
-            s_lib = 0;
-        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SpaceSpinner.Desktop.Core.Hosting;
 
 namespace SpaceSpinner.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Hosting;
 
 namespace SpaceSpinner.Desktop;
 

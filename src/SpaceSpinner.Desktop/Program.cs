@@ -1,14 +1,12 @@
 using System.Diagnostics;
 using System.Reflection;
 using SpaceSpinner;
+using SpaceSpinner.Desktop.Core.Hosting;
 
 namespace SpaceSpinner.Desktop;
 
 public static class Program
 {
-    /// <summary>The first scene asked for: --scene, else SPACE_SPINNER_SCENE, else none (the game's own first scene).</summary>
-    private static string? s_scene;
-
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
@@ -27,18 +25,21 @@ public static class Program
                 Console.Error.WriteLine($"error: {command.Error} (see --help)");
                 return CommandLine.UsageErrorStatus;
         }
-        s_scene = command.Scene ?? Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE");
+        // The first scene asked for: --scene, else SPACE_SPINNER_SCENE, else none (the game's own first scene).
+        string? scene = command.Scene ?? Environment.GetEnvironmentVariable("SPACE_SPINNER_SCENE");
+        // Loaded once for every X call of the run (no X library: those calls are left out).
+        var x11 = X11.Load();
 
         // One copy per preference folder, taken before the log or the preferences are touched.
-        using var folderLock = SingleCopy.Take(GamePaths.ConfigFolder, out bool refused);
+        using var folderLock = SingleCopy.Take(GamePaths.ConfigFolder, x11, out bool refused);
         if (refused)
             return 1;
         // Make the pictures and sounds while the window opens; the scenes wait for them.
         var assets = new GameAssets(pack: true);
-        if (s_scene != "demo")
+        if (scene != "demo")
             _ = assets.PrepareInBackground();
         var options = new DesktopOptions { FullScreen = command.FullScreen, PlacementFile = GamePaths.WindowFile };
-        return DesktopHost.Run(runtime => RegisterScenes(runtime, assets), GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, options);
+        return DesktopHost.Run(runtime => RegisterScenes(runtime, scene, assets), GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, x11, options);
     }
 
     /// <summary>The game's version, as the build stamps it.</summary>
@@ -48,13 +49,14 @@ public static class Program
 
     /// <summary>
     /// Adds the scenes to play and returns the first one: the game's scenes (opening on the ad
-    /// test screen for "adtest"), or the demo scene for "demo" or while the game registers none.
+    /// test screen for <paramref name="scene"/> "adtest"), or the demo scene for "demo" or while
+    /// the game registers none.
     /// </summary>
-    public static string RegisterScenes(Runtime runtime, GameAssets assets)
+    public static string RegisterScenes(Runtime runtime, string? scene, GameAssets assets)
     {
-        bool demo = s_scene == "demo";
+        bool demo = scene == "demo";
         if (!demo && RegisterGameScenes(runtime, assets) is { } first)
-            return s_scene == AdTestScene.Name ? AdTestScene.Register(runtime) : first;
+            return scene == AdTestScene.Name ? AdTestScene.Register(runtime) : first;
         return DemoScene.Register(runtime);
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -17,12 +16,20 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Frames of the stream's own buffer (the device thread fills it in these steps).</summary>
     public const int BufferFrames = 1024;
 
-    // The device thread reaches the mixer through this: one stream plays at a time.
-    private static AudioMixer? s_mixer;
+    /// <summary>The callback's signature: the buffer to fill and its length in frames.</summary>
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void FillCallback(void* buffer, uint frames);
+
+    // Read on the device's thread: set before the stream plays, cleared once it has stopped.
+    private volatile AudioMixer? _mixer;
+    // The device library's callback carries no context, so it is bound to this object; kept in a
+    // field, the delegate lives as long as the stream may call it.
+    private readonly FillCallback _fill;
     private AudioStream _stream;
 
     public RaylibAudio(AudioMixer mixer)
     {
+        _fill = Fill;
         AskForRoomyServerBuffer();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -38,8 +45,8 @@ public sealed unsafe class RaylibAudio : IDisposable
             Raylib.CloseAudioDevice();
             return;
         }
-        s_mixer = mixer;
-        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        _mixer = mixer;
+        Raylib.SetAudioStreamCallback(_stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(_fill));
         IsPlaying = true;
         Raylib.PlayAudioStream(_stream);
         Log.Info($"audio: {AudioMixer.SampleRate} Hz stereo, mixed on the device's thread");
@@ -62,7 +69,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             return;
         try
         {
-            _ = SetEnv("PULSE_LATENCY_MSEC", ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            NativeEnvironment.SetUnlessSet("PULSE_LATENCY_MSEC", ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -70,18 +77,13 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
-        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
-
     /// <summary>Called by raylib on the audio thread for the next <paramref name="frames"/> stereo float frames.</summary>
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Fill(void* buffer, uint frames)
+    private void Fill(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
         try
         {
-            var mixer = s_mixer;
+            var mixer = _mixer;
             if (mixer is null)
                 output.Clear();
             else
@@ -102,7 +104,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         IsPlaying = false;
         // Stopping the stream takes raylib's audio lock, so no fill is running once it returns.
         Raylib.StopAudioStream(_stream);
-        s_mixer = null;
+        _mixer = null;
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
     }

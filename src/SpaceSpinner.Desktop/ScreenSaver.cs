@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using SpaceSpinner.Desktop.Core.Hosting;
 using Tmds.DBus.Protocol;
 
 namespace SpaceSpinner.Desktop;

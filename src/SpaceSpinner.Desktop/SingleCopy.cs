@@ -19,8 +19,9 @@ internal static class SingleCopy
     /// Takes the lock of <paramref name="folder"/>. Returns the lock to hold for the run, or null with
     /// <paramref name="refused"/> set when another copy holds it. A folder that cannot be locked at
     /// all (read-only) is noted and the game plays; its saves will say what is wrong.
+    /// <paramref name="x11"/> is the X library for the notice's display probe, where there is one.
     /// </summary>
-    public static FolderLock? Take(string folder, out bool refused)
+    public static FolderLock? Take(string folder, X11? x11, out bool refused)
     {
         refused = false;
         switch (FolderLock.Take(folder, out var held, out string problem))
@@ -31,7 +32,7 @@ internal static class SingleCopy
                 refused = true;
                 string line = $"SpaceSpinner is already running with the preferences in {folder}; close that copy first (this one ends so as not to overwrite its coins)";
                 Console.Error.WriteLine("error: " + line);
-                ShowNotice(line);
+                ShowNotice(line, x11);
                 return null;
             default:
                 Console.Error.WriteLine($"warning: cannot lock the preference folder {folder} ({problem}); playing on without the lock");
@@ -40,11 +41,13 @@ internal static class SingleCopy
     }
 
     /// <summary>The line in a small window, until it is closed, a key or button is pressed, or a few seconds pass.</summary>
-    private static void ShowNotice(string line)
+    private static void ShowNotice(string line, X11? x11)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if ((string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)) || DisplayProbe.Check(display, wayland) != null)
+        // The probe's connection is held while the notice is up (see DisplayProbe).
+        using var probe = new DisplayProbe(x11);
+        if ((string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)) || probe.Check(display, wayland) != null)
             return;
         const int width = 720, height = 240, fontSize = 20, margin = 24;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace SpaceSpinner.Engine.Hosting;
 
 /// <summary>Where a host's frames get their length of real time.</summary>
@@ -7,20 +5,6 @@ public interface IFrameClock
 {
     /// <summary>Seconds of real time since the last frame; for the first frame, since the clock started.</summary>
     double NextFrame();
-}
-
-/// <summary>The machine's monotonic timer: the first frame lasts from the moment this clock was made.</summary>
-public sealed class RealFrameClock : IFrameClock
-{
-    private long _last = Stopwatch.GetTimestamp();
-
-    public double NextFrame()
-    {
-        long now = Stopwatch.GetTimestamp();
-        double seconds = Stopwatch.GetElapsedTime(_last, now).TotalSeconds;
-        _last = now;
-        return seconds;
-    }
 }
 
 /// <summary>Every frame lasts the same time, whatever the machine does (tests).</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine.Hosting;
+namespace SpaceSpinner.Desktop.Core.Hosting;
 
 /// <summary>
 /// How many threads Mesa's software rasteriser (llvmpipe, the renderer of virtual machines,

@@ -1,6 +1,7 @@
+using SpaceSpinner.Desktop.Core.Hosting;
 using Xunit;
 
-namespace SpaceSpinner.Tests.Engine;
+namespace SpaceSpinner.Tests.Desktop;
 
 /// <summary>The desktop host's command line, its remembered window and its screen-saver rule, without a window.</summary>
 public sealed class DesktopReleaseTests

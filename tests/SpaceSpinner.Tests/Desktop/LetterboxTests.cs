@@ -1,7 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Desktop.Core.Hosting;
 using Xunit;
 
-namespace SpaceSpinner.Tests.Engine;
+namespace SpaceSpinner.Tests.Desktop;
 
 /// <summary>
 /// The logical screen (1080 × 1920, origin bottom-left, y up) in windows of every shape (origin

@@ -1,7 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Desktop.Core.Rendering;
 using Xunit;
 
-namespace SpaceSpinner.Tests.Engine;
+namespace SpaceSpinner.Tests.Desktop;
 
 /// <summary>Leaving a quad's clear margins and corners out of what the window fills.</summary>
 public class VisibleAreaTests

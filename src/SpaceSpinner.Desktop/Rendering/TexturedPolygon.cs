@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
-namespace SpaceSpinner.Desktop;
+namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>
 /// Draws part of a textured quad: a convex polygon given in the quad's unit square, placed,

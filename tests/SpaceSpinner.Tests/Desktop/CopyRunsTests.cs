@@ -1,8 +1,9 @@
 using System.Numerics;
+using SpaceSpinner.Desktop.Core.Rendering;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 
-namespace SpaceSpinner.Tests.Engine;
+namespace SpaceSpinner.Tests.Desktop;
 
 /// <summary>Runs of copies of one picture on one spot, which the window paints as one layer.</summary>
 public class CopyRunsTests

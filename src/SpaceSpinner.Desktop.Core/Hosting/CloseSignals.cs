@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SpaceSpinner.Engine.Hosting;
+namespace SpaceSpinner.Desktop.Core.Hosting;
 
 /// <summary>
 /// SIGTERM, SIGINT and SIGHUP (a logout, <c>kill</c>, Ctrl+C in a terminal) taken as a request to

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace SpaceSpinner.Engine.Hosting;
+namespace SpaceSpinner.Desktop.Core.Hosting;
 
 /// <summary>A rectangle of the desktop in screen pixels (a monitor, or a window's frame).</summary>
 public readonly record struct ScreenRect(int X, int Y, int Width, int Height)

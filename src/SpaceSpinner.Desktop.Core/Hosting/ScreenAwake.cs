@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine.Hosting;
+namespace SpaceSpinner.Desktop.Core.Hosting;
 
 /// <summary>A system's way to hold off the screen saver and to let it go again.</summary>
 public interface IScreenSaverInhibitor : IDisposable

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine.Rendering;
+namespace SpaceSpinner.Desktop.Core.Rendering;
 
 /// <summary>
 /// The part of a picture that has any alpha, so a backend can leave out a quad's clear margins:

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine.Rendering;
+namespace SpaceSpinner.Desktop.Core.Rendering;
 
 /// <summary>
 /// Runs of copies of one picture on one spot in a draw list: the same picture and part, the same

@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine.Hosting;
+namespace SpaceSpinner.Desktop.Core.Hosting;
 
 /// <summary>
 /// Closes a device that may never answer (a sound server that died leaves the audio device's

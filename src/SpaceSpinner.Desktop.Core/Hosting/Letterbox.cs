@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SpaceSpinner.Engine.Hosting;
+namespace SpaceSpinner.Desktop.Core.Hosting;
 
 /// <summary>
 /// Where the logical screen (origin bottom-left, y up) sits in the window (origin top-left, y

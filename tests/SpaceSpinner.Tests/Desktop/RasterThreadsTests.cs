@@ -1,6 +1,7 @@
+using SpaceSpinner.Desktop.Core.Hosting;
 using Xunit;
 
-namespace SpaceSpinner.Tests.Engine;
+namespace SpaceSpinner.Tests.Desktop;
 
 /// <summary>The software rasteriser's thread count asked for before the window opens.</summary>
 public class RasterThreadsTests

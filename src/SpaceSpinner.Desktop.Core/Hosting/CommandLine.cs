@@ -1,4 +1,4 @@
-namespace SpaceSpinner.Engine.Hosting;
+namespace SpaceSpinner.Desktop.Core.Hosting;
 
 /// <summary>What the command line asks the desktop host to do.</summary>
 public enum CommandAction

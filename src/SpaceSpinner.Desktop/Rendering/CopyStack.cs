@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Rendering;
 using Color = Raylib_cs.Color;
 
-namespace SpaceSpinner.Desktop;
+namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>
 /// Copies of one picture stacked on one spot, each turned and tinted its own way (the spinner

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Desktop.Core.Rendering;
+using EngineColor = SpaceSpinner.Engine.Core.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace SpaceSpinner.Desktop.Rendering;
+
+/// <summary>
+/// Paints the engine's draw list into the window: the logical screen is scaled to the window's
+/// letterbox and every quad and text is drawn straight into the window at its resolution. Only
+/// the layers of stacked copies (<see cref="CopyLayers"/>) are laid in textures of their own
+/// first. The pictures come from <see cref="PictureCache"/>, the texts from <see cref="TextPainter"/>.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private readonly PictureCache _pictures = new();
+    private readonly TextPainter _text = new();
+    private readonly CopyLayers _layers = new();
+    private bool _blendOff;
+
+    /// <summary>Draws one frame. The caller has begun drawing.</summary>
+    public void Draw(DrawList list, EngineColor background, Letterbox box)
+    {
+        _text.BeginFrame();
+        _pictures.ChooseFilters();
+        _layers.Prepare(list.Items, box, _pictures);
+        int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
+        int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+        ClearToLetterbox(background, x0, y0, w, h);
+        Raylib.BeginScissorMode(x0, y0, w, h);
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var c = ref items[i];
+            if (c.Kind == DrawKind.Quad)
+            {
+                // What the player cannot see costs the software rasteriser as much as what they can.
+                if (!DrawnInWindow.Shows(c, box))
+                    continue;
+                DrawQuad(c, box);
+                if (_layers.StartsRun(i, out int run))
+                {
+                    Blending(true);
+                    _layers.DrawRun(c, box);
+                    i += run - 1;
+                }
+            }
+            else if (c.Text is { Length: > 0 })
+            {
+                Blending(true);
+                _text.Draw(c, box);
+            }
+        }
+        Blending(true);
+        Raylib.EndScissorMode();
+        _layers.EndFrame();
+    }
+
+    /// <summary>
+    /// The scene's background inside the letterbox and black bars outside it. A clear costs a
+    /// software rasteriser next to nothing, where a window-sized rectangle costs as much as a
+    /// full-screen picture; so the window is cleared to the background (as it looks over black)
+    /// and only the bars, usually thin or none, are drawn.
+    /// </summary>
+    private static void ClearToLetterbox(EngineColor background, int x0, int y0, int w, int h)
+    {
+        var bg = DrawnInWindow.Tint(background);
+        float a = bg.A / 255f;
+        Raylib.ClearBackground(new RlColor((byte)MathF.Round(bg.R * a), (byte)MathF.Round(bg.G * a), (byte)MathF.Round(bg.B * a), (byte)255));
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        if (x0 > 0)
+            Raylib.DrawRectangle(0, 0, x0, wh, RlColor.Black);
+        if (x0 + w < ww)
+            Raylib.DrawRectangle(x0 + w, 0, ww - x0 - w, wh, RlColor.Black);
+        if (y0 > 0)
+            Raylib.DrawRectangle(0, 0, ww, y0, RlColor.Black);
+        if (y0 + h < wh)
+            Raylib.DrawRectangle(0, y0 + h, ww, wh - y0 - h, RlColor.Black);
+    }
+
+    private void DrawQuad(in DrawCommand c, Letterbox box)
+    {
+        // Logical rotation turns counter-clockwise with y up; in the window y points down.
+        float rotation = -c.Rotation;
+        var tint = DrawnInWindow.Tint(c.Color);
+        if (c.Texture is null)
+        {
+            var centre = box.ToWindow(c.Center);
+            var size = c.Size * box.Scale;
+            Blending(true);
+            Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2, rotation, tint);
+            return;
+        }
+        var (gpu, src, dest, origin, scale) = _pictures.Place(c, box);
+        // An opaque picture covers what lies under it whatever the blending; without it, a
+        // software rasteriser neither reads what is under it nor keeps the earlier fills of the
+        // tiles it covers whole.
+        bool opaque = gpu.Outline.Opaque && tint.A == 255;
+        Blending(!opaque);
+        if (!opaque && DrawOutlined(gpu, src, dest, origin, rotation, tint, scale))
+            return;
+        Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
+    }
+
+    /// <summary>
+    /// Leaves out a quad's clear margins and corners: only the picture's visible outline (and
+    /// what filtering reaches from it) is filled, with every pixel sampled where it was, when that
+    /// saves at least <see cref="VisibleArea.WorthTrimming"/> of the quad. False when it does not.
+    /// </summary>
+    private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint, float scale)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0)
+            return false;
+        float reach = VisibleArea.FilterReach(scale, gpu.Mipmapped && !gpu.Bilinear);
+        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+        int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), gpu.Outline, reach, corners);
+        if (n < 3 || VisibleArea.Area(corners[..n]) > 1 - VisibleArea.WorthTrimming)
+            return false;
+        TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
+        return true;
+    }
+
+    /// <summary>Blending on or off from the next quad on; the quads batched so far are drawn as they were meant.</summary>
+    private void Blending(bool on)
+    {
+        if (on != _blendOff)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+        _blendOff = !on;
+    }
+
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _text.Dispose();
+        _layers.Dispose();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Hosting;
+using RlColor = Raylib_cs.Color;
+
+namespace SpaceSpinner.Desktop.Rendering;
+
+/// <summary>
+/// The draw list's texts in the window: the font loaded once (the game's own, else the system's,
+/// else the window library's pixel font), each line placed by its alignment, and the lines and
+/// widths of texts measured once.
+/// </summary>
+internal sealed class TextPainter : IDisposable
+{
+    /// <summary>Size the font atlas is rasterised at; smaller text is drawn from its mipmaps.</summary>
+    private const int FontBaseSize = 96;
+
+    private Font _font;
+    private readonly bool _ownFont;
+    private bool _fontMipmapsDue;
+    private long _framesBegun;
+
+    public TextPainter()
+    {
+        var file = FontFiles.Find();
+        if (file is not null)
+        {
+            var codepoints = FontCodepoints();
+            var font = Raylib.LoadFontEx(file, FontBaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            {
+                // Its mipmaps wait for the second frame (see BeginFrame): a software driver takes
+                // longer to make them for the whole atlas than the rest of the first frame takes.
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                _font = font;
+                _ownFont = true;
+                _fontMipmapsDue = true;
+                Log.Info($"font: {file}");
+            }
+        }
+        if (!_ownFont)
+        {
+            _font = Raylib.GetFontDefault();
+            Log.Info("font: the built-in font (no TrueType font found)");
+        }
+    }
+
+    /// <summary>Before anything of a frame is drawn.</summary>
+    public void BeginFrame()
+    {
+        // The first frame (the splash) is on screen: the font's mipmaps can be made now.
+        if (_fontMipmapsDue && _framesBegun > 0)
+        {
+            // The driver's own: a power-of-two atlas is one it makes quickly enough, on a frame
+            // of the splash, and reading the atlas back to make them here would cost its size again
+            // while the pictures and sounds are still being made.
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            _fontMipmapsDue = false;
+        }
+        _framesBegun++;
+    }
+
+    /// <summary>Draws a text command (blending is on).</summary>
+    public void Draw(in DrawCommand c, Letterbox box)
+    {
+        float size = c.FontSize * box.Scale;
+        if (size < 1f)
+            return;
+        float spacing = _ownFont ? 0f : size / 10f;
+        var tint = DrawnInWindow.Tint(c.Color);
+        var text = c.Text!;
+        var centre = box.ToWindow(c.Center);
+        float halfWidth = c.Size.X * box.Scale / 2;
+        // Most texts are one line, and texts that change (counters) are new strings each time:
+        // those are drawn as they stand, without splitting them into a new array.
+        if (!text.Contains('\n'))
+        {
+            DrawLine(c, text, centre, halfWidth, centre.Y - size / 2, size, spacing, tint);
+            return;
+        }
+        var lines = LinesOf(text);
+        float lineHeight = size;
+        float top = centre.Y - lines.Length * lineHeight / 2;
+        for (int i = 0; i < lines.Length; i++)
+            DrawLine(c, lines[i], centre, halfWidth, top + i * lineHeight, size, spacing, tint);
+    }
+
+    private void DrawLine(in DrawCommand c, string line, Vector2 centre, float halfWidth, float top, float size, float spacing, RlColor tint)
+    {
+        if (line.Length == 0)
+            return;
+        float width = WidthOf(line, size, spacing);
+        float x = c.Align switch
+        {
+            TextAlign.Left => centre.X - halfWidth,
+            TextAlign.Right => centre.X + halfWidth - width,
+            _ => centre.X - width / 2,
+        };
+        Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, tint);
+    }
+
+    // Both caches are made at their full size and emptied when full, so measuring the texts of a
+    // frame never grows them (a pulsing caption asks for a new size every frame).
+    private const int LinesKept = 1024;
+    private const int WidthsKept = 2048;
+    private readonly Dictionary<string, string[]> _lines = new(LinesKept, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string Line, float Size), float> _widths = new(WidthsKept);
+
+    /// <summary>A text's lines, split once per text (texts that change every frame are new strings anyway).</summary>
+    private string[] LinesOf(string text)
+    {
+        if (_lines.TryGetValue(text, out var lines))
+            return lines;
+        if (_lines.Count >= LinesKept)
+            _lines.Clear();
+        lines = text.Split('\n');
+        _lines[text] = lines;
+        return lines;
+    }
+
+    /// <summary>A line's width at a size, measured once.</summary>
+    private float WidthOf(string line, float size, float spacing)
+    {
+        if (_widths.TryGetValue((line, size), out float width))
+            return width;
+        if (_widths.Count >= WidthsKept)
+            _widths.Clear();
+        width = Raylib.MeasureTextEx(_font, line, size, spacing).X;
+        _widths[(line, size)] = width;
+        return width;
+    }
+
+    private static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+            list.Add(c);
+        for (int c = 160; c < 256; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x2605]);
+        return [.. list];
+    }
+
+    public void Dispose()
+    {
+        if (_ownFont)
+            Raylib.UnloadFont(_font);
+    }
+}
