@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using SpaceSpinner.Art;
 
 namespace SpaceSpinner.Bench;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
 
 namespace SpaceSpinner.Bench;
 

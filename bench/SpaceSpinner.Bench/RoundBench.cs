@@ -1,5 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Bench;
 

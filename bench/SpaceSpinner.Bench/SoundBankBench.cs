@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using SpaceSpinner.Audio;
 
 namespace SpaceSpinner.Bench;
 

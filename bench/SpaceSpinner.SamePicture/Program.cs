@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using SpaceSpinner.Flow;
 using Color = Raylib_cs.Color;
-using Font = Raylib_cs.Font;
 
 namespace SpaceSpinner.SamePicture;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.WindowBench;
 

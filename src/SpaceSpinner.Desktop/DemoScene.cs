@@ -1,5 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Preferences;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 
 namespace SpaceSpinner.Desktop;

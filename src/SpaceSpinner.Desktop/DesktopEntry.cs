@@ -1,3 +1,9 @@
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+
 namespace SpaceSpinner.Desktop;
 
 /// <summary>

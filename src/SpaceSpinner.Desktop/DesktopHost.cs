@@ -3,6 +3,12 @@ using System.Numerics;
 using Raylib_cs;
 using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Desktop.Rendering;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 
 namespace SpaceSpinner.Desktop;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Screens;
 
 namespace SpaceSpinner.Desktop;
 

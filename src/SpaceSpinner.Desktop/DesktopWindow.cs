@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using SpaceSpinner.Art;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Desktop;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Reflection;
-using SpaceSpinner;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Scenes;
 
 namespace SpaceSpinner.Desktop;
 

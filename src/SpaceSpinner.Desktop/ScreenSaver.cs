@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Preferences;
 using Tmds.DBus.Protocol;
 
 namespace SpaceSpinner.Desktop;

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using SpaceSpinner.Engine.Storage;
 using Color = Raylib_cs.Color;
 
 namespace SpaceSpinner.Desktop;

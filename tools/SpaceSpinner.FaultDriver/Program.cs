@@ -1,4 +1,8 @@
 using System.Globalization;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Scenes;
 
 namespace SpaceSpinner.FaultDriver;
 

@@ -1,4 +1,12 @@
 using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 
 namespace SpaceSpinner.FaultDriver;
 

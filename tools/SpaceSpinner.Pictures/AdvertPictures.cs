@@ -1,4 +1,12 @@
-using System.Numerics;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
+using SpaceSpinner.Session;
 using SpaceSpinner.Tests.Support;
 
 namespace SpaceSpinner.Pictures;

@@ -1,3 +1,6 @@
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Pictures;
 
 /// <summary>Lays every picture out on a dark and a light checker so a person can look at them.</summary>

@@ -1,3 +1,7 @@
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Preferences;
+
 namespace SpaceSpinner.Pictures;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SpaceSpinner.Engine.Hosting;
 
 namespace SpaceSpinner.Desktop.Core.Hosting;
 

@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Rendering;
+
 namespace SpaceSpinner.Desktop.Core.Rendering;
 
 /// <summary>

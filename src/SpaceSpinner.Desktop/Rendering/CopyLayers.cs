@@ -1,5 +1,6 @@
 using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Desktop.Core.Rendering;
+using SpaceSpinner.Engine.Rendering;
 using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
 using RlColor = Raylib_cs.Color;
 

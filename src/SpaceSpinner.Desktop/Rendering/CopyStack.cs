@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using SpaceSpinner.Desktop.Core.Rendering;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.UI;
 using Color = Raylib_cs.Color;
 
 namespace SpaceSpinner.Desktop.Rendering;

@@ -1,4 +1,5 @@
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Engine.Rendering;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Desktop.Rendering;
 

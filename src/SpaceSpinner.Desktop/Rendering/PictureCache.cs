@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Desktop.Core.Rendering;
+using SpaceSpinner.Engine.Rendering;
 using EngineTexture = SpaceSpinner.Engine.Assets.Texture;
 
 namespace SpaceSpinner.Desktop.Rendering;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Raylib_cs;
 using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Desktop.Core.Rendering;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
 using EngineColor = SpaceSpinner.Engine.Core.Color;
 using RlColor = Raylib_cs.Color;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Preferences;
 using RlColor = Raylib_cs.Color;
 
 namespace SpaceSpinner.Desktop.Rendering;

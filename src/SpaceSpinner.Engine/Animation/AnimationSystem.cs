@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.UI;
 
 namespace SpaceSpinner.Engine.Animation;
 

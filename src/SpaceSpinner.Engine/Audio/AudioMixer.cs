@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Engine.Audio;
 
 /// <summary>What a source started: for tests and logs of what the game played.</summary>

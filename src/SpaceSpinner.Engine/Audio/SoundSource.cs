@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Assets;
 
 namespace SpaceSpinner.Engine.Audio;
 

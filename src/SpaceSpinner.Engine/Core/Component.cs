@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using SpaceSpinner.Engine.Physics;
 
 namespace SpaceSpinner.Engine.Core;
 

@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Audio;
+
 namespace SpaceSpinner.Engine.Core;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using SpaceSpinner.Engine.Hosting;
 
 namespace SpaceSpinner.Engine.Core;
 

@@ -1,4 +1,12 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
 
 namespace SpaceSpinner.Engine.Core;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Rendering;
 
 namespace SpaceSpinner.Engine.Hosting;
 

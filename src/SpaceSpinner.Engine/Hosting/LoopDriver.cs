@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Rendering;
+
 namespace SpaceSpinner.Engine.Hosting;
 
 /// <summary>Where a host's frames get their length of real time.</summary>

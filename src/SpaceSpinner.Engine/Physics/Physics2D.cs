@@ -1,4 +1,5 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
 
 namespace SpaceSpinner.Engine.Physics;
 

@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Physics;
+
 namespace SpaceSpinner.Engine.Rendering;
 
 /// <summary>

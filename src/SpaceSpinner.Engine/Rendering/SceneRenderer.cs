@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
 
 namespace SpaceSpinner.Engine.Rendering;
 

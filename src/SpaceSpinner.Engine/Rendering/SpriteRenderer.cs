@@ -1,4 +1,5 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
 
 namespace SpaceSpinner.Engine.Rendering;
 

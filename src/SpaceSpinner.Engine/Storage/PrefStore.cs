@@ -1,8 +1,10 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
 
 namespace SpaceSpinner.Engine.Storage;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Rendering;
 
 namespace SpaceSpinner.Engine.UI;
 

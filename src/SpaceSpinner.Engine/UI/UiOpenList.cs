@@ -1,4 +1,5 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Input;
 
 namespace SpaceSpinner.Engine.UI;
 

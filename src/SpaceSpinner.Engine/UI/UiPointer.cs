@@ -1,4 +1,4 @@
-using System.Numerics;
+using SpaceSpinner.Engine.Input;
 
 namespace SpaceSpinner.Engine.UI;
 

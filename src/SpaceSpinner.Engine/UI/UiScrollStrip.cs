@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Animation;
+
 namespace SpaceSpinner.Engine.UI;
 
 /// <summary>

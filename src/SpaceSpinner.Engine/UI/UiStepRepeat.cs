@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Input;
+
 namespace SpaceSpinner.Engine.UI;
 
 /// <summary>

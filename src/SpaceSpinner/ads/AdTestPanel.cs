@@ -1,4 +1,8 @@
 using System.Globalization;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Ads;
 

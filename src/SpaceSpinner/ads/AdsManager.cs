@@ -1,4 +1,8 @@
 using System.Globalization;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Ads;
 

@@ -1,3 +1,5 @@
+using SpaceSpinner.Platform;
+
 namespace SpaceSpinner.Ads;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Art;
 
 /// <summary>White icons on a transparent 128 px square, tinted by whoever draws them.</summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Art;
 
 /// <summary>The pictures of the player's records: the statistics icon and the sparkle's star. Made once, on first use.</summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Art;
 
 /// <summary>The space scene: backdrop, comet, orbs, wave, light flare, spaceman, logo.</summary>

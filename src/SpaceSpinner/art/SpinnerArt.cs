@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Art;
 
 /// <summary>The nine spinner designs, drawn around a centre at a scale (1 = a 384 px picture).</summary>

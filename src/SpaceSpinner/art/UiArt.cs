@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Art;
 
 /// <summary>Buttons, panels, bars, the coin, the lock, the badge and the tutorial pictures.</summary>

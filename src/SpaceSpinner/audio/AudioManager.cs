@@ -1,3 +1,7 @@
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Audio;
 
 /// <summary>Owns the music source and the effects source and every request for music and effects.</summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Audio;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Play;
+using SpaceSpinner.Screens;
+
 namespace SpaceSpinner.Flow;
 
 /// <summary>

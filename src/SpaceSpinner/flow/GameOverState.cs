@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Screens;
 
 namespace SpaceSpinner.Flow;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Flow;
 

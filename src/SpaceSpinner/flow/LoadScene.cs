@@ -1,3 +1,5 @@
+using SpaceSpinner.Ads;
+
 namespace SpaceSpinner.Flow;
 
 /// <summary>The splash loader: reports the launch, waits <see cref="SplashTime"/> and loads the game scene.</summary>

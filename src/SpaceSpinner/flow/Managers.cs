@@ -1,3 +1,9 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Audio;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenery;
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Flow;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Screens;
 
 namespace SpaceSpinner.Flow;
 

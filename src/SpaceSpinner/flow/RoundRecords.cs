@@ -1,3 +1,6 @@
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+
 namespace SpaceSpinner.Flow;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Flow;
 
 /// <summary>A state of the game; the game manager activates, updates and deactivates it.</summary>

@@ -1,3 +1,6 @@
+using SpaceSpinner.Play;
+using SpaceSpinner.Screens;
+
 namespace SpaceSpinner.Flow;
 
 /// <summary>The screen layouts: which of the two full-screen layers is shown.</summary>

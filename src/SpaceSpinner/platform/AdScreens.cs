@@ -1,4 +1,7 @@
 using System.Globalization;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 
 namespace SpaceSpinner.Platform;
 

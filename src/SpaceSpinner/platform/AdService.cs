@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Platform;
 

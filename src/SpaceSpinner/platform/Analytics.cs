@@ -1,3 +1,5 @@
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Platform;
 
 /// <summary>One analytics event: a name and, for a few, named values.</summary>

@@ -1,6 +1,9 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 
 namespace SpaceSpinner.Platform;
 

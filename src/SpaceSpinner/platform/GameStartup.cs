@@ -1,3 +1,7 @@
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Platform;
 
 /// <summary>Starts a game's session for a real run (the desktop host and the tools that run the whole game).</summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Hosting;
+
 namespace SpaceSpinner.Platform;
 
 /// <summary>Opens links through the host the engine runs in (the desktop's browser, or the test host's record).</summary>

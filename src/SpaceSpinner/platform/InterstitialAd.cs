@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Preferences;
+
 namespace SpaceSpinner.Platform;
 
 /// <summary>A full-screen advert for one unit, shown once per load.</summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Platform;
 
 /// <summary>The game's door to opening web links: the current game's opener (by default the engine's host).</summary>

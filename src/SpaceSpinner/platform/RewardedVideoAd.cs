@@ -1,3 +1,5 @@
+using SpaceSpinner.Preferences;
+
 namespace SpaceSpinner.Platform;
 
 /// <summary>The network's one rewarded-video object of a game.</summary>

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Platform;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Play;
 

@@ -1,6 +1,14 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Play;
 

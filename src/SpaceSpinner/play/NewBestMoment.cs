@@ -1,5 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Play;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Screens;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Play;
 

@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Flow;
+
 namespace SpaceSpinner.Play;
 
 /// <summary>

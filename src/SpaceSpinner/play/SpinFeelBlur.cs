@@ -1,3 +1,6 @@
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Rendering;
+
 namespace SpaceSpinner.Play;
 
 /// <summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Rendering;
 
 namespace SpaceSpinner.Play;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Scenery;
 
 namespace SpaceSpinner.Play;
 

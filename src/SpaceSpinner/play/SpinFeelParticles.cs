@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Rendering;
 
 namespace SpaceSpinner.Play;
 

@@ -1,4 +1,14 @@
 using System.Numerics;
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Play;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Play;
 

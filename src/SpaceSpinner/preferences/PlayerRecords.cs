@@ -1,4 +1,8 @@
 using System.Globalization;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Preferences;
 

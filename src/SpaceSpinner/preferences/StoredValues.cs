@@ -1,3 +1,7 @@
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Preferences;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Preferences;
 
 /// <summary>

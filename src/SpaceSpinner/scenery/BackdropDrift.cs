@@ -1,4 +1,7 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
 
 namespace SpaceSpinner.Scenery;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using SpaceSpinner.Engine.Rendering;
 
 namespace SpaceSpinner.Scenery;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Scenery;
 

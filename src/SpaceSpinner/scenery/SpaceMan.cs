@@ -1,3 +1,8 @@
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+
 namespace SpaceSpinner.Scenery;
 
 /// <summary>

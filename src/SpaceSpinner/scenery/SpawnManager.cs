@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Flow;
 
 namespace SpaceSpinner.Scenery;
 

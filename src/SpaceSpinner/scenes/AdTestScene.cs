@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Session;
 using static SpaceSpinner.Scenes.UiBuild;
 
 namespace SpaceSpinner.Scenes;

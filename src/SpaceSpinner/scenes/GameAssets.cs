@@ -1,3 +1,6 @@
+using SpaceSpinner.Art;
+using SpaceSpinner.Audio;
+
 namespace SpaceSpinner.Scenes;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using SpaceSpinner.Ads;
+
 namespace SpaceSpinner.Scenes;
 
 /// <summary>Registers the game's scenes with an engine and names the first one.</summary>

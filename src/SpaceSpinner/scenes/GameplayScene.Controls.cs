@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Play;
+using SpaceSpinner.Session;
 using static SpaceSpinner.Scenes.UiBuild;
 
 namespace SpaceSpinner.Scenes;

@@ -1,4 +1,10 @@
 using System.Numerics;
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Play;
+using SpaceSpinner.Scenery;
+using SpaceSpinner.Session;
 using static SpaceSpinner.Scenes.UiBuild;
 
 namespace SpaceSpinner.Scenes;

@@ -1,4 +1,10 @@
 using System.Numerics;
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Play;
+using SpaceSpinner.Screens;
+using SpaceSpinner.Session;
 using static SpaceSpinner.Scenes.UiBuild;
 
 namespace SpaceSpinner.Scenes;

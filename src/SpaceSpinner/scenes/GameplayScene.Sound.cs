@@ -1,3 +1,7 @@
+using SpaceSpinner.Audio;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Scenes;
 
 /// <summary>The cues of the spin, the shop and the reward, and the level of the whole mix.</summary>

@@ -1,4 +1,10 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Session;
 using static SpaceSpinner.Scenes.UiBuild;
 
 namespace SpaceSpinner.Scenes;

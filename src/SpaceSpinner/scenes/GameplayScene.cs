@@ -1,4 +1,15 @@
 using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Audio;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenery;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Scenes;
 

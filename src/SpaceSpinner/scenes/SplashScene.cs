@@ -1,4 +1,9 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Scenes;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Scenes;
 

@@ -1,4 +1,10 @@
 using System.Globalization;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Screens;
 

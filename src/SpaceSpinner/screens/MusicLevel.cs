@@ -1,3 +1,10 @@
+using SpaceSpinner.Audio;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Screens;
 
 /// <summary>

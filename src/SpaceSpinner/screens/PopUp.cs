@@ -1,3 +1,5 @@
+using SpaceSpinner.Ads;
+
 namespace SpaceSpinner.Screens;
 
 /// <summary>Keeps at most one of the four popups open, switches between them and closes them all.</summary>

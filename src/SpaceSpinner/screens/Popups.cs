@@ -1,4 +1,7 @@
 using System.Globalization;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
 
 namespace SpaceSpinner.Screens;
 

@@ -1,4 +1,7 @@
 using System.Globalization;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Screens;
 

@@ -1,4 +1,8 @@
 using System.Globalization;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Screens;
 

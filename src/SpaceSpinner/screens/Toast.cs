@@ -1,3 +1,8 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Screens;
 
 /// <summary>A short message over everything, for a few seconds (a link that could not be opened).</summary>

@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Audio;
+
 namespace SpaceSpinner.Session;
 
 /// <summary>

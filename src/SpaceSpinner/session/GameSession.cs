@@ -1,3 +1,10 @@
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
+
 namespace SpaceSpinner.Session;
 
 /// <summary>

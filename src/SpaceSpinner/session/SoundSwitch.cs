@@ -1,3 +1,5 @@
+using SpaceSpinner.Preferences;
+
 namespace SpaceSpinner.Session;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Play;
+using SpaceSpinner.Scenes;
 
 namespace SpaceSpinner.Session;
 

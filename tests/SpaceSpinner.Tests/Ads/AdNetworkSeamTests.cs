@@ -1,3 +1,5 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Platform;
 using Xunit;
 
 // The fakes declare every event of the interface but raise only those a test needs.

@@ -1,3 +1,7 @@
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Screens;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Ads;

@@ -1,5 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Screens;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Ads;

@@ -1,3 +1,8 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

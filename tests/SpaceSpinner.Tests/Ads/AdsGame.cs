@@ -1,4 +1,9 @@
 using System.Text.Json;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
 using SpaceSpinner.Tests.Game;
 
 namespace SpaceSpinner.Tests.Ads;

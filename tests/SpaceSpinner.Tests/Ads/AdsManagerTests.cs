@@ -1,3 +1,11 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Support;
 using Xunit;
 

@@ -1,5 +1,10 @@
-using SpaceSpinner.Tests.Support;
 using System.Text.Json;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Session;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Ads;

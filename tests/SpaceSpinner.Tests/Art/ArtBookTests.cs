@@ -1,3 +1,7 @@
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Art;

@@ -1,4 +1,11 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

@@ -1,3 +1,6 @@
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Assets;
+
 namespace SpaceSpinner.Tests.Art;
 
 /// <summary>Measurements taken from finished pictures, shared by the art tests.</summary>

@@ -1,3 +1,4 @@
+using SpaceSpinner.Art;
 using Xunit;
 
 using PixelCanvas = SpaceSpinner.Art.PixelCanvas;

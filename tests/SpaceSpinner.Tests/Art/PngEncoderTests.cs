@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Assets;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Art;

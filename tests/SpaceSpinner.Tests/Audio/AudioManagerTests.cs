@@ -1,3 +1,7 @@
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

@@ -1,3 +1,5 @@
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Audio;
 using SpaceSpinner.Tests.Engine;
 using Xunit;
 

@@ -1,3 +1,10 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Audio;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;

@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 
 namespace SpaceSpinner.Tests.Audio;

@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Preferences;
 using SpaceSpinner.Tests.Engine;
 using Xunit;
 

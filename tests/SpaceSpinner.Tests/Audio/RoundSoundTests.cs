@@ -1,3 +1,8 @@
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;

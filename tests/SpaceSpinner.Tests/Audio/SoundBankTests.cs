@@ -1,3 +1,7 @@
+using SpaceSpinner.Audio;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Preferences;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Audio;

@@ -1,5 +1,10 @@
 using System.Numerics;
 using SpaceSpinner.Desktop.Core.Rendering;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Scenes;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

@@ -1,4 +1,6 @@
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Desktop;

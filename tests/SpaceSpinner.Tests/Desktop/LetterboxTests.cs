@@ -1,5 +1,9 @@
 using System.Numerics;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Desktop;

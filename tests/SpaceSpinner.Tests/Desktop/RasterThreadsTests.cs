@@ -1,4 +1,5 @@
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Preferences;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Desktop;

@@ -1,5 +1,9 @@
 using System.Numerics;
 using SpaceSpinner.Desktop.Core.Rendering;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Desktop;

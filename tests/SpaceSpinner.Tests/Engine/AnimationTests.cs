@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.UI;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

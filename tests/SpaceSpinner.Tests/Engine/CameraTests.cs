@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Rendering;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Tests.Engine;
 

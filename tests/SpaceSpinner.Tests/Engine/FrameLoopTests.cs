@@ -1,4 +1,5 @@
 using System.Collections;
+using SpaceSpinner.Engine.Animation;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

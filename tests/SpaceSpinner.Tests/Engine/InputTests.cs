@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Rendering;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Scenes;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

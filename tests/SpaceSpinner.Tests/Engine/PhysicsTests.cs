@@ -1,4 +1,5 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Physics;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

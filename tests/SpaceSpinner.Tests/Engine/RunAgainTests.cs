@@ -1,4 +1,7 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Animation;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.UI;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Engine;

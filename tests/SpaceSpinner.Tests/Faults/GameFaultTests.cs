@@ -1,5 +1,10 @@
 using System.Globalization;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;

@@ -1,6 +1,8 @@
-using SpaceSpinner.Tests.Support;
 using System.Text.Json;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
 using SpaceSpinner.Tests.Ads;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Faults;

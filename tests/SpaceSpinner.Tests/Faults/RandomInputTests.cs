@@ -1,5 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

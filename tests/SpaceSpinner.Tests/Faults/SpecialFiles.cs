@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SpaceSpinner.Preferences;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Faults;

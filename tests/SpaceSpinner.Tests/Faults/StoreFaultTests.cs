@@ -1,4 +1,9 @@
 using System.Diagnostics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Storage;
 using Xunit;
 

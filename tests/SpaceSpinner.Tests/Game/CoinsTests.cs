@@ -1,5 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

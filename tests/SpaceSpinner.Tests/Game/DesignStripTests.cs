@@ -1,4 +1,11 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SpaceSpinner.Flow;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Game;

@@ -1,4 +1,9 @@
 using System.Text.Json;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
 using Xunit;
 using static SpaceSpinner.Tests.Game.FrameSteps;
 

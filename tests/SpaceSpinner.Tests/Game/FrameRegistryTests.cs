@@ -1,5 +1,10 @@
-using SpaceSpinner.Tests.Support;
 using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Game;

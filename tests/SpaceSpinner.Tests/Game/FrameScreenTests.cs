@@ -1,3 +1,9 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using Xunit;
 using static SpaceSpinner.Tests.Game.FrameSteps;
 

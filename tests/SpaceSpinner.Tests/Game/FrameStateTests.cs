@@ -1,4 +1,11 @@
 using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Audio;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Play;
+using SpaceSpinner.Screens;
 using Xunit;
 using static SpaceSpinner.Tests.Game.FrameSteps;
 

@@ -1,3 +1,10 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Play;
+using SpaceSpinner.Screens;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Game;

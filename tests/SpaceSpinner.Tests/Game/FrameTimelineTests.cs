@@ -1,3 +1,8 @@
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Screens;
 using Xunit;
 using static SpaceSpinner.Tests.Game.FrameSteps;
 

@@ -1,4 +1,11 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Tests.Game;
 

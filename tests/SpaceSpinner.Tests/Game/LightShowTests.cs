@@ -1,3 +1,6 @@
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

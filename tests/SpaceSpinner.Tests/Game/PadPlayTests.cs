@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Screens;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Screens;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Game;

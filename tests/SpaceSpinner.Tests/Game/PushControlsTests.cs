@@ -1,5 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

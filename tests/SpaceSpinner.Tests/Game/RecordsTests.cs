@@ -1,4 +1,10 @@
 using System.Text.Json;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Screens;
 using Xunit;
 using static SpaceSpinner.Tests.Game.FrameSteps;
 using static SpaceSpinner.Tests.Game.SpinnerRig;

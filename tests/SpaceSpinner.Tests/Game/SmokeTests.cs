@@ -1,3 +1,4 @@
+using SpaceSpinner.Flow;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Game;

@@ -1,4 +1,13 @@
 using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

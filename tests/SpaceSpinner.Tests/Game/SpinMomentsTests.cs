@@ -1,3 +1,5 @@
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

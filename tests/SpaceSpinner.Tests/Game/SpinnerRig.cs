@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Scenes;
 
 namespace SpaceSpinner.Tests.Game;
 

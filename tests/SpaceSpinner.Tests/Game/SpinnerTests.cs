@@ -1,4 +1,11 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Play;
+using SpaceSpinner.Scenery;
+using SpaceSpinner.Screens;
 using Xunit;
 using static SpaceSpinner.Tests.Game.FrameSteps;
 using static SpaceSpinner.Tests.Game.SpinnerRig;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;
 

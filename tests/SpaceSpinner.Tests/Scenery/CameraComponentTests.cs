@@ -1,4 +1,7 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Scenery;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

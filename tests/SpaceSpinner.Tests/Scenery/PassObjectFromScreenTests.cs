@@ -1,4 +1,9 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenery;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Scenery;

@@ -1,4 +1,12 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Scenery;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 using SpaceSpinner.Tests.Support;
 using Xunit;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 using SpaceSpinner.Tests.Support;
 using Xunit;

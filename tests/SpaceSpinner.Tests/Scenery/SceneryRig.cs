@@ -1,3 +1,6 @@
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Session;
 using SpaceSpinner.Tests.Support;
 
 namespace SpaceSpinner.Tests.Scenery;

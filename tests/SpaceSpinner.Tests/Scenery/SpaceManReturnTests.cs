@@ -1,3 +1,7 @@
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Scenery;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

@@ -1,5 +1,10 @@
 using System.Collections;
 using System.Reflection;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Scenery;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

@@ -1,4 +1,14 @@
-using System.Numerics;
+using SpaceSpinner.Engine.Assets;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 using static SpaceSpinner.Tests.Game.SpinnerRig;

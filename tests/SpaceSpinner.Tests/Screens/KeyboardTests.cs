@@ -1,4 +1,9 @@
 using System.Text.Json;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using SpaceSpinner.Tests.Support;
 using Xunit;

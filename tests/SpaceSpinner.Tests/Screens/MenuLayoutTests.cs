@@ -1,4 +1,8 @@
-using System.Numerics;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using SpaceSpinner.Tests.Support;
 using Xunit;

@@ -1,3 +1,11 @@
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Flow;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 using State = SpaceSpinner.Screens.PopUp.PopupState;

@@ -1,4 +1,10 @@
-using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Engine.UI;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 

@@ -1,6 +1,10 @@
-using SpaceSpinner.Tests.Support;
 using System.Numerics;
+using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Tests.Game;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Storage;

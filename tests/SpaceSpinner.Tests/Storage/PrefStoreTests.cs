@@ -1,7 +1,12 @@
 using System.Runtime.Versioning;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using System.Text;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Scenes;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Storage;

@@ -1,5 +1,8 @@
-using SpaceSpinner.Tests.Support;
 using System.Text;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Platform;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Storage;

@@ -1,3 +1,4 @@
+using SpaceSpinner.Platform;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Storage;

@@ -1,3 +1,7 @@
+using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Scenes;
+using SpaceSpinner.Session;
+
 namespace SpaceSpinner.Tests.Storage;
 
 /// <summary>

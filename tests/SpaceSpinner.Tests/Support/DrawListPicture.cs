@@ -1,4 +1,7 @@
 using System.Numerics;
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Rendering;
+using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Tests.Support;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using Xunit;
 using Xunit.v3;
+using Xunit;
 
 namespace SpaceSpinner.Tests.Support;
 

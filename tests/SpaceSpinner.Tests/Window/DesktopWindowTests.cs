@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Window;

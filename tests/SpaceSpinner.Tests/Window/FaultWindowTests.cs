@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using SpaceSpinner.Preferences;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Window;

@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Preferences;
 using Xunit;
 using static SpaceSpinner.Tests.Window.GameFlowSteps;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using SpaceSpinner.Engine.Input;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Window;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Engine.Storage;
 using Xunit;
 using static SpaceSpinner.Tests.Window.GameFlowSteps;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Preferences;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Window;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Preferences;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Window;

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using SpaceSpinner.Engine.Hosting;
+using SpaceSpinner.Play;
+using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Window;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using SpaceSpinner.Preferences;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Window;
