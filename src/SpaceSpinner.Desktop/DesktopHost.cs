@@ -124,6 +124,7 @@ internal static class DesktopHost
         var input = new RawInput();
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
+        var sceneMemory = new SceneMemory(runtime);
         using var visibility = new WindowVisibility(x11, ownWindow);
         var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
@@ -149,6 +150,8 @@ internal static class DesktopHost
             if (!loop.Frame(ref input))
                 break;
             allocations.Tick();
+            if (!screen.Hidden)
+                sceneMemory.FrameShown();
             if (screen.Hidden)
             {
                 // Nobody sees the window: no drawing, a few frames a second (each well under the
