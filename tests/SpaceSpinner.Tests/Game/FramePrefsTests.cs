@@ -22,7 +22,7 @@ public class FramePrefsTests
     private static readonly int[] FirstPrices = [0, 5000, 10000, 15000, 20000, 25000, 30000, 35000, 40000];
 
     /// <summary>The text entries of the preference file, as written on disk (none while there is no file).</summary>
-    private static Dictionary<string, string> TextEntries(string path)
+    internal static Dictionary<string, string> TextEntries(string path)
     {
         if (!File.Exists(path))
             return [];
