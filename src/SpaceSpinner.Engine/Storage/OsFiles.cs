@@ -38,25 +38,30 @@ public static class OsFiles
     private const int ENOENT = 2;
     private const int ENOTDIR = 20;
 
-    private static bool s_noStatx;
+    // Whether this system's C library has statx (older ones and other systems lack it), asked once.
+    private static readonly Lazy<bool> s_hasStatx = new(() =>
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        try
+        {
+            _ = statx(AtFdCwd, "/", 0, StatxType, new byte[StatxSize]);
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    });
 
     /// <summary>The kind of file <paramref name="path"/> names, following symbolic links.</summary>
     public static FileKind KindOf(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (!OperatingSystem.IsLinux() || s_noStatx)
+        if (!s_hasStatx.Value)
             return FileKind.Unknown;
         var buffer = new byte[StatxSize];
-        int result;
-        try
-        {
-            result = statx(AtFdCwd, path, 0, StatxType, buffer);
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            s_noStatx = true;
-            return FileKind.Unknown;
-        }
+        int result = statx(AtFdCwd, path, 0, StatxType, buffer);
         if (result != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
