@@ -161,6 +161,11 @@ public class FocusTests
         Assert.False(ui.Back());
         game.Host.Step(2);
         Assert.True(game.FindIn("Settings")!.ActiveSelf);
+        Assert.Equal("SettingsBack", FocusedName(game));
+        Assert.True(ui.Press());
+        game.Host.Step(2);
+        Assert.False(game.FindIn("Settings")!.ActiveSelf);
+        Assert.False(ui.Back()); // nothing open: the back key is the game's (the quit popup)
     }
 
     [Theory]
@@ -196,6 +201,7 @@ public class FocusTests
         game.Host.Tap(Keys.Escape);
         Assert.Equal(PopUp.PopupState.QUIT, popup.GetCurrentPopupState());
         Assert.True(root.ActiveSelf, panel + " closed under the quit popup");
+        Assert.False(dropdown?.IsOpen ?? false, "the control list stays open under the quit popup");
         Assert.False(Prefs.HasKey("Sound") || Prefs.HasKey("Music"), "the back button's steps ran");
         Assert.Equal("NoButton", FocusedName(game));
 
@@ -224,6 +230,12 @@ public class FocusTests
         Assert.Equal(music, Prefs.GetFloat("Music", -1));
         Assert.True(Prefs.HasKey("Sound"));
         Assert.Equal(PopUp.PopupState.NONE, popup.GetCurrentPopupState());
+        // Back on the menu, the focus shows on its first button, though the panel was opened by the pointer.
+        game.Host.Step();
+        Assert.Equal("NewGameButton", FocusedName(game));
+        Assert.True(game.Runtime.Ui.FocusVisible);
+        game.Host.Tap(Keys.Escape);
+        Assert.Equal(PopUp.PopupState.QUIT, popup.GetCurrentPopupState());
     }
 
     [Theory]
