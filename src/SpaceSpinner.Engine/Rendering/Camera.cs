@@ -54,10 +54,18 @@ public sealed class Camera : Component
     /// <summary>World point to logical screen pixels (origin bottom-left).</summary>
     public Vector2 WorldToScreen(Vector3 world) => Mapping().Map(world);
 
+    /// <summary>
+    /// World point to logical screen pixels as the camera would show it standing at
+    /// <paramref name="position"/>, turned by <paramref name="rotation"/> (its own place and turn unchanged).
+    /// </summary>
+    public Vector2 WorldToScreen(Vector3 world, Vector3 position, Quaternion rotation) => Mapping(position, rotation).Map(world);
+
     /// <summary>The camera's world-to-screen conversion, worked out once for many points (the draw list).</summary>
-    internal ScreenMapping Mapping()
+    internal ScreenMapping Mapping() => Mapping(Transform.Position, Transform.Rotation);
+
+    private ScreenMapping Mapping(Vector3 position, Quaternion rotation)
     {
-        Matrix4x4.Invert(ViewToWorldMatrix(), out var inv);
+        Matrix4x4.Invert(ViewToWorldMatrix(position, rotation), out var inv);
         return new ScreenMapping(inv, Projection, Runtime.Current.ScreenSize);
     }
 
@@ -93,10 +101,10 @@ public sealed class Camera : Component
         float by = ny - p.M24;
         float vx = (bx * p.M22 - p.M12 * by) / det;
         float vy = (p.M11 * by - bx * p.M21) / det;
-        var world = Vector3.Transform(new Vector3(vx, vy, 0), ViewToWorldMatrix());
+        var world = Vector3.Transform(new Vector3(vx, vy, 0), ViewToWorldMatrix(Transform.Position, Transform.Rotation));
         return new Vector3(world.X, world.Y, 0);
     }
 
-    private Matrix4x4 ViewToWorldMatrix() =>
-        Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+    private static Matrix4x4 ViewToWorldMatrix(Vector3 position, Quaternion rotation) =>
+        Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 }

@@ -310,9 +310,9 @@ public sealed class FocusScope : Component
     public bool Modal { get; set; }
 
     /// <summary>
-    /// The control the back key (Escape, a pad's B) presses while this scope has the keys: a panel
-    /// registers its own back button here, so the back key closes the panel first. Scopes without
-    /// one leave the back key to the game.
+    /// The control the back key (Escape, a pad's B) presses while this scope has the keys: a
+    /// full-screen overlay (an advert) registers its close button here. Scopes without one leave
+    /// the back key to the game.
     /// </summary>
     public UiSelectable? BackControl { get; set; }
 

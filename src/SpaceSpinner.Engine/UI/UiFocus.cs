@@ -233,7 +233,7 @@ internal sealed class UiFocus
         if (_list.Open is { } open)
         {
             open.IsOpen = false;
-            return true;
+            return false;
         }
         if (_activeScope?.BackControl is { Interactable: true, IsActiveAndEnabled: true } back)
         {

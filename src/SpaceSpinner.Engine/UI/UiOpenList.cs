@@ -7,7 +7,8 @@ namespace SpaceSpinner.Engine.UI;
 /// The open list of a drop-down. A press or a key opens the list (<see cref="UiDropdown"/> itself
 /// flips it); from then on the list sits over everything and takes the pointer and the keys first:
 /// an entry pressed, or the highlighted one taken with Enter or Space, becomes the value and closes
-/// the list; Escape or Tab closes it with the value kept; Up and Down move the highlight.
+/// the list; Escape or Tab closes it with the value kept (Escape, the back key, still goes on to
+/// the game); Up and Down move the highlight.
 /// </summary>
 internal sealed class UiOpenList
 {
@@ -42,7 +43,7 @@ internal sealed class UiOpenList
             open.Highlighted = Math.Min(open.Options.Count - 1, open.Highlighted + 1);
     }
 
-    /// <summary>The keys while the list is open; none of the keys it reads goes on to anything else.</summary>
+    /// <summary>The keys while the list is open; none of the keys it reads goes on to anything else, but the back key.</summary>
     internal static void TakeKeys(UiDropdown open, InputState input)
     {
         if (input.KeyPressed(Keys.Up))
@@ -52,10 +53,7 @@ internal sealed class UiOpenList
         if (input.KeyPressed(Keys.Enter) || input.KeyPressed(Keys.Space))
             open.Activate();
         if (input.KeyPressed(Keys.Escape) || input.KeyPressed(Keys.Tab))
-        {
             open.IsOpen = false;
-            input.Consume(Keys.Escape);
-        }
         input.Consume(Keys.Up | Keys.Down | Keys.Enter | Keys.Space | Keys.Tab);
     }
 

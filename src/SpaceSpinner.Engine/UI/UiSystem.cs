@@ -107,9 +107,9 @@ public sealed class UiSystem
     public bool Press() => _focus.Press();
 
     /// <summary>
-    /// The back key: closes an open list, or presses the back control that the topmost panel
-    /// registered (<see cref="FocusScope.BackControl"/>). False when nothing here takes it: the
-    /// game's own back-key rule applies then.
+    /// The back key: closes an open list (with its value kept), or presses the back control that
+    /// the scope with the keys registered (<see cref="FocusScope.BackControl"/>). False when no
+    /// back control took it, an open list closed included: the game's own back-key rule applies then.
     /// </summary>
     public bool Back() => _focus.Back();
 }

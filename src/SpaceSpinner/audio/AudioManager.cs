@@ -115,7 +115,6 @@ public class AudioManager : Behaviour
     public SoundClip brakeSound = null!;
     public SoundClip purchaseSound = null!;
     public SoundClip rewardSound = null!;
-    public SoundClip refusalSound = null!;
 
     /// <summary>Swipe length in pixels that counts as a full-strength push (a firm 900 px swipe is 0.6).</summary>
     public const float FullPushPixels = 1500f;
@@ -143,8 +142,6 @@ public class AudioManager : Behaviour
     public void PlayPurchaseSound() => PlayCue(purchaseSound, 0.7f, 1f);
 
     public void PlayRewardSound() => PlayCue(rewardSound, 0.7f, 1f);
-
-    public void PlayRefusalSound() => PlayCue(refusalSound, 0.6f, 1f);
 
     private void PlayCue(SoundClip? clip, float level, float pitch)
     {

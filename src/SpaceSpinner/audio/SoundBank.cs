@@ -390,8 +390,6 @@ public sealed class SoundBank
     public SoundClip PurchaseFanfare { get; private set; } = null!;
     /// <summary>Shower of coins for the video's reward.</summary>
     public SoundClip CoinShower { get; private set; } = null!;
-    /// <summary>A short "uh-uh" for a design that costs more than the balance.</summary>
-    public SoundClip Refusal { get; private set; } = null!;
 
     private IEnumerable<SoundClip> Cues
     {
@@ -402,7 +400,6 @@ public sealed class SoundBank
             yield return Brake;
             yield return PurchaseFanfare;
             yield return CoinShower;
-            yield return Refusal;
         }
     }
 
@@ -418,7 +415,6 @@ public sealed class SoundBank
         Brake = new SoundClip("brake", MakeBrake());
         PurchaseFanfare = new SoundClip("purchaseFanfare", MakeFanfare());
         CoinShower = new SoundClip("coinShower", MakeCoinShower());
-        Refusal = new SoundClip("refusal", MakeRefusal());
     }
 
     /// <summary>Air torn by a blade: noise through a band that sweeps up and back down, over a soft low swish.</summary>
@@ -510,15 +506,6 @@ public sealed class SoundBank
             at += 0.035 + 0.04 * rng.Next() + 0.003 * k;
         }
         Finish(s, Ms2, Synth.Samples(0.1));
-        return s;
-    }
-
-    private static float[] MakeRefusal()
-    {
-        var s = new float[Synth.Samples(0.36)];
-        AddTone(s, 0, 0.14, 233.1, 225, 0.12, 1f, 0.2, Wavetable.SoftSquare, 0.004);
-        AddTone(s, 0.17, 0.19, 174.6, 165, 0.15, 1f, 0.2, Wavetable.SoftSquare, 0.004);
-        Finish(s, Ms2, Synth.Samples(0.03));
         return s;
     }
 

@@ -240,12 +240,9 @@ public class InGameUI : Behaviour
             return;
         // A negative stored price counts as owned: it never pays coins out.
         int price = Math.Max(0, UserPrefs.FidgetPrice[index]);
-        if (UserPrefs.CoinCount < price && Spinner.spinState == Spinner.SpinState.Idle) Managers.Audio.PlayRefusalSound();
+        // Refused (too few coins, or a push already given): the design's padlock and price say why.
         if (UserPrefs.CoinCount < price)
-        {
-            Strip?.ShowRefusal(index, price - UserPrefs.CoinCount);
             return;
-        }
         if (Spinner.spinState != Spinner.SpinState.Idle)
             return;
         DeductCoins(price);

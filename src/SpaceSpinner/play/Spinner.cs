@@ -8,6 +8,7 @@ using SpaceSpinner.Engine.Physics;
 using SpaceSpinner.Engine.Rendering;
 using SpaceSpinner.Flow;
 using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenery;
 using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Play;
@@ -114,10 +115,18 @@ public class Spinner : Behaviour
         }
     }
 
+    /// <summary>
+    /// The spinner's centre on the screen, as the camera shows it without its shake: a strong push
+    /// shakes the camera for a moment, and the next swipe is read against the centre where it stands.
+    /// </summary>
     private Vector2 Centre()
     {
         var cam = Camera.Main;
-        return cam is null ? Vector2.Zero : cam.WorldToScreen(Transform.Position);
+        if (cam is null)
+            return Vector2.Zero;
+        return cam.GetComponent<CameraShake>() is { } shake
+            ? cam.WorldToScreen(Transform.Position, shake.SteadyPosition, shake.SteadyRotation)
+            : cam.WorldToScreen(Transform.Position);
     }
 
     private static float AngleAround(Vector2 c, Vector2 p) => MathF.Atan2(p.Y - c.Y, p.X - c.X) * DegPerRad;

@@ -51,8 +51,8 @@ public sealed class StoredValues
 
     /// <summary>
     /// The stored integer under the key, kept within its range. A value outside takes the key's
-    /// <see cref="StoredKey.Outside"/> when it has one, else the nearer end (a number too long for
-    /// 32 bits too); text that is no number keeps <paramref name="current"/>. Each such entry is
+    /// <see cref="StoredKey.Outside"/> when it has one, else the nearer end; text that is no 32-bit
+    /// whole number (a longer one included) keeps <paramref name="current"/>. Each such entry is
     /// noted in <paramref name="bad"/>. A missing entry keeps <paramref name="current"/> without a note.
     /// </summary>
     private int ReadChecked(StoredKey key, int current, List<string> bad)
@@ -64,10 +64,8 @@ public sealed class StoredValues
         var store = _session.Store;
         if (!Wrapper.Encrypt && store.HasKey(key.Name) && store.GetString(key.Name, "") is var text && !PrefsWrapper.ParseInt(text, out _))
         {
-            int sign = LongNumberSign(text);
-            value = sign == 0 ? current : outside ?? (sign < 0 ? min : max);
-            bad.Add($"{key.What} \"{text}\" is not a 32-bit whole number; {value} is used");
-            return value;
+            bad.Add($"{key.What} \"{text}\" is not a 32-bit whole number; {current} is kept");
+            return current;
         }
         if (value < min || value > max)
         {
@@ -76,26 +74,6 @@ public sealed class StoredValues
             return sane;
         }
         return value;
-    }
-
-    /// <summary>The sign of a whole decimal number too long for 32 bits (-1 or +1), or 0 for text that is no number.</summary>
-    private static int LongNumberSign(string text)
-    {
-        var s = text.AsSpan().Trim(" \t");
-        int sign = 1;
-        if (s.Length > 0 && (s[0] == '-' || s[0] == '+'))
-        {
-            sign = s[0] == '-' ? -1 : 1;
-            s = s[1..];
-        }
-        if (s.IsEmpty)
-            return 0;
-        foreach (char c in s)
-        {
-            if (!char.IsAsciiDigit(c))
-                return 0;
-        }
-        return sign;
     }
 
     /// <summary>One warning for the load, and a copy of the file as it was, before a save writes the sane values over it.</summary>

@@ -67,10 +67,17 @@ public class CameraShake : Behaviour
     public float shakeIntensity;
     private float _initShakeIntensity;
     private readonly Random Random = new(unchecked((int)DateTime.Now.Ticks));
+    private bool _shaking;
 
     protected override void OnCreated() => _initShakeIntensity = shakeIntensity;
 
     private Passes? _passes;
+
+    /// <summary>Where the object stands without the shake: the shake's origin while one is under way, else where it is.</summary>
+    public Vector3 SteadyPosition => _shaking ? originPosition : Transform.Position;
+
+    /// <summary>How the object is turned without the shake: the shake's origin while one is under way, else as it is.</summary>
+    public Quaternion SteadyRotation => _shaking ? originRotation : Transform.Rotation;
 
     /// <summary>
     /// The shake, one pass a frame until the intensity has run out; then the intensity is restored.
@@ -91,6 +98,7 @@ public class CameraShake : Behaviour
         {
             originPosition = Transform.Position;
             originRotation = Transform.Rotation;
+            _shaking = true;
         }
         if (shakeIntensity > 0)
         {
@@ -104,6 +112,7 @@ public class CameraShake : Behaviour
             return true;
         }
         shakeIntensity = _initShakeIntensity;
+        _shaking = false;
         return false;
     }
 

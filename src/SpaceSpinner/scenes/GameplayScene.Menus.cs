@@ -119,10 +119,8 @@ public static partial class GameplayScene
         var backer = back.GameObject.AddComponent<MenuBackButton>();
         back.RemoveAllClicks();
         back.AddClick(backer.OnClickBackButton);
-        // The panel registers its back button: the back key closes the panel as the button does.
-        var scope = root.GetComponent<FocusScope>()!;
-        scope.DefaultControl = back;
-        scope.BackControl = back;
+        // Only this button closes the panel: the back key asks to quit here as on any screen.
+        root.GetComponent<FocusScope>()!.DefaultControl = back;
         root.SetActive(false);
     }
 

@@ -30,7 +30,6 @@ public static partial class GameplayScene
         audio.brakeSound = sounds.Brake;
         audio.purchaseSound = sounds.PurchaseFanfare;
         audio.rewardSound = sounds.CoinShower;
-        audio.refusalSound = sounds.Refusal;
 
         var spinner = p.Spinner;
         spinner.Pushed += (_, force) => audio.PlayPushSound(AudioManager.PushStrength(force));

@@ -22,7 +22,7 @@ public static partial class GameplayScene
 
     /// <summary>
     /// The design strip in the bottom band, scrolled by dragging, the wheel and the focus; the
-    /// offer of coins for a video above its right end; the note of missing coins.
+    /// offer of coins for a video above its right end.
     /// </summary>
     private static void ComposeDesignStrip(GameObject layer, InGameUI ui, Spinner spinner)
     {
@@ -72,19 +72,5 @@ public static partial class GameplayScene
         }
         var coins = Button(layer, "GetCoinsButton", "+1000", BottomRight, new Vector2(-40, 215), new Vector2(300, 100), ui.GetStones, ButtonAltColour, art.IconVideo, 50);
         coins.Usable = Idle;
-
-        // Drawn over the strip and the coins button, and never in the pointer's way.
-        var note = Node(layer, "RefusalNote", BottomLeft, new Vector2(540, 200), new Vector2(480, 84));
-        var noteRect = note.GetComponent<UiRect>()!;
-        noteRect.Pivot = new Vector2(0.5f, 0f);
-        var notePlate = note.AddComponent<UiImage>();
-        notePlate.Sprite = art.Button;
-        notePlate.Color = new Color(0.12f, 0.04f, 0.1f, 1f);
-        notePlate.RaycastTarget = false;
-        var noteText = Label(note, "RefusalText", "", Centre, Vector2.Zero, new Vector2(460, 80), 44, Color.FromHex(0xFFA8A8));
-        note.SetActive(false);
-        strip.RefusalNote = noteRect;
-        strip.RefusalPlate = notePlate;
-        strip.RefusalText = noteText;
     }
 }

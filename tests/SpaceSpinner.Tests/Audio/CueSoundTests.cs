@@ -21,7 +21,6 @@ public class CueSoundTests
         { "brake", "brake" },
         { "purchase", "purchaseFanfare" },
         { "reward", "coinShower" },
-        { "refusal", "refusal" },
     };
 
     private static void Play(string cue)
@@ -34,7 +33,6 @@ public class CueSoundTests
             case "brake": audio.PlayBrakeSound(); break;
             case "purchase": audio.PlayPurchaseSound(); break;
             case "reward": audio.PlayRewardSound(); break;
-            case "refusal": audio.PlayRefusalSound(); break;
         }
     }
 
@@ -111,7 +109,7 @@ public class CueSoundTests
     }
 
     [Fact]
-    public void BuyingADesignSoundsTheFanfareAndOneOutOfReachTheRefusal()
+    public void BuyingADesignSoundsTheFanfareAndOneOutOfReachSoundsNothing()
     {
         using var game = new GameFixture().Start();
         UserPrefs.CoinCount = 6000;
@@ -120,7 +118,7 @@ public class CueSoundTests
         Ui.UseFidget(2); // 10000: out of reach
         Ui.UseFidget(1); // owned now: chosen, not bought again
         var cues = game.Runtime.Audio.Played.Where(p => p.Source.StartsWith("Cue", StringComparison.Ordinal)).Select(p => p.Clip).ToList();
-        Assert.Equal(["purchaseFanfare", "refusal"], cues);
+        Assert.Equal(["purchaseFanfare"], cues);
         Assert.Equal(1000, UserPrefs.CoinCount);
     }
 

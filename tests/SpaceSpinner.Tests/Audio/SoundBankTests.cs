@@ -35,7 +35,6 @@ public class SoundBankTests
         { "brake", 0.9, false },
         { "purchaseFanfare", 1.4, false },
         { "coinShower", 1.5, false },
-        { "refusal", 0.36, false },
         { "newBest", 1.4, false },
     };
 

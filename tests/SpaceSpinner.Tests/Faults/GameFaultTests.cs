@@ -28,8 +28,8 @@ public sealed class GameFaultTests
     [Theory]
     [InlineData("CoinCount", "-500", 0)]
     [InlineData("CoinCount", " -12 ", 0)]
-    [InlineData("CoinCount", "99999999999", int.MaxValue)]
-    [InlineData("CoinCount", "12345678901234567890123", int.MaxValue)]
+    [InlineData("CoinCount", "99999999999", 0)] // too long for 32 bits: no number, the value in memory stays
+    [InlineData("CoinCount", "12345678901234567890123", 0)]
     [InlineData("CoinCount", "-12345678901234567890123", 0)]
     [InlineData("CoinCount", "NaN", 0)]
     [InlineData("CurrentFidget", "9", 0)]

@@ -11,7 +11,7 @@ using static SpaceSpinner.Tests.Game.SpinnerRig;
 
 namespace SpaceSpinner.Tests.Game;
 
-/// <summary>The design strip: scrolled by dragging, the wheel and the focus, stopping at its ends; the ring of the design in use; the note of missing coins.</summary>
+/// <summary>The design strip: scrolled by dragging, the wheel and the focus, stopping at its ends; the ring of the design in use; a refused press.</summary>
 public class DesignStripTests
 {
     private static UiScrollStrip Strip => Ui.Grid.Transform.Parent!.GameObject.GetComponent<UiScrollStrip>()!;
@@ -151,30 +151,51 @@ public class DesignStripTests
         game.Host.Step();
     }
 
-    [Fact]
-    public void APressOnADesignTooDearSaysHowManyCoinsAreMissingForAMoment()
-    {
-        using var game = Ready(coins: 3760);
-        game.Host.ClickAt(Slot(game, 1).ScreenCenter);
-        Assert.True(game.Host.DrewText("Need 1,240 more"));
-        Assert.Equal(3760, UserPrefs.CoinCount);
-        // The note sits over the pressed design, and goes after a moment.
-        var note = game.FindIn("RefusalNote")!.GetComponent<UiRect>()!;
-        Assert.True(note.ScreenMin.Y >= Slot(game, 1).ScreenMin.Y + Slot(game, 1).ScreenSize.Y);
-        game.Host.Run(DesignStrip.NoteSeconds + 0.1);
-        Assert.False(game.Host.DrewText("Need 1,240 more"));
-        // An owned design says nothing.
-        game.Host.ClickAt(Slot(game, 0).ScreenCenter);
-        Assert.False(game.FindIn("RefusalNote")!.ActiveSelf);
-    }
-
     [Theory]
-    [InlineData(1, "Need 1 more")]
-    [InlineData(1240, "Need 1,240 more")]
-    [InlineData(40000, "Need 40,000 more")]
-    [InlineData(1234567, "Need 1,234,567 more")]
-    public void TheMissingCoinsAreWrittenWithThousandsCommas(int shortBy, string text) =>
-        Assert.Equal(text, DesignStrip.NeedText(shortBy));
+    // Balance, design pressed, the spinner's state at the press.
+    [InlineData(3760, 1, "Idle")] // 1,240 short
+    [InlineData(4999, 1, "Idle")] // 1 short
+    [InlineData(0, 8, "Idle")] // 40,000 short
+    [InlineData(12000, 1, "Running")] // affordable, but a push was given
+    [InlineData(3760, 1, "Running")]
+    [InlineData(3760, 1, "Stop")]
+    [InlineData(12000, 2, "Stop")]
+    public void ARefusedPurchaseReportsTheClickAndLogsAndNeitherSaysNorSoundsAnything(int coins, int design, string state)
+    {
+        using var game = Ready(coins);
+        if (state != "Idle")
+        {
+            PushClockwise(game, 400);
+            game.Host.Run(0.5);
+        }
+        if (state == "Stop")
+            Assert.True(game.Host.RunUntil(() => Fidget.spinState == Spinner.SpinState.Stop, 12));
+        int price = UserPrefs.FidgetPrice[design];
+        int balance = UserPrefs.CoinCount;
+        bool locked = balance < price;
+        Assert.Equal(locked, game.FindIn("Design" + design)!.FindChild("Lock")!.ActiveInHierarchy);
+        game.Host.Step();
+        var textsBefore = game.Host.Texts();
+        int sounds = game.Runtime.Audio.Played.Count;
+        int lines = game.Logs.Lines.Count(l => l == "Use Fidget get Clicked");
+        Analytics.ClearRecent();
+
+        game.Host.ClickAt(Slot(game, design).ScreenCenter);
+
+        Assert.Equal(["app:InGameFidget " + design], Analytics.RecentNames());
+        Assert.Equal(lines + 1, game.Logs.Lines.Count(l => l == "Use Fidget get Clicked"));
+        Assert.Empty(game.Runtime.Audio.Played.Skip(sounds));
+        // Nothing new on the screen but the figures that count anyway.
+        Assert.DoesNotContain(game.Host.Texts().Except(textsBefore), t => !t.All(c => char.IsAsciiDigit(c) || c is '.' or ':' or '+'));
+        Assert.Equal(balance, UserPrefs.CoinCount);
+        Assert.Equal(price, UserPrefs.FidgetPrice[design]);
+        Assert.Equal(0, UserPrefs.CurrentFidget);
+        // A design out of reach keeps its padlock and its price: that is what tells the player why.
+        var lockNode = game.FindIn("Design" + design)!.FindChild("Lock")!;
+        Assert.Equal(locked, lockNode.ActiveInHierarchy);
+        if (locked)
+            Assert.True(lockNode.FindChild("LockIcon")!.ActiveInHierarchy && game.Host.DrewText(price / 1000 + "k"));
+    }
 
     [Fact]
     public void TheSelectedRingIsItsOwnMarkNotTheAffordableStar()

@@ -88,6 +88,36 @@ public class FramePrefsTests
         Assert.Equal(expected, UserPrefs.CoinCount);
     }
 
+    [Theory]
+    // Key, its text in the store, the value in memory before the load (which stays).
+    [InlineData("CoinCount", "99999999999", 77)]
+    [InlineData("CoinCount", "-99999999999", 77)]
+    [InlineData("isSound", "99999999999", 1)]
+    [InlineData("isSound", "-99999999999", 1)]
+    [InlineData("isTutorialShown", " 12345678901234567890 ", 0)]
+    [InlineData("CurrentFidget", "+99999999999", 4)]
+    [InlineData("FidgetPrice31", "-99999999999", 15000)]
+    [InlineData("FidgetPrice31", "99999999999", 15000)]
+    [InlineData("FidgetPrice31", "2147483648", 15000)]
+    [InlineData("FidgetPrice31", "-2147483649", 15000)]
+    public void ANumberTooLongFor32BitsLeavesTheValueInMemory(string key, string stored, int inMemory)
+    {
+        using var game = new GameFixture().Start();
+        UserPrefs.CoinCount = 77;
+        UserPrefs.CurrentFidget = 4;
+        Prefs.SetString(key, stored);
+        UserPrefs.Load();
+        int value = key switch
+        {
+            "CoinCount" => UserPrefs.CoinCount,
+            "isSound" => UserPrefs.isSound,
+            "isTutorialShown" => UserPrefs.isTutorialShown,
+            "CurrentFidget" => UserPrefs.CurrentFidget,
+            _ => UserPrefs.FidgetPrice[3],
+        };
+        Assert.Equal(inMemory, value);
+    }
+
     [Fact]
     public void ASecondLoadKeepsValuesWhoseEntriesAreMissing()
     {

@@ -56,6 +56,44 @@ public class SpinnerTests
         Assert.Equal(3, Fidget.spinCount);
     }
 
+    [Theory]
+    // The swipe's way, the way the shake has tilted the camera when the finger lifts (1: the drawn
+    // centre moves up), and the push: the finger lifts just beyond the centre's height, on that side.
+    [InlineData(SwipeDirection.Left, 1, 1)] // leftward above the centre: counter-clockwise
+    [InlineData(SwipeDirection.Left, -1, -1)]
+    [InlineData(SwipeDirection.Right, 1, -1)]
+    [InlineData(SwipeDirection.Right, -1, 1)]
+    public void ThePushShakeLeavesTheCentreThatThePushRuleReads(SwipeDirection swipe, int tilt, int expected)
+    {
+        using var game = new GameFixture().Start();
+        NewGameReady(game);
+        var camera = Camera.Main!.Transform;
+        var home = camera.Position;
+        var c = Centre;
+        PushClockwise(game); // strong enough to shake the camera
+        var pushes = new List<int>();
+        Fidget.Pushed += (direction, _) => pushes.Add(direction);
+
+        // A second swipe while the camera still shakes, lifted in a frame in which the shake has
+        // the camera moved and tilted as far as it goes one way: the spinner's centre is drawn
+        // several pixels off its place.
+        float way = swipe == SwipeDirection.Left ? -1 : 1;
+        game.Host.Drag(new Vector2(c.X - way * 200, c.Y), new Vector2(c.X + way * 150, c.Y), frames: 3);
+        Assert.True(Managers.Cam.shaker!.shakeIntensity < GameplayScene.CameraShakeIntensity, "the shake is over");
+        float reach = GameplayScene.CameraShakeIntensity;
+        camera.Position = home + new Vector3(0, reach * tilt, 0);
+        camera.Rotation = new Quaternion(reach * 0.2f * tilt, 0, 0, 1);
+        var shaken = Camera.Main!.WorldToScreen(GameplayScene.SpinnerPosition);
+        Assert.True(MathF.Abs(shaken.Y - c.Y) > 6, $"the shaken centre is only {shaken.Y - c.Y} px off");
+        // The finger lifts 3 px from the centre's height, on the side the shake moved the drawn centre to.
+        var end = new Vector2(c.X + way * 200, c.Y + 3 * MathF.Sign(shaken.Y - c.Y));
+        game.Host.PointerTo(end);
+        game.Host.PointerUp();
+        game.Host.Step();
+
+        Assert.Equal([expected], pushes);
+    }
+
     [Fact]
     public void LeftSwipeEndingLevelWithTheCentreGivesNoPushAndStaysLeft()
     {

@@ -157,52 +157,85 @@ public class FocusTests
         Assert.True(ui.Press());
         game.Host.Step(2);
         Assert.True(game.FindIn("Settings")!.ActiveSelf);
-        Assert.True(ui.Back());
+        // The panel leaves the back key to the game (it asks to quit): only its back button closes it.
+        Assert.False(ui.Back());
+        game.Host.Step(2);
+        Assert.True(game.FindIn("Settings")!.ActiveSelf);
+        Assert.Equal("SettingsBack", FocusedName(game));
+        Assert.True(ui.Press());
         game.Host.Step(2);
         Assert.False(game.FindIn("Settings")!.ActiveSelf);
         Assert.False(ui.Back()); // nothing open: the back key is the game's (the quit popup)
     }
 
     [Theory]
-    [InlineData("SettingsButton", "Settings")]
-    [InlineData("CreditsButton", "Credits")]
-    public void EscapeClosesAnOpenPanelAsItsBackButtonDoesAndTheMenuShowsItsFocus(string button, string panel)
+    // Panel, whether its control list is open, how its back button is then pressed.
+    [InlineData("Settings", false, "mouse")]
+    [InlineData("Settings", false, "Space")]
+    [InlineData("Settings", true, "Enter")]
+    [InlineData("Credits", false, "Enter")]
+    [InlineData("Credits", false, "mouse")]
+    [InlineData("Stats", false, "Space")]
+    public void TheBackKeyOnAnOpenPanelAsksToQuitNoReturnsToThePanelAsItWasAndOnlyItsBackButtonClosesIt(string panel, bool listOpen, string closeBy)
     {
         using var game = new GameFixture().Start();
-        game.Click(button);
-        game.Host.Step(2);
-        Assert.True(game.FindIn(panel)!.ActiveSelf);
-        int clicks = game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
+        var root = MenuLayoutTests.Open(game, panel);
+        var popup = Managers.UI.popup;
+        UiDropdown? dropdown = null;
+        string[] labels = [];
+        if (panel == "Settings")
+        {
+            Managers.Audio.SetSoundMusicVolume(+0.01f); // a volume that differs from the scene's
+            dropdown = game.FindIn("ControlDropdown")!.GetComponent<UiDropdown>()!;
+            dropdown.Value = 1;
+            labels = [game.FindIn("EffectsValue")!.GetComponent<UiText>()!.Text, game.FindIn("MusicValue")!.GetComponent<UiText>()!.Text];
+        }
+        if (listOpen)
+        {
+            game.Host.ClickAt(dropdown!.GameObject.GetComponent<UiRect>()!.ScreenCenter);
+            Assert.True(dropdown.IsOpen);
+        }
+        float music = Managers.Audio.musicSource.Volume;
+
+        // The back key asks to quit, over the panel, as it does on any screen; the panel's back button is not pressed.
         game.Host.Tap(Keys.Escape);
-        Assert.False(game.FindIn(panel)!.ActiveSelf);
-        Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
-        // The back button's own steps: its click, and both volumes stored.
+        Assert.Equal(PopUp.PopupState.QUIT, popup.GetCurrentPopupState());
+        Assert.True(root.ActiveSelf, panel + " closed under the quit popup");
+        Assert.False(dropdown?.IsOpen ?? false, "the control list stays open under the quit popup");
+        Assert.False(Prefs.HasKey("Sound") || Prefs.HasKey("Music"), "the back button's steps ran");
+        Assert.Equal("NoButton", FocusedName(game));
+
+        // "No": back on the panel as it was.
+        game.Click("NoButton");
+        game.Host.Step();
+        Assert.Equal(PopUp.PopupState.NONE, popup.GetCurrentPopupState());
+        Assert.True(root.ActiveSelf, panel + " closed by No");
+        Assert.Equal(music, Managers.Audio.musicSource.Volume);
+        if (dropdown is not null)
+        {
+            Assert.Equal(1, dropdown.Value);
+            Assert.Equal<string>(labels, [game.FindIn("EffectsValue")!.GetComponent<UiText>()!.Text, game.FindIn("MusicValue")!.GetComponent<UiText>()!.Text]);
+        }
+        Assert.Equal(panel + "Back", FocusedName(game));
+        Assert.True(game.Runtime.Ui.FocusVisible);
+
+        // Its back button closes it, by the pointer or a key, with its own steps: the click and both volumes stored.
+        int clicks = game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
+        if (closeBy == "mouse")
+            game.Click(panel + "Back");
+        else
+            game.Host.Tap(closeBy == "Enter" ? Keys.Enter : Keys.Space);
+        Assert.False(root.ActiveSelf, panel + " stayed open after its back button");
         Assert.Equal(clicks + 1, game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name));
-        Assert.True(Prefs.HasKey("Sound") && Prefs.HasKey("Music"));
+        Assert.Equal(music, Prefs.GetFloat("Music", -1));
+        Assert.True(Prefs.HasKey("Sound"));
+        Assert.Equal(PopUp.PopupState.NONE, popup.GetCurrentPopupState());
         // Back on the menu, the focus shows on its first button, though the panel was opened by the pointer.
+        game.Host.Step();
         Assert.Equal("NewGameButton", FocusedName(game));
         Assert.True(game.Runtime.Ui.FocusVisible);
-        // With nothing open, Escape asks to quit.
         game.Host.Tap(Keys.Escape);
-        Assert.Equal(PopUp.PopupState.QUIT, Managers.UI.popup.GetCurrentPopupState());
-    }
-
-    [Fact]
-    public void EscapeClosesTheOpenListFirstThenThePanelThenAsksToQuit()
-    {
-        using var game = new GameFixture().Start();
-        game.Click("SettingsButton");
-        var dropdown = game.FindIn("ControlDropdown")!.GetComponent<UiDropdown>()!;
-        game.Host.ClickAt(dropdown.GameObject.GetComponent<UiRect>()!.ScreenCenter);
-        Assert.True(dropdown.IsOpen);
-        game.Host.Tap(Keys.Escape);
-        Assert.False(dropdown.IsOpen);
-        Assert.True(game.FindIn("Settings")!.ActiveSelf);
-        game.Host.Tap(Keys.Escape);
-        Assert.False(game.FindIn("Settings")!.ActiveSelf);
-        Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
-        game.Host.Tap(Keys.Escape);
-        Assert.Equal(PopUp.PopupState.QUIT, Managers.UI.popup.GetCurrentPopupState());
+        Assert.Equal(PopUp.PopupState.QUIT, popup.GetCurrentPopupState());
     }
 
     [Theory]

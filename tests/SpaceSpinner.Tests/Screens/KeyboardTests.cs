@@ -111,13 +111,14 @@ public class KeyboardTests
         Assert.Equal(2, dropdown.Value);
         Assert.Equal(2, Prefs.GetInt("Input", -1));
         Assert.Equal(InputMethod.TouchLRInput, Managers.Input.inputType);
-        // Escape closes an open list without choosing, and without opening the quit popup.
+        // Escape closes an open list without choosing, and asks to quit as it does on any screen.
         game.Host.Tap(Keys.Enter);
         game.Host.Tap(Keys.Up);
         game.Host.Tap(Keys.Escape);
         Assert.False(dropdown.IsOpen);
         Assert.Equal(2, dropdown.Value);
-        Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+        Assert.Equal(PopUp.PopupState.QUIT, Managers.UI.popup.GetCurrentPopupState());
+        Assert.True(game.FindIn("Settings")!.ActiveSelf);
     }
 
     [Theory]

@@ -6,19 +6,25 @@ using static SpaceSpinner.Tests.Window.GameFlowSteps;
 
 namespace SpaceSpinner.Tests.Window;
 
-/// <summary>The settings in the real window: Escape closes the panel, and the volumes set in one run are there in the next.</summary>
+/// <summary>
+/// The settings in the real window: Escape asks to quit over the panel, "No" returns to it, its back
+/// button closes it, and the volumes set in one run are there in the next.
+/// </summary>
 [Trait("Category", "Window")]
 public sealed class MenuWindowTests
 {
     private static readonly Vector2 SettingsButton = new(630, 510);
     private static readonly Vector2 MusicUp = new(790, 990);
     private static readonly Vector2 EffectsDown = new(290, 1240);
+    private static readonly Vector2 SettingsBack = new(540, 460);
+    private static readonly Vector2 NoButton = new(730, 890);
     private static readonly (Vector2 Centre, Vector2 Size) SettingsPanel = (new(540, 960), new(900, 1240));
+    private static readonly (Vector2 Centre, Vector2 Size) QuitPanel = (new(540, 960), new(860, 540));
 
     private static float StoredFloat(string prefsFile, string key) => PrefStore.Open(prefsFile).GetFloat(key, -1);
 
     [Fact]
-    public void EscapeClosesTheSettingsAndTheVolumesComeBackInTheNextRun()
+    public void EscapeOnTheSettingsAsksToQuitItsBackButtonClosesThemAndTheVolumesComeBackInTheNextRun()
     {
         string keep = Directory.CreateTempSubdirectory("ss-menus-").FullName;
         try
@@ -38,7 +44,17 @@ public sealed class MenuWindowTests
                 var settings = first.Screenshot("settings-stepped");
                 Assert.True(Changed(menu, settings, SettingsPanel.Centre, SettingsPanel.Size) > 0.4, $"the settings did not open ({settings.Path})");
 
+                // Escape asks to quit, over the panel; "No" shows the panel again as it was.
                 first.Key("Escape");
+                Thread.Sleep(400);
+                var quit = first.Screenshot("after-escape");
+                Assert.True(Changed(settings, quit, QuitPanel.Centre, QuitPanel.Size) > 0.4, $"Escape on the settings did not bring up the quit popup ({quit.Path})");
+                first.Click(NoButton);
+                Thread.Sleep(400);
+                var again = first.Screenshot("after-no");
+                Assert.True(Changed(settings, again, SettingsPanel.Centre, SettingsPanel.Size) < 0.05, $"the settings are not as they were after No ({again.Path})");
+
+                first.Click(SettingsBack);
                 // A loaded machine may take a few frames more to close the panel.
                 Shot after;
                 double left;
@@ -46,11 +62,11 @@ public sealed class MenuWindowTests
                 do
                 {
                     Thread.Sleep(400);
-                    after = first.Screenshot("after-escape");
+                    after = first.Screenshot("after-back");
                     left = Changed(menu, after, SettingsPanel.Centre, SettingsPanel.Size);
                 }
                 while (left >= 0.1 && ++looks < 8);
-                Assert.True(left < 0.1, $"{left:P1} of the panel's area still differs from the menu after Escape ({after.Path})");
+                Assert.True(left < 0.1, $"{left:P1} of the panel's area still differs from the menu after its back button ({after.Path})");
                 Assert.False(first.GameExited);
                 first.CloseCleanly();
                 Assert.Equal(0.23f, StoredFloat(first.PrefsPath(), "Music"), 0.0001f);
@@ -59,18 +75,18 @@ public sealed class MenuWindowTests
                 File.Copy(first.PrefsPath(), Path.Combine(keep, "space-spinner", "prefs.json"));
             }
 
-            // The second run reads them back: the panel's back key stores what the sources hold.
+            // The second run reads them back: the panel's back button stores what the sources hold.
             using var second = GameWindow.Start(new GameWindowOptions { Environment = { ["XDG_CONFIG_HOME"] = keep } });
             second.WaitForMenu();
             second.Focus();
             second.Click(SettingsButton);
             Thread.Sleep(400);
-            second.Key("Escape");
+            second.Click(SettingsBack);
             Thread.Sleep(300);
             second.CloseCleanly();
-            string again = Path.Combine(keep, "space-spinner", "prefs.json");
-            Assert.Equal(0.23f, StoredFloat(again, "Music"), 0.0001f);
-            Assert.Equal(0.98f, StoredFloat(again, "Sound"), 0.0001f);
+            string stored = Path.Combine(keep, "space-spinner", "prefs.json");
+            Assert.Equal(0.23f, StoredFloat(stored, "Music"), 0.0001f);
+            Assert.Equal(0.98f, StoredFloat(stored, "Sound"), 0.0001f);
         }
         finally
         {
