@@ -25,10 +25,10 @@ public sealed class MenuWindowTests
             {
                 first.WaitForMenu();
                 first.Focus();
-                Thread.Sleep(300);
+                first.WaitFrames(2);
                 var menu = first.Screenshot("menu");
                 first.Click(SettingsButton);
-                Thread.Sleep(400);
+                first.ScreenshotWhen("settings-open", s => Changed(menu, s, SettingsPanel.Centre, SettingsPanel.Size) > 0.4);
                 for (int i = 0; i < 3; i++)
                     first.Click(MusicUp);
                 first.Click(EffectsDown);
@@ -37,17 +37,8 @@ public sealed class MenuWindowTests
                 Assert.True(Changed(menu, settings, SettingsPanel.Centre, SettingsPanel.Size) > 0.4, $"the settings did not open ({settings.Path})");
 
                 first.Key("Escape");
-                // A loaded machine may take a few frames more to close the panel.
-                Shot after;
-                double left;
-                int looks = 0;
-                do
-                {
-                    Thread.Sleep(400);
-                    after = first.Screenshot("after-escape");
-                    left = Changed(menu, after, SettingsPanel.Centre, SettingsPanel.Size);
-                }
-                while (left >= 0.1 && ++looks < 8);
+                var after = first.ScreenshotWhen("after-escape", s => Changed(menu, s, SettingsPanel.Centre, SettingsPanel.Size) < 0.1);
+                double left = Changed(menu, after, SettingsPanel.Centre, SettingsPanel.Size);
                 Assert.True(left < 0.1, $"{left:P1} of the panel's area still differs from the menu after Escape ({after.Path})");
                 Assert.False(first.GameExited);
                 first.CloseCleanly();
@@ -61,10 +52,12 @@ public sealed class MenuWindowTests
             using var second = GameWindow.Start(new GameWindowOptions { Environment = { ["XDG_CONFIG_HOME"] = keep } });
             second.WaitForMenu();
             second.Focus();
+            second.WaitFrames(2);
+            var menuAgain = second.Screenshot("menu-again");
             second.Click(SettingsButton);
-            Thread.Sleep(400);
+            second.ScreenshotWhen("settings-again", s => Changed(menuAgain, s, SettingsPanel.Centre, SettingsPanel.Size) > 0.4);
             second.Key("Escape");
-            Thread.Sleep(300);
+            second.ScreenshotWhen("after-escape-again", s => Changed(menuAgain, s, SettingsPanel.Centre, SettingsPanel.Size) < 0.1);
             second.CloseCleanly();
             string again = Path.Combine(keep, "space-spinner", "prefs.json");
             Assert.Equal(0.23f, StoredFloat(again, "Music"), 0.0001f);
