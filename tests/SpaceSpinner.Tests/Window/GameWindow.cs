@@ -25,9 +25,10 @@ public sealed class GameWindowOptions
 }
 
 /// <summary>
-/// The built game in a window on a private X server (Xvfb), driven by real X input (xdotool):
-/// private configuration, state and runtime folders, the game's log, screenshots, closing the
-/// window the way a window manager does, and optionally a PulseAudio sink to record its sound.
+/// The built game in a window on a private X server (Xvfb), driven by real X input (xdotool) that
+/// is held until the game has drawn the frames that read it: private configuration, state and
+/// runtime folders, the game's log, screenshots, closing the window the way a window manager does,
+/// and optionally a PulseAudio sink to record its sound.
 /// Dispose stops whatever is left and removes the temporary folders.
 /// </summary>
 public sealed class GameWindow : IDisposable
