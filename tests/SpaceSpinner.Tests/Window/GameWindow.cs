@@ -276,7 +276,7 @@ public sealed class GameWindow : IDisposable
             }
             if (clock.Elapsed > timeout)
                 Assert.Fail($"no log line {what ?? "matching"} within {timeout}: {Describe()}");
-            Thread.Sleep(50);
+            Thread.Sleep(20);
         }
     }
 
@@ -339,20 +339,21 @@ public sealed class GameWindow : IDisposable
     /// <summary>
     /// Presses the left button at <paramref name="from"/>, moves in <paramref name="steps"/> steps to
     /// <paramref name="to"/> and releases (logical pixels). The game sees the button go down where the
-    /// drag starts and come up where it ends, however long its frames take.
+    /// drag starts and come up where it ends (a touch ends where the pointer is in the frame that
+    /// reads the release), however long its frames take.
     /// </summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10, double stepSeconds = 0.02)
     {
         var (w, h) = WindowSize();
         Send("drag", [.. MoveTo(ToWindow(from, w, h)), "mousedown", "1"]);
-        var moves = new List<string>();
+        var movesAndRelease = new List<string>();
         for (int i = 1; i <= steps; i++)
         {
-            moves.AddRange(MoveTo(ToWindow(Vector2.Lerp(from, to, (float)i / steps), w, h)));
-            moves.AddRange(["sleep", stepSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
+            movesAndRelease.AddRange(MoveTo(ToWindow(Vector2.Lerp(from, to, (float)i / steps), w, h)));
+            movesAndRelease.AddRange(["sleep", stepSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
         }
-        Send("drag", moves, frames: 1);
-        Send("drag", ["mouseup", "1"]);
+        movesAndRelease.AddRange(["mouseup", "1"]);
+        Send("drag", movesAndRelease);
     }
 
     /// <summary>A left click at a logical point: the button goes down there and comes up, each seen by the game.</summary>
@@ -363,15 +364,15 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// Sends input with xdotool, then waits for <paramref name="frames"/> frames of the game. It reads
-    /// its input once a frame, after showing the last one, so a button or key that went down and up
-    /// within one frame would be lost; two frames shown after the input went out hold one in which it was read.
+    /// Sends input with xdotool, then waits for two frames of the game. It reads its input once a
+    /// frame, after showing the last one, so a button or key that went down and up within one frame
+    /// would be lost; two frames shown after the input went out hold one in which it was read.
     /// </summary>
-    private void Send(string what, IEnumerable<string> args, int frames = 2)
+    private void Send(string what, IEnumerable<string> args)
     {
         var r = Xdotool(args);
         Assert.True(r.ExitCode == 0, $"xdotool {what}: {r}");
-        WaitFrames(frames);
+        WaitFrames(2);
     }
 
     /// <summary>Gives the window the keyboard: without a window manager nothing else does.</summary>

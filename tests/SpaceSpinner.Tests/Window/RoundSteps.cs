@@ -55,7 +55,7 @@ public static partial class RoundSteps
                 return true;
             if (game.GameExited)
                 return false;
-            Thread.Sleep(50);
+            Thread.Sleep(20);
         }
         return game.Count(line) >= count;
     }
@@ -82,8 +82,8 @@ public static partial class RoundSteps
         game.WaitForCount(KickOffActive, kickOffs + 1, ScreenTime);
         // 3, 2, 1, each a second.
         game.WaitForCount(GameplayActive, plays + 1, ScreenTime);
-        // The play screen has been drawn.
-        game.WaitFrames(2);
+        // The play screen has been drawn (the frame of the line above shows it).
+        game.WaitFrames(1);
     }
 
     public static void Push(this GameWindow game, (Vector2 From, Vector2 To) swipe) => game.Drag(swipe.From, swipe.To, steps: 8, stepSeconds: 0.015);
