@@ -37,7 +37,7 @@ public sealed class DesktopWindowTests
 
         // A swipe low on the screen misses the spinner: nothing is pushed.
         game.Drag(new Vector2(150, 250), new Vector2(930, 250));
-        Thread.Sleep(400);
+        game.WaitFrames(2);
         Assert.DoesNotContain(game.LogLines(), l => l.StartsWith("push:", StringComparison.Ordinal));
 
         // Left to right above the centre turns it clockwise (negative), by the swipe's length.
@@ -46,11 +46,11 @@ public sealed class DesktopWindowTests
         Assert.InRange(torque, -790f, -770f);
         Assert.InRange(speed, -560f, -380f);
 
-        Thread.Sleep(300);
-        var after = game.Screenshot("demo-after");
         var min = GameWindow.ToWindow(Centre + new Vector2(-350, 350), w, h);
         var max = GameWindow.ToWindow(Centre + new Vector2(350, -350), w, h);
-        double changed = before.DifferingShare(after, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
+        double Changed(Shot after) => before.DifferingShare(after, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
+        var after = game.ScreenshotWhen("demo-after", s => Changed(s) > 0.05);
+        double changed = Changed(after);
         Assert.True(changed > 0.05, $"only {changed:P1} of the centre changed after the push ({before.Path} vs {after.Path})");
 
         game.Close();
@@ -65,11 +65,10 @@ public sealed class DesktopWindowTests
     public void KeysReachTheGameAndEscapeDoesNotCloseTheWindow()
     {
         using var game = GameWindow.Start(new() { Scene = "demo" });
-        // Keys go to the focused window once it draws steadily: its second frame makes the font's
-        // mipmaps, and a tap pressed and released within one long frame is not seen as a press.
-        game.WaitForLog("first frame drawn", TimeSpan.FromSeconds(20));
+        // Keys go to the focused window. Each is held until the game has drawn frames with it down
+        // (its second frame, which makes the font's mipmaps, is a long one).
         game.Focus();
-        Thread.Sleep(500);
+        game.WaitFrames(2);
         (string XKey, string Logged)[] table =
         [
             ("Escape", "key: Escape"),
@@ -85,21 +84,20 @@ public sealed class DesktopWindowTests
         ];
         foreach (var (xkey, logged) in table)
         {
-            int seen = game.LogLines().Count(l => l == logged);
+            int seen = game.Count(logged);
             game.Key(xkey);
-            game.WaitForLog(_ => game.LogLines().Count(l => l == logged) > seen, TimeSpan.FromSeconds(5), $"\"{logged}\" after {xkey}");
+            game.WaitForCount(logged, seen + 1, TimeSpan.FromSeconds(10));
         }
-        Thread.Sleep(300);
+        // The game draws on after them all.
+        game.WaitFrames(5);
         Assert.False(game.GameExited, $"the game ended after the keys: {game.GameErrors}");
 
         // F11 fills the screen and gives the window back.
         var windowed = game.WindowSize();
         game.Key("F11");
-        Thread.Sleep(500);
-        Assert.Equal((1280, 1024), game.WindowSize());
+        Assert.Equal((1280, 1024), game.WindowSizeWhen(s => s == (1280, 1024)));
         game.Key("F11");
-        Thread.Sleep(500);
-        Assert.Equal(windowed, game.WindowSize());
+        Assert.Equal(windowed, game.WindowSizeWhen(s => s == windowed));
     }
 
     [Fact]
@@ -107,9 +105,9 @@ public sealed class DesktopWindowTests
     {
         using var game = GameWindow.Start(new() { Scene = "demo" });
         game.Resize(800, 600);
-        Thread.Sleep(400);
         Assert.Equal((800, 600), game.WindowSize());
-        var shot = game.Screenshot("letterbox-800x600");
+        // Drawn at the new size: the letterbox's bars are black.
+        var shot = game.ScreenshotWhen("letterbox-800x600", s => s.Width == 800 && s[100, 300] == (0, 0, 0) && s[700, 300] == (0, 0, 0));
 
         // 600 px high: the 9:16 screen is 337.5 px wide in the middle, black bars either side.
         var left = GameWindow.ToWindow(Vector2.Zero, 800, 600);
@@ -174,8 +172,9 @@ public sealed class DesktopWindowTests
         string tone = Path.Combine(game.ShotsFolder, "tone.wav");
         var make = WindowTools.Run("sox", ["-n", "-r", "44100", "-c", "2", tone, "synth", "6", "sine", "440", "vol", "0.5"]);
         Assert.True(make.ExitCode == 0, $"sox: {make}");
+        int streams = game.SoundStreams();
         var playing = Task.Run(() => game.RunSoundTool("paplay", tone), TestContext.Current.CancellationToken);
-        Thread.Sleep(300);
+        game.WaitForSoundStreams(streams + 1);
         double loud = game.RecordRms(1.0, "tone");
         var played = await playing;
         Assert.True(played.ExitCode == 0, $"paplay: {played}");

@@ -97,21 +97,9 @@ public sealed class FaultWindowTests
     private static void CloseBySignal(GameWindow game, string signal, bool secondCopy)
     {
         game.WaitForMenu();
-        Thread.Sleep(500);
-        // A change that only the close saves: the sound switch on the menu. A click that comes
-        // while the window is still settling is lost, so the switch's own line is awaited.
-        for (int tries = 0; ; tries++)
-        {
-            game.Click(RoundSteps.SoundButton);
-            try
-            {
-                game.WaitForLog("sound switched off", TimeSpan.FromSeconds(3));
-                break;
-            }
-            catch (Exception) when (tries < 2 && !game.LogLines().Contains("sound switched on"))
-            {
-            }
-        }
+        // A change that only the close saves: the sound switch on the menu.
+        game.Click(RoundSteps.SoundButton);
+        game.WaitForLog("sound switched off");
         if (secondCopy)
             SecondCopyIsTurnedAway(game);
 
@@ -147,6 +135,8 @@ public sealed class FaultWindowTests
         start.Environment["XDG_CONFIG_HOME"] = first.ConfigHome;
         start.Environment["XDG_STATE_HOME"] = first.StateHome;
         start.Environment["XDG_RUNTIME_DIR"] = first.RuntimeDir;
+        foreach (var (k, v) in GameWindow.QuietMachine)
+            start.Environment[k] = v;
         using var second = Process.Start(start)!;
         var stderr = new StringBuilder();
         second.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
@@ -168,11 +158,9 @@ public sealed class FaultWindowTests
                 Thread.Sleep(100);
             }
             Assert.True(notice is not null, $"no notice window from the second copy (exited: {second.HasExited}); stderr: {stderr}");
-            Thread.Sleep(500);
-            string shot = Path.Combine(first.ShotsFolder, "second-copy-notice.png");
-            var import = WindowTools.Run("import", ["-window", notice!.Value.ToString(CultureInfo.InvariantCulture), shot], new Dictionary<string, string?> { ["DISPLAY"] = first.Display });
-            Assert.True(import.ExitCode == 0, $"import: {import}");
-            Note($"second copy's notice: {shot}");
+            first.WaitFrames(notice!.Value, 2, () => second.HasExited);
+            var shot = first.Screenshot("second-copy-notice", notice.Value);
+            Note($"second copy's notice: {shot.Path}");
             X11.SendDeleteWindow(first.Display, notice.Value);
             Assert.True(second.WaitForExit(5000), "the second copy did not end when its notice was closed");
             second.WaitForExit();
@@ -198,11 +186,14 @@ public sealed class FaultWindowTests
     {
         using var game = StartGame(new() { Sound = true });
         game.WaitForMenu();
-        Thread.Sleep(1000);
+        // The game plays into the sound server.
+        game.WaitForLog("audio: ");
+        game.WaitForSoundStreams(1);
         int pulse = int.Parse(File.ReadAllText(Path.Combine(game.RuntimeDir, "pulse", "pid")).Trim(), CultureInfo.InvariantCulture);
         Assert.Equal(0, WindowTools.Run("kill", ["-s", "STOP", pulse.ToString(CultureInfo.InvariantCulture)]).ExitCode);
         try
         {
+            // A second of a server that does not answer, with the game's sound still playing into it.
             Thread.Sleep(1000);
             game.Close();
             var clock = Stopwatch.StartNew();

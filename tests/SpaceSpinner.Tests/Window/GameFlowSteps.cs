@@ -30,7 +30,8 @@ internal static class GameFlowSteps
     public static readonly Vector2 SwipeFrom = new(980, 1150);
     public static readonly Vector2 SwipeTo = new(100, 1120);
 
-    public static readonly TimeSpan Long = TimeSpan.FromSeconds(20);
+    /// <summary>A generous bound for what the game does in its own time: it only bounds a failure.</summary>
+    public static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
 
     // The sample adverts' panel, centred on the screen.
     public static readonly (Vector2 Centre, Vector2 Size) AdPanel = (new(540, 960), new(900, 1300));
@@ -46,7 +47,7 @@ internal static class GameFlowSteps
 
     /// <summary>Waits until <paramref name="line"/> has been logged more than <paramref name="seen"/> times.</summary>
     public static void WaitForNew(this GameWindow game, string line, int seen, TimeSpan? timeout = null) =>
-        game.WaitForLog(_ => game.Count(line) > seen, timeout ?? Long, $"\"{line}\" (seen {seen} times before)");
+        game.WaitForCount(line, seen + 1, timeout ?? Long);
 
     /// <summary>Waits for the main menu after the splash.</summary>
     public static void WaitForMenu(this GameWindow game) =>

@@ -33,27 +33,25 @@ public sealed class GameFlowWindowTests
         game.WaitForMenu();
         game.WaitForLog("ad network: banner ");
         game.Focus();
-        Thread.Sleep(400);
-        var menu = game.Screenshot("menu-with-banner");
+        var menu = game.ScreenshotWhen("menu-with-banner", s => Brightness(s, Banner.Centre, Banner.Size) > 150);
 
         // The banner strip sits at the top, over the menu, in its own light colour.
         double bannerLight = Brightness(menu, Banner.Centre, Banner.Size);
         Note(game, $"banner brightness {bannerLight:0.0}");
         Assert.True(bannerLight > 150, $"the banner area is dark ({bannerLight:0.0}) in {menu.Path}");
 
+        double logoBefore = Brightness(menu, Logo.Centre, Logo.Size);
         game.Key("Escape");
-        Thread.Sleep(500);
-        var quit = game.Screenshot("quit-popup");
+        var quit = game.ScreenshotWhen("quit-popup", s => Changed(menu, s, QuitPanel.Centre, QuitPanel.Size) > 0.4 && Brightness(s, Logo.Centre, Logo.Size) < logoBefore * 0.6);
         double panelChange = Changed(menu, quit, QuitPanel.Centre, QuitPanel.Size);
-        double logoBefore = Brightness(menu, Logo.Centre, Logo.Size), logoUnder = Brightness(quit, Logo.Centre, Logo.Size);
+        double logoUnder = Brightness(quit, Logo.Centre, Logo.Size);
         Note(game, $"quit popup: panel changed {panelChange:P1}, logo brightness {logoBefore:0.0} -> {logoUnder:0.0}");
         Assert.True(panelChange > 0.4, $"only {panelChange:P1} of the quit panel's area changed after Escape ({menu.Path} vs {quit.Path})");
         Assert.True(logoUnder < logoBefore * 0.6, $"the screen around the popup was not dimmed: logo {logoBefore:0.0} -> {logoUnder:0.0}");
         Assert.False(game.GameExited, "Escape on the main menu ended the game instead of asking");
 
         game.Key("Escape");
-        Thread.Sleep(500);
-        var back = game.Screenshot("menu-after-quit-popup");
+        var back = game.ScreenshotWhen("menu-after-quit-popup", s => Changed(menu, s, QuitPanel.Centre, QuitPanel.Size) < 0.1);
         double restored = Changed(menu, back, QuitPanel.Centre, QuitPanel.Size);
         Note(game, $"after the second Escape: panel area differs {restored:P1} from the menu");
         Assert.True(restored < 0.1, $"{restored:P1} of the quit panel's area still differs from the menu after the second Escape ({back.Path})");
@@ -65,14 +63,12 @@ public sealed class GameFlowWindowTests
 
         // The credits panel, by the mouse, and back.
         game.Click(CreditsButton);
-        Thread.Sleep(500);
-        var credits = game.Screenshot("credits");
+        var credits = game.ScreenshotWhen("credits", s => Changed(menu, s, CreditsPanel.Centre, CreditsPanel.Size) > 0.4);
         double creditsChange = Changed(menu, credits, CreditsPanel.Centre, CreditsPanel.Size);
         Note(game, $"credits: panel area changed {creditsChange:P1}");
         Assert.True(creditsChange > 0.4, $"the credits panel did not open ({credits.Path})");
         game.Click(CreditsBack);
-        Thread.Sleep(500);
-        var afterCredits = game.Screenshot("menu-after-credits");
+        var afterCredits = game.ScreenshotWhen("menu-after-credits", s => Changed(menu, s, CreditsPanel.Centre, CreditsPanel.Size) < 0.1);
         Assert.True(Changed(menu, afterCredits, CreditsPanel.Centre, CreditsPanel.Size) < 0.1, $"the credits panel did not close ({afterCredits.Path})");
 
         game.CloseCleanly();
@@ -91,15 +87,13 @@ public sealed class GameFlowWindowTests
         game.WaitForMenu();
         game.WaitForLog("ad network: banner ");
         game.Focus();
-        Thread.Sleep(300);
-        var menu = game.Screenshot("menu-keyboard");
+        var menu = game.ScreenshotWhen("menu-keyboard", s => Brightness(s, Banner.Centre, Banner.Size) > 150);
 
         // New game has the focus: four Tabs reach the settings button.
         for (int i = 0; i < 4; i++)
             game.Key("Tab");
         game.Key("Return");
-        Thread.Sleep(400);
-        var settings = game.Screenshot("settings");
+        var settings = game.ScreenshotWhen("settings", s => Changed(menu, s, SettingsPanel.Centre, SettingsPanel.Size) > 0.4);
         double settingsChange = Changed(menu, settings, SettingsPanel.Centre, SettingsPanel.Size);
         Note(game, $"settings: panel area changed {settingsChange:P1}");
         Assert.True(settingsChange > 0.4, $"the settings panel did not open ({settings.Path})");
@@ -109,8 +103,7 @@ public sealed class GameFlowWindowTests
             game.Key("Tab");
         game.Key("Return");
         game.Key("Return");
-        Thread.Sleep(300);
-        var raised = game.Screenshot("settings-music-22");
+        var raised = game.ScreenshotWhen("settings-music-22", s => Changed(settings, s, new Vector2(540, 990), new Vector2(240, 100)) > 0.02);
         // The music figure (20 -> 22) changed; the effects figure did not.
         double musicFigure = Changed(settings, raised, new Vector2(540, 990), new Vector2(240, 100));
         double effectsFigure = Changed(settings, raised, new Vector2(540, 1240), new Vector2(240, 100));
@@ -122,20 +115,20 @@ public sealed class GameFlowWindowTests
         game.Key("Tab");
         game.Key("Tab");
         game.Key("Return");
-        Thread.Sleep(300);
+        game.ScreenshotWhen("settings-closed", s => Changed(menu, s, SettingsPanel.Centre, SettingsPanel.Size) < 0.1);
         int kickOffs = game.Count(KickOffActive);
         game.Key("Return");
         game.WaitForNew(KickOffActive, kickOffs);
         game.WaitForLog(l => l == PlayActive, Long, "play after the countdown");
 
         // The pause button has the focus in the round.
+        var pauseArea = (Centre: new Vector2(540, 960), Size: new Vector2(800, 700));
+        var playing = game.Screenshot("before-pause");
         game.Key("Return");
-        Thread.Sleep(500);
-        var paused = game.Screenshot("pause-popup");
+        var paused = game.ScreenshotWhen("pause-popup", s => Changed(playing, s, pauseArea.Centre, pauseArea.Size) > 0.4);
         game.Key("Return");
-        Thread.Sleep(400);
-        var resumed = game.Screenshot("resumed");
-        double pauseChange = Changed(resumed, paused, new Vector2(540, 960), new Vector2(800, 700));
+        var resumed = game.ScreenshotWhen("resumed", s => Changed(paused, s, pauseArea.Centre, pauseArea.Size) > 0.4);
+        double pauseChange = Changed(resumed, paused, pauseArea.Centre, pauseArea.Size);
         Note(game, $"pause popup: panel area differs {pauseChange:P1} from the resumed round");
         Assert.True(pauseChange > 0.4, $"the pause popup was not seen ({paused.Path} vs {resumed.Path})");
 
@@ -167,36 +160,34 @@ public sealed class AdvertWindowTests
     public void ARoundPaysItsFigureTheInterstitialClosesAndAWatchedVideoPaysAThousandCoins()
     {
         using var game = GameWindow.Start();
-        // New game, clicked again if the first click came before the menu took input.
         game.StartRound();
         var before = game.Screenshot("round-before-push");
 
         game.Drag(SwipeFrom, SwipeTo);
-        Thread.Sleep(600);
-        var spinning = game.Screenshot("round-spinning");
-        double spun = Changed(before, spinning, new Vector2(540, 902), new Vector2(600, 600));
+        var spinnerArea = (Centre: new Vector2(540, 902), Size: new Vector2(600, 600));
+        var spinning = game.ScreenshotWhen("round-spinning", s => Changed(before, s, spinnerArea.Centre, spinnerArea.Size) > 0.05);
+        double spun = Changed(before, spinning, spinnerArea.Centre, spinnerArea.Size);
         Note(game, $"spinner area changed {spun:P1} after the swipe");
         Assert.True(spun > 0.05, $"the spinner did not turn after the swipe ({before.Path} vs {spinning.Path})");
 
         // The timer runs out, the spinner brakes to a stop, the round pays its figure.
-        game.WaitForLog(l => l == GameOverActive, TimeSpan.FromSeconds(40), "the end of the round");
+        game.WaitForLog(l => l == GameOverActive, RoundSteps.RoundTime, "the end of the round");
         string paidLine = game.WaitForLog("round over: ");
         int paid = PaidBy(paidLine);
         Assert.True(paid > 0, $"the pushed round paid nothing: {paidLine}");
 
         // 3 s later the interstitial; its close button shows after 2 s.
-        game.WaitForLog("HandleInterstitialOpened event received", TimeSpan.FromSeconds(10));
-        Thread.Sleep(300);
+        game.WaitForLog("HandleInterstitialOpened event received", Long);
+        game.WaitFrames(2);
         var adWaiting = game.Screenshot("interstitial-waiting");
-        Thread.Sleep(2300);
-        var adClosable = game.Screenshot("interstitial-closable");
-        double closeShown = Changed(adWaiting, adClosable, AdClose, new Vector2(420, 130));
+        var closeArea = new Vector2(420, 130);
+        var adClosable = game.ScreenshotWhen("interstitial-closable", s => Changed(adWaiting, s, AdClose, closeArea) > 0.3);
+        double closeShown = Changed(adWaiting, adClosable, AdClose, closeArea);
         Note(game, $"interstitial: close button area changed {closeShown:P1}; paid {paid}");
         Assert.True(closeShown > 0.3, $"the close button did not appear ({adWaiting.Path} vs {adClosable.Path})");
         game.Click(AdClose);
         game.WaitForLog("HandleInterstitialClosed event received");
-        Thread.Sleep(400);
-        var over = game.Screenshot("game-over");
+        var over = game.ScreenshotWhen("game-over", s => Changed(adClosable, s, AdPanel.Centre, AdPanel.Size) > 0.3);
         Assert.True(Changed(adClosable, over, AdPanel.Centre, AdPanel.Size) > 0.3, $"the interstitial stayed ({over.Path})");
 
         int kickOffs = game.Count(KickOffActive);
@@ -204,24 +195,23 @@ public sealed class AdvertWindowTests
         game.WaitForNew(KickOffActive, kickOffs);
 
         // Before the first push: the offer of coins, the video, its reward.
+        var countdown = game.Screenshot("before-offer");
         game.Click(GetCoins);
-        Thread.Sleep(500);
-        var offer = game.Screenshot("watch-video-popup");
+        var offer = game.ScreenshotWhen("watch-video-popup", s => Changed(countdown, s, AdPanel.Centre, new Vector2(600, 400)) > 0.3);
         game.Click(WatchButton);
         game.WaitForLog("HandleRewardBasedVideoOpened event received");
-        Thread.Sleep(2000);
-        var playing = game.Screenshot("rewarded-video-playing");
-        game.WaitForLog(l => l.StartsWith("HandleRewardBasedVideoRewarded event received for ", StringComparison.Ordinal), TimeSpan.FromSeconds(10), "the video's reward");
-        Thread.Sleep(300);
-        var done = game.Screenshot("rewarded-video-done");
+        var playing = game.ScreenshotWhen("rewarded-video-playing", s => Changed(offer, s, AdPanel.Centre, AdPanel.Size) > 0.3);
+        game.WaitForLog(l => l.StartsWith("HandleRewardBasedVideoRewarded event received for ", StringComparison.Ordinal), Long, "the video's reward");
         // The progress bar grew between the two pictures.
-        double bar = Changed(playing, done, new Vector2(540, 840), new Vector2(760, 48));
+        var progress = (Centre: new Vector2(540, 840), Size: new Vector2(760, 48));
+        var done = game.ScreenshotWhen("rewarded-video-done", s => Changed(playing, s, progress.Centre, progress.Size) > 0.2);
+        double bar = Changed(playing, done, progress.Centre, progress.Size);
         Note(game, $"rewarded video: progress bar area changed {bar:P1}");
         Assert.True(bar > 0.2, $"the progress bar did not move ({playing.Path} vs {done.Path})");
         Assert.True(Changed(offer, playing, AdPanel.Centre, AdPanel.Size) > 0.3, $"the video did not cover the offer ({playing.Path})");
         game.Click(AdClose);
         game.WaitForLog("HandleRewardBasedVideoClosed event received");
-        Thread.Sleep(300);
+        game.WaitFrames(2);
         game.Screenshot("after-video");
 
         game.CloseCleanly();

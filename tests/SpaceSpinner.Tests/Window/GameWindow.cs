@@ -13,22 +13,24 @@ public sealed class GameWindowOptions
     /// <summary>SPACE_SPINNER_SCENE for the game ("demo" runs the host's demo scene).</summary>
     public string? Scene { get; init; }
 
-    /// <summary>Start a PulseAudio server with a null sink "rec" that the game plays into and <see cref="GameWindow.RecordRms"/> records.</summary>
+    /// <summary>Start a PulseAudio server with a null sink "rec" that the game plays into and <see cref="GameWindow.RecordRms"/> and <see cref="GameWindow.StartRecording"/> record.</summary>
     public bool Sound { get; init; }
 
     /// <summary>More environment for the game (a null value removes a variable).</summary>
     public Dictionary<string, string?> Environment { get; init; } = [];
 
-    public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long the window and its first frame may take: only a bound for a failure (a loaded machine starts slowly).</summary>
+    public TimeSpan StartTimeout { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>A program to start as the game instead of <c>dotnet</c> and the built game (a published build).</summary>
     public string? Executable { get; init; }
 }
 
 /// <summary>
-/// The built game in a window on a private X server (Xvfb), driven by real X input (xdotool):
-/// private configuration, state and runtime folders, the game's log, screenshots, closing the
-/// window the way a window manager does, and optionally a PulseAudio sink to record its sound.
+/// The built game in a window on a private X server (Xvfb), driven by real X input (xdotool) that
+/// is held until the game has drawn the frames that read it: private configuration, state and
+/// runtime folders, the game's log, screenshots, closing the window the way a window manager does,
+/// and optionally a PulseAudio sink to record its sound.
 /// Dispose stops whatever is left and removes the temporary folders.
 /// </summary>
 public sealed class GameWindow : IDisposable
@@ -44,6 +46,7 @@ public sealed class GameWindow : IDisposable
     private Process? _xvfb;
     private Process? _game;
     private int? _pulsePid;
+    private WindowWatch? _watch;
 
     private GameWindow(GameWindowOptions options)
     {
@@ -100,6 +103,7 @@ public sealed class GameWindow : IDisposable
     {
         options ??= new GameWindowOptions();
         WindowTools.RequireTools(WindowTools.WindowToolNames);
+        WindowTools.RequireLibraries(WindowTools.WindowLibraryNames);
         if (options.Sound)
             WindowTools.RequireTools(WindowTools.SoundToolNames);
         string dll = WindowTools.DesktopDll;
@@ -111,6 +115,7 @@ public sealed class GameWindow : IDisposable
                 window.StartPulse();
             window.LaunchGame(dll);
             window.FindWindow();
+            window._watch = new WindowWatch(window.Display, window.WindowId);
             window.WaitForLog(l => l.StartsWith("first frame drawn", StringComparison.Ordinal), options.StartTimeout);
             return window;
         }
@@ -131,6 +136,22 @@ public sealed class GameWindow : IDisposable
         ["XDG_RUNTIME_DIR"] = RuntimeDir,
         ["PULSE_SERVER"] = null,
     };
+
+    /// <summary>
+    /// What the game's software renderer (Mesa) is told besides, so that many games can share a busy
+    /// machine. No shader cache: the machine's cache is one folder for every game of every test run,
+    /// and closing the window waits for the cache's writer, a thread of the lowest priority that a
+    /// loaded machine leaves waiting for seconds. One rasteriser thread, as a player may set it: the
+    /// game asks for one per 220 000 screen pixels, six here, which cost about a quarter more processor time
+    /// than one for the window's picture, and a frame waits for the last of them to be given a core.
+    /// </summary>
+    public static IEnumerable<KeyValuePair<string, string?>> QuietMachine { get; } =
+    [
+        new("MESA_SHADER_CACHE_DISABLE", "true"),
+        new("LP_NUM_THREADS", "1"),
+    ];
+
+    private IEnumerable<KeyValuePair<string, string?>> GameEnvironment() => ToolEnvironment().Concat(QuietMachine);
 
     // ----- servers and the game -----
 
@@ -182,7 +203,7 @@ public sealed class GameWindow : IDisposable
         };
         if (_options.Executable is null)
             start.ArgumentList.Add(dll);
-        foreach (var (k, v) in ToolEnvironment())
+        foreach (var (k, v) in GameEnvironment())
             Set(start, k, v);
         Set(start, "SPACE_SPINNER_SCENE", _options.Scene);
         foreach (var (k, v) in _options.Environment)
@@ -257,30 +278,43 @@ public sealed class GameWindow : IDisposable
             }
             if (clock.Elapsed > timeout)
                 Assert.Fail($"no log line {what ?? "matching"} within {timeout}: {Describe()}");
-            Thread.Sleep(50);
+            Thread.Sleep(20);
         }
     }
 
     /// <summary>Waits for a log line that starts with <paramref name="prefix"/>.</summary>
     public string WaitForLog(string prefix, TimeSpan? timeout = null) =>
-        WaitForLog(l => l.StartsWith(prefix, StringComparison.Ordinal), timeout ?? TimeSpan.FromSeconds(10), $"starting \"{prefix}\"");
+        WaitForLog(l => l.StartsWith(prefix, StringComparison.Ordinal), timeout ?? TimeSpan.FromSeconds(20), $"starting \"{prefix}\"");
 
     // ----- geometry and input -----
 
     /// <summary>The window's size in pixels now.</summary>
     public (int Width, int Height) WindowSize()
     {
-        var r = Xdotool(["getwindowgeometry", "--shell", WindowId.ToString(CultureInfo.InvariantCulture)]);
-        Assert.True(r.ExitCode == 0, $"xdotool getwindowgeometry: {r}");
-        int w = 0, h = 0;
-        foreach (var line in r.Output.Split('\n', StringSplitOptions.TrimEntries))
-        {
-            if (line.StartsWith("WIDTH=", StringComparison.Ordinal))
-                w = int.Parse(line[6..], CultureInfo.InvariantCulture);
-            else if (line.StartsWith("HEIGHT=", StringComparison.Ordinal))
-                h = int.Parse(line[7..], CultureInfo.InvariantCulture);
-        }
-        return (w, h);
+        var size = Watch.Size(WindowId);
+        Assert.True(size is not null, $"the window is gone: {Describe()}");
+        return size.Value;
+    }
+
+    private WindowWatch Watch => _watch ?? throw new InvalidOperationException("the window is not open yet");
+
+    /// <summary>
+    /// Waits until the game has drawn <paramref name="frames"/> more frames: it has read the input
+    /// sent before the call and shown what followed. Fails when it stops drawing.
+    /// </summary>
+    public void WaitFrames(int frames = 2, TimeSpan? limit = null)
+    {
+        var within = limit ?? TimeSpan.FromSeconds(20);
+        if (!Watch.WaitFrames(frames, within, () => GameExited))
+            Assert.Fail($"the game did not draw {frames} frame(s) within {within}: {Describe()}");
+    }
+
+    /// <summary>Waits until another window of this X server (a second copy's) has been drawn <paramref name="frames"/> more times.</summary>
+    public void WaitFrames(ulong window, int frames, Func<bool> stop)
+    {
+        var within = TimeSpan.FromSeconds(20);
+        if (!Watch.WaitFrames(window, frames, within, stop))
+            Assert.Fail($"window {window} was not drawn {frames} time(s) within {within}");
     }
 
     /// <summary>A logical point (origin bottom-left) to window pixels, by the same letterbox as the game's.</summary>
@@ -306,32 +340,41 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Presses the left button at <paramref name="from"/>, moves in <paramref name="steps"/> steps to
-    /// <paramref name="to"/> and releases (logical pixels). Button and end points are held long
-    /// enough for a game that polls once a frame.
+    /// <paramref name="to"/> and releases (logical pixels). The game sees the button go down where the
+    /// drag starts and come up where it ends (a touch ends where the pointer is in the frame that
+    /// reads the release), however long its frames take.
     /// </summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10, double stepSeconds = 0.02)
     {
         var (w, h) = WindowSize();
-        var args = new List<string>();
-        args.AddRange(MoveTo(ToWindow(from, w, h)));
-        args.AddRange(["sleep", "0.06", "mousedown", "1", "sleep", "0.06"]);
+        Send("drag", [.. MoveTo(ToWindow(from, w, h)), "mousedown", "1"]);
+        var movesAndRelease = new List<string>();
         for (int i = 1; i <= steps; i++)
         {
-            args.AddRange(MoveTo(ToWindow(Vector2.Lerp(from, to, (float)i / steps), w, h)));
-            args.AddRange(["sleep", stepSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
+            movesAndRelease.AddRange(MoveTo(ToWindow(Vector2.Lerp(from, to, (float)i / steps), w, h)));
+            movesAndRelease.AddRange(["sleep", stepSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
         }
-        args.AddRange(["sleep", "0.06", "mouseup", "1", "sleep", "0.06"]);
-        var r = Xdotool(args);
-        Assert.True(r.ExitCode == 0, $"xdotool drag: {r}");
+        movesAndRelease.AddRange(["mouseup", "1"]);
+        Send("drag", movesAndRelease);
     }
 
-    /// <summary>A left click at a logical point, the button held 80 ms.</summary>
+    /// <summary>A left click at a logical point: the button goes down there and comes up, each seen by the game.</summary>
     public void Click(Vector2 at)
     {
-        var args = new List<string>(MoveTo(ToWindow(at)));
-        args.AddRange(["sleep", "0.06", "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.06"]);
+        Send("click", [.. MoveTo(ToWindow(at)), "mousedown", "1"]);
+        Send("click", ["mouseup", "1"]);
+    }
+
+    /// <summary>
+    /// Sends input with xdotool, then waits for two frames of the game. It reads its input once a
+    /// frame, after showing the last one, so a button or key that went down and up within one frame
+    /// would be lost; two frames shown after the input went out hold one in which it was read.
+    /// </summary>
+    private void Send(string what, IEnumerable<string> args)
+    {
         var r = Xdotool(args);
-        Assert.True(r.ExitCode == 0, $"xdotool click: {r}");
+        Assert.True(r.ExitCode == 0, $"xdotool {what}: {r}");
+        WaitFrames(2);
     }
 
     /// <summary>Gives the window the keyboard: without a window manager nothing else does.</summary>
@@ -344,31 +387,73 @@ public sealed class GameWindow : IDisposable
         Assert.True(r.ExitCode == 0, $"xdotool windowfocus: {r}");
     }
 
-    /// <summary>Presses and releases a key (an X keysym name: Escape, Tab, Return, space, Left, F11...), held 80 ms.</summary>
+    /// <summary>Presses and releases a key (an X keysym name: Escape, Tab, Return, space, Left, F11...), each seen by the game.</summary>
     public void Key(string name)
     {
         Focus();
-        var r = Xdotool(["keydown", name, "sleep", "0.08", "keyup", name, "sleep", "0.03"]);
-        Assert.True(r.ExitCode == 0, $"xdotool key {name}: {r}");
+        Send("key " + name, ["keydown", name]);
+        Send("key " + name, ["keyup", name]);
     }
 
     /// <summary>Resizes the window (there is no window manager to do it for the user).</summary>
     public void Resize(int width, int height)
     {
-        var r = Xdotool(["windowsize", "--sync", WindowId.ToString(CultureInfo.InvariantCulture),
+        Send("windowsize", ["windowsize", "--sync", WindowId.ToString(CultureInfo.InvariantCulture),
             width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture)]);
-        Assert.True(r.ExitCode == 0, $"xdotool windowsize: {r}");
+        // The server's own painting of the grown window may count as one of those frames.
+        WaitFrames(1);
     }
 
     // ----- pictures and sound -----
 
     /// <summary>Captures the window into ShotsFolder/<paramref name="name"/>.png and reads its pixels.</summary>
-    public Shot Screenshot(string name)
+    public Shot Screenshot(string name) => Screenshot(name, WindowId);
+
+    /// <summary>Captures another window of this X server into ShotsFolder/<paramref name="name"/>.png.</summary>
+    public Shot Screenshot(string name, ulong window)
+    {
+        var (w, h, rgb) = Grab(window);
+        return new Shot(Path.Combine(ShotsFolder, name + ".png"), w, h, rgb).Save();
+    }
+
+    /// <summary>
+    /// Captures the window each frame until <paramref name="ready"/> holds (what the game shows once a
+    /// screen has come up, or a spinner has turned), or <paramref name="limit"/> (10 s) has passed;
+    /// keeps the last capture as ShotsFolder/<paramref name="name"/>.png for the test to judge.
+    /// </summary>
+    public Shot ScreenshotWhen(string name, Func<Shot, bool> ready, TimeSpan? limit = null)
     {
         string path = Path.Combine(ShotsFolder, name + ".png");
-        var r = WindowTools.Run("import", ["-window", WindowId.ToString(CultureInfo.InvariantCulture), path], ToolEnvironment(), TimeSpan.FromSeconds(20));
-        Assert.True(r.ExitCode == 0 && File.Exists(path), $"import -window: {r}");
-        return Shot.Load(path);
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var (w, h, rgb) = Grab();
+            var shot = new Shot(path, w, h, rgb);
+            if (ready(shot) || clock.Elapsed > (limit ?? TimeSpan.FromSeconds(10)))
+                return shot.Save();
+            WaitFrames(1);
+        }
+    }
+
+    /// <summary>The window's size once <paramref name="ready"/> holds for it, looked at each frame for up to 10 s; the last size seen otherwise.</summary>
+    public (int Width, int Height) WindowSizeWhen(Func<(int Width, int Height), bool> ready)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var size = WindowSize();
+            if (ready(size) || clock.Elapsed > TimeSpan.FromSeconds(10))
+                return size;
+            WaitFrames(1);
+        }
+    }
+
+    /// <summary>The pixels of a window of this X server now (the game's by default), RGB rows from the top.</summary>
+    public (int Width, int Height, byte[] Rgb) Grab(ulong? window = null)
+    {
+        var grabbed = Watch.Grab(window ?? WindowId);
+        Assert.True(grabbed is not null, $"window {window ?? WindowId} could not be read: {Describe()}");
+        return grabbed.Value;
     }
 
     /// <summary>
@@ -377,71 +462,18 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public double RecordRms(double seconds, string name)
     {
-        Assert.True(_options.Sound, "RecordRms needs GameWindowOptions.Sound");
-        string path = Path.Combine(ShotsFolder, name + ".wav");
-        // parec writing a WAV itself loses its buffered tail when stopped; raw samples on a pipe do not.
-        var start = new ProcessStartInfo("parec")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "-d", "rec.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20" })
-            start.ArgumentList.Add(a);
-        foreach (var (k, v) in ToolEnvironment())
-        {
-            if (v is null)
-                start.Environment.Remove(k);
-            else
-                start.Environment[k] = v;
-        }
-        using var parec = Process.Start(start) ?? throw new InvalidOperationException("cannot start parec");
-        // Count the recording in samples, not wall time: a new recording stream takes a moment to start.
-        var pcm = new byte[(int)(seconds * 44100) * 4];
-        var output = parec.StandardOutput.BaseStream;
-        var err = Task.Run(parec.StandardError.ReadToEnd);
-        var read = Task.Run(() =>
-        {
-            int got = 0;
-            while (got < pcm.Length)
-            {
-                int n = output.Read(pcm, got, pcm.Length - got);
-                if (n <= 0)
-                    break;
-                got += n;
-            }
-            return got;
-        });
-        bool done = read.Wait(TimeSpan.FromSeconds(seconds + 10));
-        if (!parec.HasExited)
-            parec.Kill();
-        parec.WaitForExit(5000);
-        if (!done || read.Result < pcm.Length)
-        {
-            var sinks = RunSoundTool("pactl", "list", "short", "sinks");
-            var inputs = RunSoundTool("pactl", "list", "short", "sink-inputs");
-            Assert.Fail($"parec did not record {seconds} s within {seconds + 10} s: {(err.IsCompleted ? err.Result : "")}; sinks: {sinks.Output}; playing: {inputs.Output}");
-        }
-        WriteWav(path, pcm, 44100, 2);
-        return SoxRms(path);
+        using var recording = Record(name, seconds);
+        return SoxRms(recording.Finish(seconds));
     }
 
-    private static void WriteWav(string path, byte[] pcm16, int rate, int channels)
+    /// <summary>Starts recording what plays into the "rec" sink into ShotsFolder/<paramref name="name"/>.wav, until it is stopped.</summary>
+    public SoundRecording StartRecording(string name) => Record(name, null);
+
+    private SoundRecording Record(string name, double? seconds)
     {
-        using var w = new BinaryWriter(File.Create(path));
-        w.Write("RIFF"u8);
-        w.Write(36 + pcm16.Length);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)channels);
-        w.Write(rate);
-        w.Write(rate * channels * 2);
-        w.Write((short)(channels * 2));
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(pcm16.Length);
-        w.Write(pcm16);
+        Assert.True(_options.Sound, "recording needs GameWindowOptions.Sound");
+        return new SoundRecording(Path.Combine(ShotsFolder, name + ".wav"), ToolEnvironment(), seconds,
+            () => $"sinks: {RunSoundTool("pactl", "list", "short", "sinks").Output}; playing: {RunSoundTool("pactl", "list", "short", "sink-inputs").Output}");
     }
 
     /// <summary>The RMS amplitude (0 to 1) of a sound file, from sox's stat effect.</summary>
@@ -455,6 +487,26 @@ public sealed class GameWindow : IDisposable
         }
         Assert.Fail($"sox stat gave no RMS amplitude for {path}: {stat}");
         return 0;
+    }
+
+    /// <summary>How many streams play into this window's sound server now.</summary>
+    public int SoundStreams()
+    {
+        var r = RunSoundTool("pactl", "list", "short", "sink-inputs");
+        Assert.True(r.ExitCode == 0, $"pactl list short sink-inputs: {r}");
+        return r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length;
+    }
+
+    /// <summary>Waits until at least <paramref name="count"/> streams play into this window's sound server.</summary>
+    public void WaitForSoundStreams(int count)
+    {
+        var clock = Stopwatch.StartNew();
+        while (SoundStreams() < count)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+                Assert.Fail($"fewer than {count} streams play after 20 s: {RunSoundTool("pactl", "list", "short", "sink-inputs")}");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Runs a sound tool (paplay, pactl...) against this window's sound server.</summary>
@@ -503,6 +555,7 @@ public sealed class GameWindow : IDisposable
     public void Dispose()
     {
         Stop(_game);
+        _watch?.Dispose();
         if (_pulsePid is { } pid)
         {
             try

@@ -39,6 +39,7 @@ public sealed class KeyboardRoundWindowTests
         var env = new Dictionary<string, string?> { ["DISPLAY"] = game.Display };
         var r = WindowTools.Run("xdotool", args, env, TimeSpan.FromSeconds(15));
         Assert.True(r.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {r}");
+        game.WaitFrames(2);
     }
 
     [Fact]
@@ -48,41 +49,35 @@ public sealed class KeyboardRoundWindowTests
         using var config = new PrefsFolder(ints: new Dictionary<string, int> { ["Input"] = 0 });
         using var game = GameWindow.Start(new() { Environment = { ["XDG_CONFIG_HOME"] = config.Path } });
         var log = TestContext.Current.TestOutputHelper;
-        game.WaitForCount(RoundSteps.MenuActive, 1, TimeSpan.FromSeconds(15));
+        game.WaitForCount(RoundSteps.MenuActive, 1, RoundSteps.ScreenTime);
 
         // Return presses "New game", the menu's first control.
-        for (int attempt = 0; attempt < 3 && game.Count(RoundSteps.KickOffActive) == 0; attempt++)
-        {
-            game.Key("Return");
-            game.TryWaitForCount(RoundSteps.KickOffActive, 1, TimeSpan.FromSeconds(2));
-        }
-        game.WaitForCount(RoundSteps.GameplayActive, 1, TimeSpan.FromSeconds(10));
+        game.Key("Return");
+        game.WaitForCount(RoundSteps.KickOffActive, 1, RoundSteps.ScreenTime);
+        game.WaitForCount(RoundSteps.GameplayActive, 1, RoundSteps.ScreenTime);
 
-        // Three quick presses, each a firm push, then one push to the right charged while the key is held.
+        // Three quick presses, each a firm push, then one push to the right charged while the key is
+        // held: held until the bar has filled its left end, about half a charge.
         foreach (var key in new[] { "Left", "Left", "a" })
-        {
             game.Key(key);
-            Thread.Sleep(200);
-        }
         var before = game.Screenshot("keys-1-before-charge");
-        Keys(game, "keydown", "Right", "sleep", "0.6");
-        var charging = game.Screenshot("keys-2-charging");
+        Keys(game, "keydown", "Right");
+        var charging = game.ScreenshotWhen("keys-2-charging", s => WarmShare(s) > 0.5);
         Keys(game, "keyup", "Right");
-        Thread.Sleep(300);
-        var after = game.Screenshot("keys-3-released");
+        var after = game.ScreenshotWhen("keys-3-released", s => WarmShare(s) < 0.05);
         double warmBefore = WarmShare(before), warmCharging = WarmShare(charging), warmAfter = WarmShare(after);
         log?.WriteLine($"charge bar warm share: before {warmBefore:P0}, holding {warmCharging:P0}, released {warmAfter:P0} ({charging.Path})");
         Assert.True(warmCharging > 0.5 && warmBefore < 0.05 && warmAfter < 0.05,
             $"the charge bar: warm share {warmBefore:P0} before, {warmCharging:P0} while holding, {warmAfter:P0} after ({before.Path}, {charging.Path}, {after.Path})");
 
-        game.WaitForCount(RoundSteps.GameOverActive, 1, TimeSpan.FromSeconds(25));
+        game.WaitForCount(RoundSteps.GameOverActive, 1, RoundSteps.RoundTime);
         var (pushes, coins) = game.RoundOver();
         log?.WriteLine($"{pushes} pushes, {coins} coins");
         Assert.Equal(4, pushes);
         Assert.True(coins > 0, $"the round paid {coins}");
 
-        // The in-game screen hides 3 s after game over and saves the balance.
-        Thread.Sleep(3500);
+        // The in-game screen hides 3 s after game over, as the interstitial opens, and saves the balance.
+        game.WaitForSavedBalance();
         game.CloseCleanly();
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), RoundSteps.PrefText(config.Path, "CoinCount"));
         // The control method is stored as it was: a whole number 0.

@@ -33,10 +33,10 @@ public sealed class MenuWindowTests
             {
                 first.WaitForMenu();
                 first.Focus();
-                Thread.Sleep(300);
+                first.WaitFrames(2);
                 var menu = first.Screenshot("menu");
                 first.Click(SettingsButton);
-                Thread.Sleep(400);
+                first.ScreenshotWhen("settings-open", s => Changed(menu, s, SettingsPanel.Centre, SettingsPanel.Size) > 0.4);
                 for (int i = 0; i < 3; i++)
                     first.Click(MusicUp);
                 first.Click(EffectsDown);
@@ -46,26 +46,15 @@ public sealed class MenuWindowTests
 
                 // Escape asks to quit, over the panel; "No" shows the panel again as it was.
                 first.Key("Escape");
-                Thread.Sleep(400);
-                var quit = first.Screenshot("after-escape");
+                var quit = first.ScreenshotWhen("after-escape", s => Changed(settings, s, QuitPanel.Centre, QuitPanel.Size) > 0.4);
                 Assert.True(Changed(settings, quit, QuitPanel.Centre, QuitPanel.Size) > 0.4, $"Escape on the settings did not bring up the quit popup ({quit.Path})");
                 first.Click(NoButton);
-                Thread.Sleep(400);
-                var again = first.Screenshot("after-no");
+                var again = first.ScreenshotWhen("after-no", s => Changed(settings, s, SettingsPanel.Centre, SettingsPanel.Size) < 0.05);
                 Assert.True(Changed(settings, again, SettingsPanel.Centre, SettingsPanel.Size) < 0.05, $"the settings are not as they were after No ({again.Path})");
 
                 first.Click(SettingsBack);
-                // A loaded machine may take a few frames more to close the panel.
-                Shot after;
-                double left;
-                int looks = 0;
-                do
-                {
-                    Thread.Sleep(400);
-                    after = first.Screenshot("after-back");
-                    left = Changed(menu, after, SettingsPanel.Centre, SettingsPanel.Size);
-                }
-                while (left >= 0.1 && ++looks < 8);
+                var after = first.ScreenshotWhen("after-back", s => Changed(menu, s, SettingsPanel.Centre, SettingsPanel.Size) < 0.1);
+                double left = Changed(menu, after, SettingsPanel.Centre, SettingsPanel.Size);
                 Assert.True(left < 0.1, $"{left:P1} of the panel's area still differs from the menu after its back button ({after.Path})");
                 Assert.False(first.GameExited);
                 first.CloseCleanly();
@@ -79,10 +68,12 @@ public sealed class MenuWindowTests
             using var second = GameWindow.Start(new GameWindowOptions { Environment = { ["XDG_CONFIG_HOME"] = keep } });
             second.WaitForMenu();
             second.Focus();
+            second.WaitFrames(2);
+            var menuAgain = second.Screenshot("menu-again");
             second.Click(SettingsButton);
-            Thread.Sleep(400);
+            second.ScreenshotWhen("settings-again", s => Changed(menuAgain, s, SettingsPanel.Centre, SettingsPanel.Size) > 0.4);
             second.Click(SettingsBack);
-            Thread.Sleep(300);
+            second.ScreenshotWhen("after-back-again", s => Changed(menuAgain, s, SettingsPanel.Centre, SettingsPanel.Size) < 0.1);
             second.CloseCleanly();
             string stored = Path.Combine(keep, "space-spinner", "prefs.json");
             Assert.Equal(0.23f, StoredFloat(stored, "Music"), 0.0001f);

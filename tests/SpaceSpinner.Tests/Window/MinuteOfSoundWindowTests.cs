@@ -7,28 +7,30 @@ using Xunit;
 namespace SpaceSpinner.Tests.Window;
 
 /// <summary>
-/// The real game's sound through PulseAudio over most of a minute of play: the menu, a round to its
+/// The real game's sound through PulseAudio over half a minute and more of play: the menu, a round to its
 /// game over with the interstitial and the game-over popup, a second round with the pause popup
-/// over the ticking timer and the back button to the menu. Every screen change is in it, the
-/// moments when a slow frame used to starve the sound device.
+/// over the ticking timer and the back button to the menu, recorded from the menu to a moment after
+/// the return to it. Every screen change is in it, the moments when a slow frame used to starve the
+/// sound device.
 /// </summary>
 [Trait("Category", "Window")]
 public class MinuteOfSoundWindowTests
 {
-    private const double Seconds = 45;
+    /// <summary>How much of the menu's music the recording keeps after the return to the menu.</summary>
+    private const int MenuAfterMs = 1500;
     private static readonly Vector2 PauseButton = new(1080 - 110 - 65, 1920 - 240 - 65);
     private static readonly Vector2 ResumeButton = new(540, 990);
     private static readonly Vector2 AdClose = new(540, 455);
     private static readonly Vector2 RetryButton = new(540, 830);
 
     [Fact]
-    public async Task PlayHasNoGapWhileTheMusicRunsAndNoSampleAtFullScale()
+    public void PlayHasNoGapWhileTheMusicRunsAndNoSampleAtFullScale()
     {
         using var game = GameWindow.Start(new() { Sound = true });
         var log = TestContext.Current.TestOutputHelper;
-        game.WaitForCount(RoundSteps.MenuActive, 1, TimeSpan.FromSeconds(15));
-        var cancel = TestContext.Current.CancellationToken;
-        var recording = Task.Run(() => game.RecordRms(Seconds, "minute-of-play"), cancel);
+        game.WaitForCount(RoundSteps.MenuActive, 1, RoundSteps.ScreenTime);
+        using var recording = game.StartRecording("minute-of-play");
+        // The menu's music for a while.
         Thread.Sleep(2500);
 
         // Round one, to its end.
@@ -38,9 +40,13 @@ public class MinuteOfSoundWindowTests
             game.Push(swipe);
             Thread.Sleep(400);
         }
-        game.WaitForCount(RoundSteps.GameOverActive, 1, TimeSpan.FromSeconds(40));
-        game.WaitForLog("HandleInterstitialOpened event received", TimeSpan.FromSeconds(10));
-        Thread.Sleep(2600);
+        game.WaitForCount(RoundSteps.GameOverActive, 1, RoundSteps.RoundTime);
+        game.WaitForLog("HandleInterstitialOpened event received", RoundSteps.ScreenTime);
+        // Its close button shows 2 s after it opens.
+        game.WaitFrames(2);
+        var adOpen = game.Screenshot("interstitial-opened");
+        var closeArea = (Min: AdClose - new Vector2(210, 65), Max: AdClose + new Vector2(210, 65));
+        game.ScreenshotWhen("interstitial-closable", s => adOpen.ChangedShare(s, closeArea.Min, closeArea.Max) > 0.3);
         game.Click(AdClose);
         game.WaitForLog("HandleInterstitialClosed event received");
         Thread.Sleep(500);
@@ -48,9 +54,9 @@ public class MinuteOfSoundWindowTests
         // Round two: the pause popup over the ticking timer, then back to the menu.
         int kickOffs = game.Count(RoundSteps.KickOffActive);
         game.Click(RetryButton);
-        game.WaitForCount(RoundSteps.KickOffActive, kickOffs + 1, TimeSpan.FromSeconds(5));
-        game.WaitForCount(RoundSteps.GameplayActive, 2, TimeSpan.FromSeconds(10));
-        Thread.Sleep(300);
+        game.WaitForCount(RoundSteps.KickOffActive, kickOffs + 1, RoundSteps.ScreenTime);
+        game.WaitForCount(RoundSteps.GameplayActive, 2, RoundSteps.ScreenTime);
+        game.WaitFrames(2);
         game.Push(RoundSteps.CounterClockwise[0]);
         game.Push(RoundSteps.CounterClockwise[1]);
         Thread.Sleep(1200);
@@ -59,10 +65,10 @@ public class MinuteOfSoundWindowTests
         game.Click(ResumeButton);
         Thread.Sleep(1500);
         game.Click(RoundSteps.GameBackButton);
-        game.WaitForCount(RoundSteps.MenuActive, 2, TimeSpan.FromSeconds(5));
+        game.WaitForCount(RoundSteps.MenuActive, 2, RoundSteps.ScreenTime);
+        Thread.Sleep(MenuAfterMs);
 
-        await recording.WaitAsync(TimeSpan.FromSeconds(Seconds + 20), cancel);
-        var sound = Pcm.Load(Path.Combine(game.ShotsFolder, "minute-of-play.wav"));
+        var sound = Pcm.Load(recording.Stop());
         var (start, gaps) = sound.SilentGaps(minimum: 0.020);
         int peak = sound.Peak();
         int full = sound.AtFullScale();
@@ -81,7 +87,7 @@ public class MinuteOfSoundWindowTests
     {
         private readonly short[] _left;
         private readonly short[] _all;
-        private const int Rate = 44100;
+        private const int Rate = SoundRecording.Rate;
 
         private Pcm(short[] all)
         {

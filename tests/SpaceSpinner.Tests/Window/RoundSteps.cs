@@ -56,7 +56,7 @@ public static partial class RoundSteps
                 return true;
             if (game.GameExited)
                 return false;
-            Thread.Sleep(50);
+            Thread.Sleep(20);
         }
         return game.Count(line) >= count;
     }
@@ -67,26 +67,24 @@ public static partial class RoundSteps
             Assert.Fail($"\"{line}\" did not appear {count} time(s) within {timeout}; log:\n{string.Join('\n', game.LogLines())}\nstderr:\n{game.GameErrors}");
     }
 
-    /// <summary>
-    /// From the main menu into play: clicks "New game" (again, if the first click came before the
-    /// menu took input), then waits for the countdown to end.
-    /// </summary>
+    /// <summary>Generous bounds for what the game does in its own time: they only bound a failure.</summary>
+    public static readonly TimeSpan ScreenTime = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan RoundTime = TimeSpan.FromSeconds(60);
+
+    /// <summary>From the main menu into play: clicks "New game", then waits for the countdown to end.</summary>
     public static void StartRound(this GameWindow game)
     {
         int menus = game.Count(MenuActive);
         if (menus == 0)
-            game.WaitForCount(MenuActive, 1, TimeSpan.FromSeconds(15));
+            game.WaitForCount(MenuActive, 1, ScreenTime);
         int kickOffs = game.Count(KickOffActive);
         int plays = game.Count(GameplayActive);
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            game.Click(NewGameButton);
-            if (game.TryWaitForCount(KickOffActive, kickOffs + 1, TimeSpan.FromSeconds(2)))
-                break;
-        }
-        game.WaitForCount(KickOffActive, kickOffs + 1, TimeSpan.FromSeconds(1));
-        // 3, 2, 1, each a second; the spinner takes input half a second after the screen shows.
-        game.WaitForCount(GameplayActive, plays + 1, TimeSpan.FromSeconds(10));
+        game.Click(NewGameButton);
+        game.WaitForCount(KickOffActive, kickOffs + 1, ScreenTime);
+        // 3, 2, 1, each a second.
+        game.WaitForCount(GameplayActive, plays + 1, ScreenTime);
+        // The play screen has been drawn (the frame of the line above shows it).
+        game.WaitFrames(1);
     }
 
     public static void Push(this GameWindow game, (Vector2 From, Vector2 To) swipe) => game.Drag(swipe.From, swipe.To, steps: 8, stepSeconds: 0.015);
@@ -97,9 +95,19 @@ public static partial class RoundSteps
     /// <summary>The round's pushes and pay from the game's "round over" line, waiting for it.</summary>
     public static (int Pushes, int Coins) RoundOver(this GameWindow game)
     {
-        var line = game.WaitForLog(l => RoundOverLine().IsMatch(l), TimeSpan.FromSeconds(5), "\"round over: N pushes, F coins\"");
+        var line = game.WaitForLog(l => RoundOverLine().IsMatch(l), ScreenTime, "\"round over: N pushes, F coins\"");
         var m = RoundOverLine().Match(line);
         return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// After a game over: waits for the interstitial, which comes 3 s later with the game-over
+    /// screen; the in-game screen hides then and saves the balance.
+    /// </summary>
+    public static void WaitForSavedBalance(this GameWindow game)
+    {
+        game.WaitForLog("HandleInterstitialOpened event received", ScreenTime);
+        game.WaitFrames(2);
     }
 
     /// <summary>A text entry of the game's preference file under <paramref name="configHome"/>, or null.</summary>
@@ -186,19 +194,6 @@ public static partial class RoundSteps
         values.Sort();
         int n = Math.Max(1, values.Count / 5);
         return values.Take(n).Average();
-    }
-
-    /// <summary>
-    /// Captures the window into ShotsFolder/<paramref name="name"/>.png without reading it back: quicker
-    /// than <see cref="GameWindow.Screenshot"/>, for moments that pass; <see cref="Shot.Load"/> reads it later.
-    /// </summary>
-    public static string Capture(this GameWindow game, string name)
-    {
-        string path = Path.Combine(game.ShotsFolder, name + ".png");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = game.Display };
-        var r = WindowTools.Run("import", ["-window", game.WindowId.ToString(CultureInfo.InvariantCulture), path], env, TimeSpan.FromSeconds(20));
-        Assert.True(r.ExitCode == 0 && File.Exists(path), $"import -window: {r}");
-        return path;
     }
 
     /// <summary>The colour at a logical point of a screenshot of the whole window.</summary>

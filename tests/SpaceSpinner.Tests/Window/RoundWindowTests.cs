@@ -18,24 +18,20 @@ public sealed class RoundWindowTests
     {
         using var game = GameWindow.Start();
         game.StartRound();
-        Thread.Sleep(300);
 
         var clock = Stopwatch.StartNew();
         foreach (var swipe in RoundSteps.CounterClockwise)
-        {
             game.Push(swipe);
-            Thread.Sleep(250);
-        }
 
         // Ten seconds of timer, then the spinner brakes to rest.
-        game.WaitForCount(RoundSteps.GameOverActive, 1, TimeSpan.FromSeconds(25));
+        game.WaitForCount(RoundSteps.GameOverActive, 1, RoundSteps.RoundTime);
         var (pushes, coins) = game.RoundOver();
         TestContext.Current.TestOutputHelper?.WriteLine($"game over {clock.Elapsed.TotalSeconds:0.0} s after the first push: {pushes} pushes, {coins} coins");
         Assert.Equal(RoundSteps.CounterClockwise.Length, pushes);
         Assert.True(coins > 0, $"the round paid {coins}");
 
         // The advert comes 3 s after game over and hides the in-game screen, which saves.
-        Thread.Sleep(3500);
+        game.WaitForSavedBalance();
         game.CloseCleanly();
         string? stored = RoundSteps.PrefText(game.ConfigHome, "CoinCount");
         Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), stored);
@@ -47,7 +43,7 @@ public sealed class RoundWindowTests
 public sealed class RoundPictureWindowTests
 {
     [Fact]
-    public void PicturesOfARoundShowTheHandTheGlowTheTimerTheDesignStripAndTheGameOverPopup()
+    public async Task PicturesOfARoundShowTheHandTheGlowTheTimerTheDesignStripAndTheGameOverPopup()
     {
         // A player with 6000 coins: a configuration folder of our own, written before the start.
         using var config = new PrefsFolder(new Dictionary<string, string> { ["CoinCount"] = "6000" });
@@ -58,17 +54,32 @@ public sealed class RoundPictureWindowTests
         // At rest, before the first push: the hand over the spinner, the full timer, the strip with
         // design 1 on offer (6000 coins buy the 5000 one) and the rest locked. The capture is quick:
         // the light show only runs in a round pushed within 1 s of the end of the countdown.
-        using var capture = new RoundCapture(game);
+        var capture = new RoundCapture(game);
         int restIndex = capture.Take("round-1-rest");
 
+        // The round's timer starts with the first push, which the game has taken when Push returns;
+        // the timer's picture is taken 5.2 s later, whatever the pushes after it take.
+        game.Push(RoundSteps.CounterClockwise[0]);
         var clock = Stopwatch.StartNew();
-        foreach (var swipe in RoundSteps.CounterClockwise.Take(3))
+        var halfTime = Task.Run(() =>
+        {
+            while (clock.Elapsed < TimeSpan.FromSeconds(5.2))
+                Thread.Sleep(20);
+            var (w, h, rgb) = game.Grab();
+            return new Shot(Path.Combine(game.ShotsFolder, "round-4-timer-half.png"), w, h, rgb).Save();
+        }, TestContext.Current.CancellationToken);
+        foreach (var swipe in RoundSteps.CounterClockwise.Skip(1).Take(2))
             game.Push(swipe);
-        Thread.Sleep(700);
-        var fast = game.Screenshot("round-2-fast");
-        while (clock.Elapsed < TimeSpan.FromSeconds(5.2))
-            Thread.Sleep(20);
-        var half = game.Screenshot("round-4-timer-half");
+        var rest = capture.Save(restIndex);
+        // The hand (white) beside the spinner goes with the first push; the glow lights the space
+        // between the arms once the spinner runs fast: the darkest pixels round it brighten.
+        var handMin = new Vector2(700, 650);
+        var handMax = new Vector2(900, 850);
+        var boxMin = RoundSteps.Spinner - new Vector2(280, 280);
+        var boxMax = RoundSteps.Spinner + new Vector2(280, 280);
+        double handAtRest = rest.Brightness(handMin, handMax), darkAtRest = rest.DarkestFifth(boxMin, boxMax);
+        var fast = game.ScreenshotWhen("round-2-fast", s => s.Brightness(handMin, handMax) < handAtRest - 8 && s.DarkestFifth(boxMin, boxMax) > darkAtRest + 6);
+        var half = await halfTime;
 
         // The light show flashes for 50 ms, three times, every 2 to 4 s while the round is on: captures
         // every 40 ms or so for 6.8 s catch flashes. The brightest is kept, and one a little before it.
@@ -81,30 +92,29 @@ public sealed class RoundPictureWindowTests
             Thread.Sleep(40);
         }
         log?.WriteLine($"{lightFrames.Count} light captures, ending {clock.Elapsed.TotalSeconds:0.0} s after the first push");
+        Assert.True(lightFrames.Count > 0, $"no light captures: the timer's picture came {clock.Elapsed.TotalSeconds:0.0} s after the first push");
         var light = lightFrames.Select(i => capture.Brightness(i, lightMin, lightMax)).ToArray();
         int brightest = Array.IndexOf(light, light.Max());
         var lit = capture.Save(lightFrames[brightest]);
         var unlit = capture.Save(lightFrames[Math.Max(0, brightest - 4)]);
-        var rest = capture.Save(restIndex);
 
-        game.WaitForCount(RoundSteps.GameOverActive, 1, TimeSpan.FromSeconds(25));
+        game.WaitForCount(RoundSteps.GameOverActive, 1, RoundSteps.RoundTime);
         var (pushes, coins) = game.RoundOver();
-        Thread.Sleep(1000);
-        var over = game.Screenshot("round-5-game-over-paid");
+        // At rest again: the glow has gone.
+        double darkFast = fast.DarkestFifth(boxMin, boxMax);
+        var over = game.ScreenshotWhen("round-5-game-over-paid", s => s.DarkestFifth(boxMin, boxMax) < darkFast - 6);
         // The advert 3 s after game over, its close button 2 s later; closing leaves the popup.
-        Thread.Sleep(2000 + 2500);
-        var ad = game.Screenshot("round-6-advert");
+        game.WaitForLog("HandleInterstitialOpened event received", RoundSteps.ScreenTime);
+        game.WaitFrames(2);
+        var adOpen = game.Screenshot("round-6-advert-opened");
+        var closeArea = (Min: RoundSteps.AdCloseButton - new Vector2(210, 65), Max: RoundSteps.AdCloseButton + new Vector2(210, 65));
+        var ad = game.ScreenshotWhen("round-6-advert", s => adOpen.ChangedShare(s, closeArea.Min, closeArea.Max) > 0.3);
         game.Click(RoundSteps.AdCloseButton);
-        Thread.Sleep(600);
+        game.WaitForLog("HandleInterstitialClosed event received");
+        game.WaitFrames(2);
         var popup = game.Screenshot("round-7-game-over-popup");
 
-        // The hand (white) beside the spinner goes with the first push.
-        var handMin = new Vector2(700, 650);
-        var handMax = new Vector2(900, 850);
-        double handAtRest = rest.Brightness(handMin, handMax), handFast = fast.Brightness(handMin, handMax);
-        // The glow lights the space between the arms: the darkest pixels round the spinner brighten.
-        var boxMin = RoundSteps.Spinner - new Vector2(280, 280);
-        var boxMax = RoundSteps.Spinner + new Vector2(280, 280);
+        double handFast = fast.Brightness(handMin, handMax);
         double[] darkest = [.. new[] { rest, fast, half, over }.Select(s => s.DarkestFifth(boxMin, boxMax))];
         // The timer's fill (#74C0FC) spans 100..980 at 1528: full at rest, about half after 5 s.
         bool Filled(Shot s, float x) => s.At(new Vector2(x, 1528)) is var (r, g, b) && b > 200 && g > 150 && r is > 70 and < 170;
@@ -146,7 +156,6 @@ public sealed class RoundSoundWindowTests
         using var game = GameWindow.Start(new() { Sound = true });
         var log = TestContext.Current.TestOutputHelper;
         game.StartRound();
-        Thread.Sleep(300);
         game.Push(RoundSteps.CounterClockwise[0]);
         game.Push(RoundSteps.CounterClockwise[1]);
         // The whirr of the spinner, the music and, once the timer is down to 80 %, its tick.
@@ -155,22 +164,22 @@ public sealed class RoundSoundWindowTests
 
         // Back to the main menu, the sound switched off there, and a new round.
         game.Click(RoundSteps.GameBackButton);
-        game.WaitForCount(RoundSteps.MenuActive, 2, TimeSpan.FromSeconds(5));
-        Thread.Sleep(300);
+        game.WaitForCount(RoundSteps.MenuActive, 2, RoundSteps.ScreenTime);
+        game.WaitFrames(2);
         game.Click(RoundSteps.SoundButton);
-        Thread.Sleep(300);
+        game.WaitForLog("sound switched off");
         game.StartRound();
-        Thread.Sleep(300);
         game.Push(RoundSteps.CounterClockwise[0]);
         game.Push(RoundSteps.CounterClockwise[1]);
         Thread.Sleep(1500);
         double off = game.RecordRms(1.5, "round-sound-off");
         // The silent round is in play all the same: the spinner turns between two shots.
         var a = game.Screenshot("round-sound-off-a");
-        var b = game.Screenshot("round-sound-off-b");
         var min = GameWindow.ToWindow(RoundSteps.Spinner + new Vector2(-300, 300), a.Width, a.Height);
         var max = GameWindow.ToWindow(RoundSteps.Spinner + new Vector2(300, -300), a.Width, a.Height);
-        double turned = a.DifferingShare(b, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
+        double Turned(Shot b) => a.DifferingShare(b, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
+        var b = game.ScreenshotWhen("round-sound-off-b", s => Turned(s) > 0.05);
+        double turned = Turned(b);
         log?.WriteLine($"RMS with sound {on:0.00000}, after the switch {off:0.00000}; spinner area changed {turned:P1} between two shots");
 
         Assert.True(on > 0.005, $"a round with sound on gave RMS {on} ({game.ShotsFolder})");
@@ -199,8 +208,8 @@ public sealed class MenuCometWindowTests
     {
         using var game = GameWindow.Start();
         var log = TestContext.Current.TestOutputHelper;
-        game.WaitForCount(RoundSteps.MenuActive, 1, TimeSpan.FromSeconds(15));
-        Thread.Sleep(500);
+        game.WaitForCount(RoundSteps.MenuActive, 1, RoundSteps.ScreenTime);
+        game.WaitFrames(2);
 
         var shots = new List<Shot>();
         var clock = Stopwatch.StartNew();

@@ -1,14 +1,15 @@
-using System.Text;
+using SpaceSpinner.Art;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Window;
 
-/// <summary>The pixels of a screenshot (read through ImageMagick as binary PPM), for comparisons.</summary>
+/// <summary>The pixels of a screenshot, for comparisons, and the PNG file they were kept in.</summary>
 public sealed class Shot
 {
     private readonly byte[] _rgb;
 
-    private Shot(string path, int width, int height, byte[] rgb)
+    /// <summary>Pixels read from a window (RGB rows from the top), to be kept as <paramref name="path"/> (a PNG).</summary>
+    public Shot(string path, int width, int height, byte[] rgb)
     {
         Path = path;
         Width = width;
@@ -29,47 +30,19 @@ public sealed class Shot
         }
     }
 
-    public static Shot Load(string png)
+    /// <summary>Writes the pixels to <see cref="Path"/>, to be looked at; returns this shot.</summary>
+    public Shot Save()
     {
-        string ppm = System.IO.Path.ChangeExtension(png, ".ppm");
-        var conv = WindowTools.Run("convert", [png, "-depth", "8", ppm], timeout: TimeSpan.FromSeconds(20));
-        Assert.True(conv.ExitCode == 0, $"convert {png}: {conv}");
-        try
+        var rgba = new byte[Width * Height * 4];
+        for (int i = 0, j = 0; i < _rgb.Length; i += 3, j += 4)
         {
-            return Parse(png, File.ReadAllBytes(ppm));
+            rgba[j] = _rgb[i];
+            rgba[j + 1] = _rgb[i + 1];
+            rgba[j + 2] = _rgb[i + 2];
+            rgba[j + 3] = 255;
         }
-        finally
-        {
-            File.Delete(ppm);
-        }
-    }
-
-    private static Shot Parse(string path, byte[] data)
-    {
-        int pos = 0;
-        string Next()
-        {
-            while (pos < data.Length && (char.IsWhiteSpace((char)data[pos]) || data[pos] == '#'))
-            {
-                if (data[pos] == '#')
-                {
-                    while (pos < data.Length && data[pos] != '\n')
-                        pos++;
-                }
-                pos++;
-            }
-            int start = pos;
-            while (pos < data.Length && !char.IsWhiteSpace((char)data[pos]))
-                pos++;
-            return Encoding.ASCII.GetString(data, start, pos - start);
-        }
-        Assert.Equal("P6", Next());
-        int w = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
-        int h = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal("255", Next());
-        pos++;
-        var rgb = data.AsSpan(pos, w * h * 3).ToArray();
-        return new Shot(path, w, h, rgb);
+        PngEncoder.Save(Width, Height, rgba, Path);
+        return this;
     }
 
     /// <summary>Share of pixels in the rectangle whose colour differs by more than <paramref name="tolerance"/> in any channel.</summary>

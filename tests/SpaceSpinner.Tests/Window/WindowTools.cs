@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 using SpaceSpinner.Preferences;
 using Xunit;
@@ -11,7 +12,10 @@ public static class WindowTools
     /// <summary>On CI (CI=true) missing tools fail the test; elsewhere they skip it with the reason.</summary>
     public static bool Required => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static readonly string[] WindowToolNames = ["Xvfb", "xdotool", "import", "convert"];
+    public static readonly string[] WindowToolNames = ["Xvfb", "xdotool"];
+
+    /// <summary>The X libraries the tests call themselves (X11.cs): the client library and its DAMAGE extension.</summary>
+    public static readonly string[] WindowLibraryNames = [X11.Lib, X11.DamageLib];
 
     public static readonly string[] SoundToolNames = ["pulseaudio", "pactl", "parec", "sox", "timeout"];
 
@@ -28,12 +32,26 @@ public static class WindowTools
     }
 
     /// <summary>Skips the test (or fails it on CI) when a program is missing.</summary>
-    public static void RequireTools(params string[] names)
+    public static void RequireTools(params string[] names) =>
+        Require(names.Where(n => Which(n) is null).ToArray(), "on PATH");
+
+    /// <summary>Skips the test (or fails it on CI) when a shared library cannot be loaded.</summary>
+    public static void RequireLibraries(params string[] names) =>
+        Require(names.Where(n => !CanLoad(n)).ToArray(), "as a library");
+
+    private static bool CanLoad(string library)
     {
-        var missing = names.Where(n => Which(n) is null).ToArray();
+        if (!NativeLibrary.TryLoad(library, out var handle))
+            return false;
+        NativeLibrary.Free(handle);
+        return true;
+    }
+
+    private static void Require(string[] missing, string where)
+    {
         if (missing.Length == 0)
             return;
-        string why = $"window test needs {string.Join(", ", missing)} on PATH (.ci/run installs them)";
+        string why = $"window test needs {string.Join(", ", missing)} {where} (.ci/run installs them)";
         if (Required)
             Assert.Fail(why + "; CI=true, so this is a failure");
         Assert.Skip(why);
