@@ -14,6 +14,8 @@ internal sealed class UiStepRepeat
     private Keys _key;
     private float _held;
     private float _next;
+    // The frame of the press lasted from before the press: its length is not time held.
+    private bool _pressFrame;
 
     /// <summary>Starts the count for a button just pressed by <paramref name="key"/>, or by the pointer (<see cref="Keys.None"/>).</summary>
     internal void Start(UiButton button, Keys key)
@@ -22,6 +24,7 @@ internal sealed class UiStepRepeat
         _key = key;
         _held = 0;
         _next = button.RepeatDelay;
+        _pressFrame = true;
     }
 
     internal void Stop() => _button = null;
@@ -35,6 +38,11 @@ internal sealed class UiStepRepeat
         if (!held || !b.CanFocus)
         {
             Stop();
+            return;
+        }
+        if (_pressFrame)
+        {
+            _pressFrame = false;
             return;
         }
         _held += dt;

@@ -118,6 +118,25 @@ public class SettingsStickTests
         Assert.Equal(0.25f, music.Volume, 0.0001f);
     }
 
+    [Theory]
+    [InlineData(0.21)]
+    [InlineData(0.3)]
+    [InlineData(0.39)]
+    public void ATapOverSlowFramesStepsOnce(double frameTime)
+    {
+        // A slow machine: the press is seen in one frame, the button still down in the next, and
+        // the release in the one after. Only the time from the press on counts as held.
+        using var game = new GameFixture(frameTime: frameTime).Start();
+        game.Click("SettingsButton");
+        game.Host.Step();
+        var music = Managers.Audio.musicSource;
+        game.Host.PointerDown(game.FindIn("MusicUp")!.GetComponent<UiRect>()!.ScreenCenter);
+        game.Host.Step(2);
+        game.Host.PointerUp();
+        game.Host.Step();
+        Assert.Equal(0.21f, music.Volume, 0.0001f);
+    }
+
     [Fact]
     public void HeldStepsStillStopAtTheEnds()
     {
