@@ -46,3 +46,15 @@ public sealed class ProcessWide
 {
     public const string Name = "Process-wide settings";
 }
+
+/// <summary>
+/// The window collections start first: they are the longest (a minute of play at most), so the
+/// headless classes fill the cores beside them instead of holding them back.
+/// </summary>
+public sealed class WindowCollectionsFirst : ITestCollectionOrderer
+{
+    public IReadOnlyCollection<TTestCollection> OrderTestCollections<TTestCollection>(IReadOnlyCollection<TTestCollection> testCollections)
+        where TTestCollection : notnull, ITestCollection =>
+        [.. testCollections.OrderBy(c => c.TestCollectionDisplayName.StartsWith("Window: ", StringComparison.Ordinal) ? 0 : 1)
+            .ThenBy(c => c.TestCollectionDisplayName, StringComparer.Ordinal)];
+}
