@@ -1,16 +1,21 @@
 using SpaceSpinner.Ads;
+using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
 using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Ads;
 
 /// <summary>
 /// What each advert event's handler writes, reports and asks for again, in that order; how long a
-/// banner stays up as the player moves through the game; the advert test buttons.
+/// banner stays up as the player moves through the game; adverts switched off; the handlers nothing
+/// attaches; the test buttons; the identifiers of a live build.
 /// </summary>
 public class AdRulesTests
 {
@@ -179,5 +184,77 @@ public class AdRulesTests
         else
             buttons.OnClickDefault();
         Assert.Equal([line], game.Logs.Lines);
+    }
+
+    public static TheoryData<string> Operations =>
+        ["RequestBanner", "DestroyBanner", "RequestInterstitial", "RequestRewardBasedVideo", "RequestNativeExpressAdView", "ShowInterstitial", "ShowRewardBasedVideo"];
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void WithAdvertsRemovedEachOperationWritesItsOneLineAndAsksNothingOfTheNetwork(string operation)
+    {
+        using var game = new GameFixture();
+        game.Session.AdNetwork = new ScriptedAdNetwork();
+        game.Session.Build.RemoveAds = true;
+        game.Start();
+        var ads = AdsManager.Instance;
+        game.Logs.Clear();
+        Action act = operation switch
+        {
+            "RequestBanner" => ads.RequestBanner,
+            "DestroyBanner" => ads.DestroyBanner,
+            "RequestInterstitial" => ads.RequestInterstitial,
+            "RequestRewardBasedVideo" => ads.RequestRewardBasedVideo,
+            "RequestNativeExpressAdView" => ads.RequestNativeExpressAdView,
+            "ShowInterstitial" => ads.ShowInterstitial,
+            _ => ads.ShowRewardBasedVideo,
+        };
+        act();
+        Assert.Equal(["Ads are removed by Dev"], game.Logs.Lines);
+    }
+
+    /// <summary>The handlers of a native express advert, which nothing attaches: each writes its own line and reports nothing.</summary>
+    [Theory]
+    [InlineData("loaded", "HandleNativeExpressAdAdLoaded event received")]
+    [InlineData("failed", "HandleNativeExpressAdFailedToReceiveAd event received with message: no fill here")]
+    [InlineData("opened", "HandleNativeExpressAdAdOpened event received")]
+    [InlineData("closed", "HandleNativeExpressAdAdClosed event received")]
+    [InlineData("left", "HandleNativeExpressAdAdLeftApplication event received")]
+    public void EachNativeExpressHandlerWritesItsLineAndReportsNothing(string what, string line)
+    {
+        using var game = new GameFixture();
+        game.Session.AdNetwork = new ScriptedAdNetwork();
+        game.Start();
+        var ads = AdsManager.Instance;
+        game.Logs.Clear();
+        switch (what)
+        {
+            case "loaded":
+                ads.HandleNativeExpressAdLoaded(null, EventArgs.Empty);
+                break;
+            case "failed":
+                ads.HandleNativeExpresseAdFailedToLoad(null, new AdFailedToLoadEventArgs(ScriptedAdNetwork.FailureMessage));
+                break;
+            case "opened":
+                ads.HandleNativeExpressAdOpened(null, EventArgs.Empty);
+                break;
+            case "closed":
+                ads.HandleNativeExpressAdClosed(null, EventArgs.Empty);
+                break;
+            default:
+                ads.HandleNativeExpressAdLeftApplication(null, EventArgs.Empty);
+                break;
+        }
+        Assert.Equal([line], game.Logs.Lines);
+    }
+
+    [Fact]
+    public void ALiveBuildUsesTheGamesOwnIdentifiersAndNoneOfTheSamples()
+    {
+        using var session = TestSession.For(new HeadlessHost(GameplayScene.ScreenSize));
+        Constants.isTestBuild = false;
+        string[] samples = [Constants.SampleBannerId, Constants.SampleInterstitialId, Constants.SampleRewardedId];
+        Assert.All([Constants.APP_ID, Constants.BANNER_AD_ID, Constants.INTERSTITIAL_AD_ID, Constants.REWARDED_AD_ID],
+            id => Assert.DoesNotContain(id, samples));
     }
 }
