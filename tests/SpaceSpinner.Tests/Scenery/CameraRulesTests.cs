@@ -18,7 +18,7 @@ public class CameraRulesTests
     }
 
     [Fact]
-    public void EachPassMovesAndTurnsTheObjectFromWhereTheShakeBeganByThatPassesIntensity()
+    public void EachPassMovesAndTurnsTheObjectFromWhereTheShakeBeganByThatPassesIntensityAndSoDoesTheNextShake()
     {
         CameraShake shake = null!;
         GameObject cam = null!;
@@ -32,28 +32,32 @@ public class CameraRulesTests
         });
         cam.Transform.Position = new Vector3(1, 2, -10);
         cam.Transform.Rotation = Transform.ZRotation(30);
-        var origin = (cam.Transform.Position, cam.Transform.Rotation);
         // Its own draws r = -i + 2i·d for d = 0, 0.25, 0.5, 0.75: -i, -i/2, 0 and i/2 for x, y, z and w.
         typeof(CameraShake).GetField("Random", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(shake, new Fractions(0, 0.25, 0.5, 0.75));
         // The shared generator's point in the unit sphere: (0.5, 0, 0) at every pass.
         int half = ScriptedRandom.Fraction(0.5), threeQuarters = ScriptedRandom.Fraction(0.75);
-        Rng.Use(new ScriptedRandom(threeQuarters, half, half, threeQuarters, half, half));
+        Rng.Use(new ScriptedRandom(Enumerable.Repeat(new[] { threeQuarters, half, half }, 4).SelectMany(v => v).ToArray()));
 
-        var routine = shake.StartRoutine(shake.Shake()); // the first pass runs as it starts
-        foreach (float i in new[] { 0.5f, 0.25f })
+        // The second shake begins where the first left the object (its last pass is not undone).
+        for (int shakes = 0; shakes < 2; shakes++)
         {
-            Assert.True(routine.IsRunning);
-            Assert.Equal(origin.Position + new Vector3(0.5f * i, 0, 0), cam.Transform.Position);
-            var q = cam.Transform.Rotation;
-            var o = origin.Rotation;
-            Assert.Equal(o.X - 0.2f * i, q.X, 6);
-            Assert.Equal(o.Y - 0.1f * i, q.Y, 6);
-            Assert.Equal(o.Z, q.Z, 6);
-            Assert.Equal(o.W + 0.1f * i, q.W, 6);
-            rig.Host.Step();
+            var origin = (cam.Transform.Position, cam.Transform.Rotation);
+            var routine = shake.StartRoutine(shake.Shake()); // the first pass runs as it starts
+            foreach (float i in new[] { 0.5f, 0.25f })
+            {
+                Assert.True(routine.IsRunning);
+                Assert.Equal(origin.Position + new Vector3(0.5f * i, 0, 0), cam.Transform.Position);
+                var q = cam.Transform.Rotation;
+                var o = origin.Rotation;
+                Assert.Equal(o.X - 0.2f * i, q.X, 6);
+                Assert.Equal(o.Y - 0.1f * i, q.Y, 6);
+                Assert.Equal(o.Z, q.Z, 6);
+                Assert.Equal(o.W + 0.1f * i, q.W, 6);
+                rig.Host.Step();
+            }
+            Assert.False(routine.IsRunning);
+            Assert.Equal(0.5f, shake.shakeIntensity);
         }
-        Assert.False(routine.IsRunning);
-        Assert.Equal(0.5f, shake.shakeIntensity);
     }
 
     /// <summary>Moves its target up by one unit in its frame step.</summary>
