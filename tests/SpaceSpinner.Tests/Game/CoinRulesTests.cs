@@ -83,6 +83,22 @@ public class CoinRulesTests
         Assert.Equal(target, Ui.Grid.AnchoredPosition.X);
     }
 
+    [Fact]
+    public void ARefreshTakesTheMarkerAndTheLockOffAnOwnedDesignWithoutASound()
+    {
+        using var game = ReadyWith(0);
+        UserPrefs.FidgetPrice[2] = 0;
+        Ui.FidgetNewOverlay[2].SetActive(true);
+        Ui.FidgetOverlay[2].SetActive(true);
+        game.Runtime.Audio.ClearPlayed();
+
+        Ui.CheckAvailableFidget();
+        Assert.False(Ui.FidgetNewOverlay[2].ActiveSelf);
+        Assert.False(Ui.FidgetOverlay[2].ActiveSelf);
+        Assert.True(Ui.FidgetOverlay[3].ActiveSelf);
+        Assert.Equal(0, CountPlayed(game, AvailableClip));
+    }
+
     // A payment sends five coins and pulses the coin icon to 1.2 over 0.5 s and back over 0.5 s; a
     // deduction does neither.
     [Theory]
