@@ -161,6 +161,8 @@ public class CameraComponentTests
     [InlineData((ColorTheme)(-1), -1)]
     public void TheColourComesFromTheActivePaletteAndNeverFromBeyondTheSixth(ColorTheme theme, int palette)
     {
+        // An engine of its own: its shared generator is drawn by this test alone.
+        using var rig = new SceneryRig();
         var pastel = Enumerable.Range(0, 7).Select(i => new Color(0.1f * i, 0.5f, 0.5f, 1)).ToList();
         var gram = Enumerable.Range(0, 7).Select(i => new Color(0.5f, 0.1f * i, 0.5f, 1)).ToList();
         var colours = new GameObject("c").AddComponent<ColorManager>();
