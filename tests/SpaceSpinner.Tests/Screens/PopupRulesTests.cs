@@ -263,6 +263,20 @@ public class PopupRulesTests
         Assert.False(menuBanner.IsDestroyed);
     }
 
+    [Fact]
+    public void WithNoVideoLoadedWatchDoesNotAskForOne()
+    {
+        using var game = new GameFixture().Start();
+        game.Click("NewGameButton");
+        game.Click("GetCoinsButton");
+        Assert.False(AdsManager.Instance.IsRewardedVideoReady());
+        int lines = game.Logs.Lines.Count;
+        game.Click("WatchButton");
+        Assert.Equal(State.NONE, Popup.GetCurrentPopupState());
+        // The popup looks first; the advert manager is not asked, so it has nothing to say.
+        Assert.DoesNotContain(game.Logs.Lines.Skip(lines), l => l.Contains("not ready", StringComparison.Ordinal));
+    }
+
     // ----- every button's click -----
 
     public static TheoryData<string, string, int> Buttons() => new()

@@ -1,16 +1,19 @@
 using SpaceSpinner.Engine.Audio;
+using SpaceSpinner.Engine.Storage;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Flow;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Screens;
 
 /// <summary>
-/// The settings panel's volume steps: 1 % a press, a step that would leave 0 to 1 refused whole,
-/// and the label the volume times 100 in single precision, cut toward zero.
+/// The settings panel: the volume steps (1 % a press, a step that would leave 0 to 1 refused
+/// whole, the label the volume times 100 in single precision, cut toward zero) and the control
+/// list, whose entries in order stand for the three control methods.
 /// </summary>
-public class VolumeStepTests
+public class SettingsRulesTests
 {
     public static TheoryData<string, float, int, float, string> Steps() => new()
     {
@@ -43,5 +46,25 @@ public class VolumeStepTests
         Assert.Equal(after, source.Volume, 0.00001f);
         Assert.Equal(label, game.FindIn(which + "Value")!.GetComponent<UiText>()!.Text);
         Assert.Equal(otherBefore, other.Volume);
+    }
+
+    [Theory]
+    [InlineData(0, InputMethod.KeyboardInput, "Keyboard")]
+    [InlineData(1, InputMethod.DragInput, "Drag")]
+    [InlineData(2, InputMethod.TouchLRInput, "Touch left / right")]
+    public void TheControlListsTheThreeMethodsInTheirOrder(int entry, InputMethod method, string shown)
+    {
+        using var game = new GameFixture().Start();
+        game.Click("SettingsButton");
+        var dropdown = game.FindIn("ControlDropdown")!.GetComponent<UiDropdown>()!;
+        Assert.Equal(3, dropdown.Options.Count);
+        dropdown.SetValueQuietly((entry + 1) % 3);
+        game.Host.ClickAt(dropdown.GameObject.GetComponent<UiRect>()!.ScreenCenter);
+        Assert.True(game.Host.DrewText(shown)); // the open list shows every entry
+        Assert.True(game.Runtime.Ui.EntryRect(dropdown, entry, out var min, out var size));
+        game.Host.ClickAt(min + size / 2);
+        Assert.Equal(method, Managers.Input.inputType);
+        Assert.Equal((int)method, Prefs.GetInt("Input", -1));
+        Assert.Equal(shown, game.FindIn("ControlLabel")!.GetComponent<UiText>()!.Text);
     }
 }
