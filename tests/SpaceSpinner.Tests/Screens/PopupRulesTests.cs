@@ -1,9 +1,10 @@
 using SpaceSpinner.Ads;
 using SpaceSpinner.Engine.Audio;
 using SpaceSpinner.Engine.Input;
+using SpaceSpinner.Engine.Storage;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Flow;
-using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
 using SpaceSpinner.Scenes;
 using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
@@ -275,6 +276,34 @@ public class PopupRulesTests
         Assert.Equal(State.NONE, Popup.GetCurrentPopupState());
         // The popup looks first; the advert manager is not asked, so it has nothing to say.
         Assert.DoesNotContain(game.Logs.Lines.Skip(lines), l => l.Contains("not ready", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 0.99f, "0", "0")]
+    [InlineData(1234, 12345.9f, "1234", "12345")] // plain digits: no grouping, cut toward zero
+    public void TheGameOverPopupWritesBothFiguresInPlainDigits(int pushes, float figure, string shownPushes, string shownFigure)
+    {
+        using var game = new GameFixture().Start();
+        Managers.UI.ActivateUI(SpaceSpinner.Flow.Menus.GAMEOVER);
+        Fidget.spinCount = pushes;
+        Fidget.MaxSpeedPerOneGo = figure;
+        Popup.SetPopupState(State.GAMEOVER);
+        Assert.Equal(shownPushes, game.FindIn("SpinCount")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(shownFigure, game.FindIn("MaxSpeed")!.GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void TheSoundSwitchReachesTheFileOnlyWithTheNextSave()
+    {
+        using var game = new GameFixture().Start();
+        int writes = game.Session.Values.FileWrites;
+        string stored = Prefs.GetString("isSound", "missing");
+        game.Click("SoundButton");
+        Assert.Equal(0, UserPrefs.isSound);
+        Assert.Equal(writes, game.Session.Values.FileWrites);
+        Assert.Equal(stored, Prefs.GetString("isSound", "missing"));
+        UserPrefs.Save();
+        Assert.Equal("0", Prefs.GetString("isSound", "missing"));
     }
 
     // ----- every button's click -----
