@@ -4,6 +4,7 @@ using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Engine.Storage;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Flow;
+using SpaceSpinner.Platform;
 using SpaceSpinner.Preferences;
 using SpaceSpinner.Scenes;
 using SpaceSpinner.Screens;
@@ -16,9 +17,10 @@ namespace SpaceSpinner.Tests.Screens;
 
 /// <summary>
 /// What each popup does while it is open and as it closes: the control it opens on, game time, the
-/// player's input, the round's sounds, its banner and its events, and the click of every button.
+/// player's input, the round's sounds, its banner and its events; the main menu's banner and sound
+/// switch, the store link that cannot open, and the click of every button.
 /// </summary>
-public class PopupRulesTests
+public class MenuAndPopupRulesTests
 {
     private static PopUp Popup => Managers.UI.popup;
 
@@ -306,6 +308,41 @@ public class PopupRulesTests
         Assert.Equal("0", Prefs.GetString("isSound", "missing"));
     }
 
+    [Fact]
+    public void TheSoundSwitchOffAndOnAgainBringsBothSourcesBack()
+    {
+        using var game = new GameFixture().Start();
+        game.Click("SoundButton");
+        Assert.True(Managers.Audio.musicSource.Mute && Managers.Audio.soundSource.Mute);
+        game.Click("SoundButton");
+        Assert.Equal(1, UserPrefs.isSound);
+        Assert.False(Managers.Audio.musicSource.Mute);
+        Assert.False(Managers.Audio.soundSource.Mute);
+    }
+
+    private sealed class NoLinks : ILinkOpener
+    {
+        public bool Open(string url) => false;
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("PausePopup")]
+    public void AStorePageThatCannotOpenIsToldOnTheScreenForAFewSeconds(string screen)
+    {
+        using var game = new GameFixture().Start();
+        if (screen.Length > 0)
+            MenuLayoutTests.Open(game, screen);
+        Links.Opener = new NoLinks();
+        game.Click(screen.Length > 0 ? "PauseRateButton" : "RateButton");
+        game.Host.Step();
+        Assert.True(game.Host.DrewText(Toast.LinkFailed));
+        game.Host.Run(Toast.ShowSeconds - 0.3);
+        Assert.True(game.Host.DrewText(Toast.LinkFailed));
+        game.Host.Run(0.5);
+        Assert.False(game.Host.DrewText(Toast.LinkFailed));
+    }
+
     // ----- every button's click -----
 
     public static TheoryData<string, string, int> Buttons() => new()
@@ -317,6 +354,7 @@ public class PopupRulesTests
         { "", "SettingsButton", 1 },
         { "", "CreditsButton", 1 },
         { "", "SoundButton", 0 },
+        { "", "StatsButton", 1 },
         { "Settings", "EffectsUp", 1 },
         { "Settings", "EffectsDown", 1 },
         { "Settings", "MusicUp", 1 },
