@@ -43,6 +43,13 @@ public class MenuAndPopupRulesTests
         return game;
     }
 
+    /// <summary>The game-over popup over no screen, as the game-over state opens it.</summary>
+    private static void OpenGameOver()
+    {
+        Managers.UI.ActivateUI(SpaceSpinner.Flow.Menus.GAMEOVER);
+        Popup.SetPopupState(State.GAMEOVER);
+    }
+
     private static SoundSource Whirr => Fidget.GameObject.GetComponent<SoundSource>()!;
 
     private static SoundSource Tick => Ui.fillBar.GameObject.GetComponent<SoundSource>()!;
@@ -121,8 +128,7 @@ public class MenuAndPopupRulesTests
     public void RetryLeavesTheInputToTheInGameScreensHalfSecond()
     {
         using var game = new GameFixture().Start();
-        Managers.UI.ActivateUI(SpaceSpinner.Flow.Menus.GAMEOVER);
-        Popup.SetPopupState(State.GAMEOVER);
+        OpenGameOver();
         Assert.False(Ui.isStart);
         game.Click("RetryButton");
         // The game-over popup gives back only the time scale; the input waits for the screen.
@@ -256,8 +262,7 @@ public class MenuAndPopupRulesTests
     public void HomeFromTheGameOverPopupBringsAFreshMenuBanner()
     {
         using var game = new GameFixture().Start();
-        Managers.UI.ActivateUI(SpaceSpinner.Flow.Menus.GAMEOVER);
-        Popup.SetPopupState(State.GAMEOVER);
+        OpenGameOver();
         var popupBanner = AdsManager.Instance.bannerView!;
         game.Click("HomeButton");
         Assert.True(popupBanner.IsDestroyed);
@@ -286,10 +291,9 @@ public class MenuAndPopupRulesTests
     public void TheGameOverPopupWritesBothFiguresInPlainDigits(int pushes, float figure, string shownPushes, string shownFigure)
     {
         using var game = new GameFixture().Start();
-        Managers.UI.ActivateUI(SpaceSpinner.Flow.Menus.GAMEOVER);
         Fidget.spinCount = pushes;
         Fidget.MaxSpeedPerOneGo = figure;
-        Popup.SetPopupState(State.GAMEOVER);
+        OpenGameOver();
         Assert.Equal(shownPushes, game.FindIn("SpinCount")!.GetComponent<UiText>()!.Text);
         Assert.Equal(shownFigure, game.FindIn("MaxSpeed")!.GetComponent<UiText>()!.Text);
     }
