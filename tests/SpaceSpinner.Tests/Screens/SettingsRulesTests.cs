@@ -2,6 +2,7 @@ using SpaceSpinner.Engine.Audio;
 using SpaceSpinner.Engine.Storage;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Flow;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
@@ -46,6 +47,24 @@ public class SettingsRulesTests
         Assert.Equal(after, source.Volume, 0.00001f);
         Assert.Equal(label, game.FindIn(which + "Value")!.GetComponent<UiText>()!.Text);
         Assert.Equal(otherBefore, other.Volume);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TheControlListTakesTheStoredMethodQuietly(int stored)
+    {
+        using var fixture = new GameFixture();
+        Prefs.SetInt("Input", stored);
+        using var game = fixture.Start();
+        game.Host.Step();
+        game.Runtime.Audio.RecordPlays = true;
+        game.Runtime.Audio.ClearPlayed();
+        game.Click("SettingsButton");
+        // The panel fills its list from the store as it first opens: taken as it is, not chosen, so
+        // the settings button's click is the only one.
+        Assert.Equal(stored, game.FindIn("ControlDropdown")!.GetComponent<UiDropdown>()!.Value);
+        Assert.Single(game.Runtime.Audio.Played, p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
     }
 
     [Theory]
