@@ -16,6 +16,12 @@ internal sealed class UiStepRepeat
     private float _next;
     // The frame of the press lasted from before the press: its length is not time held.
     private bool _pressFrame;
+    // Frames seen held after the press: a press seen in only one more frame is a tap, however
+    // long a slow machine's frames are.
+    private int _framesHeld;
+
+    /// <summary>Frames the button must be seen held after its press before it repeats.</summary>
+    internal const int FramesBeforeRepeat = 2;
 
     /// <summary>Starts the count for a button just pressed by <paramref name="key"/>, or by the pointer (<see cref="Keys.None"/>).</summary>
     internal void Start(UiButton button, Keys key)
@@ -25,6 +31,7 @@ internal sealed class UiStepRepeat
         _held = 0;
         _next = button.RepeatDelay;
         _pressFrame = true;
+        _framesHeld = 0;
     }
 
     internal void Stop() => _button = null;
@@ -46,6 +53,8 @@ internal sealed class UiStepRepeat
             return;
         }
         _held += dt;
+        if (++_framesHeld < FramesBeforeRepeat)
+            return;
         float interval = 1f / Math.Max(0.1f, b.RepeatRate);
         while (_held >= _next - 1e-5f && _button is not null)
         {

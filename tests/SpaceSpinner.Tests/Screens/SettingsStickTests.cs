@@ -122,6 +122,8 @@ public class SettingsStickTests
     [InlineData(0.21)]
     [InlineData(0.3)]
     [InlineData(0.39)]
+    [InlineData(0.5)]
+    [InlineData(1.0)]
     public void ATapOverSlowFramesStepsOnce(double frameTime)
     {
         // A slow machine: the press is seen in one frame, the button still down in the next, and
