@@ -257,4 +257,26 @@ public class AdRulesTests
         Assert.All([Constants.APP_ID, Constants.BANNER_AD_ID, Constants.INTERSTITIAL_AD_ID, Constants.REWARDED_AD_ID],
             id => Assert.DoesNotContain(id, samples));
     }
+
+    /// <summary>Our network's full-screen adverts: one showing per load, and none without a load.</summary>
+    [Theory]
+    [InlineData("interstitial", true)]
+    [InlineData("interstitial", false)]
+    [InlineData("video", true)]
+    [InlineData("video", false)]
+    public void AFullScreenAdvertShowsOncePerLoadAndNeverUnloaded(string advert, bool loads)
+    {
+        using var game = new AdsGame(() => AdService.FillRate = loads ? 1 : 0);
+        game.Host.Run(1);
+        bool video = advert == "video";
+        Func<bool> loaded = video ? AdsGame.Ads.rewardBasedVideo!.IsLoaded : AdsGame.Ads.interstitial!.IsLoaded;
+        Action show = video ? AdsGame.Ads.rewardBasedVideo!.Show : AdsGame.Ads.interstitial!.Show;
+        Assert.Equal(loads, loaded());
+        show();
+        Assert.False(loaded());
+        show(); // the same load again, or still none
+        game.Host.Step();
+        Assert.Equal(loads ? 1 : 0, game.RootCount(video ? "AdRewardedVideo" : "AdInterstitial"));
+        Assert.Equal(loads ? 1 : 2, game.Count($"warning: ad network: the {(video ? "rewarded video" : "interstitial")} is not loaded"));
+    }
 }

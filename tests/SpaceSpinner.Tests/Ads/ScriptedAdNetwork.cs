@@ -44,34 +44,16 @@ internal sealed class ScriptedAdNetwork : IAdNetwork
     }
 }
 
-/// <summary>A banner or interstitial of <see cref="ScriptedAdNetwork"/>.</summary>
-internal sealed class ScriptedUnit(string name, string unitId) : IBannerView, IInterstitialAd
+/// <summary>The five events every advert of <see cref="ScriptedAdNetwork"/> raises when told.</summary>
+internal abstract class ScriptedAdvert : IAdEvents
 {
-    public string Name { get; } = name;
-    public string UnitId { get; } = unitId;
-    public bool IsDestroyed { get; private set; }
-    public bool IsShown => false;
-    public bool IsShowing => false;
-
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
     public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdClosed;
     public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
-    public void LoadAd(AdRequest request) => Log.Info("network: load " + Name);
-
-    public bool IsLoaded() => false;
-
-    public void Show() => Log.Info("network: show " + Name);
-
-    public void Destroy()
-    {
-        IsDestroyed = true;
-        Log.Info("network: destroy " + Name);
-    }
-
-    public void Raise(AdEvent what)
+    public virtual void Raise(AdEvent what)
     {
         switch (what)
         {
@@ -91,26 +73,43 @@ internal sealed class ScriptedUnit(string name, string unitId) : IBannerView, II
                 OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
                 break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(what), what, "a banner or an interstitial does not raise it");
+                throw new ArgumentOutOfRangeException(nameof(what), what, "this advert does not raise it");
         }
     }
 }
 
-/// <summary>The rewarded video of <see cref="ScriptedAdNetwork"/>.</summary>
-internal sealed class ScriptedVideo : IRewardedVideoAd
+/// <summary>A banner or interstitial of <see cref="ScriptedAdNetwork"/>.</summary>
+internal sealed class ScriptedUnit(string name, string unitId) : ScriptedAdvert, IBannerView, IInterstitialAd
+{
+    public string Name { get; } = name;
+    public string UnitId { get; } = unitId;
+    public bool IsDestroyed { get; private set; }
+    public bool IsShown => false;
+    public bool IsShowing => false;
+
+    public void LoadAd(AdRequest request) => Log.Info("network: load " + Name);
+
+    public bool IsLoaded() => false;
+
+    public void Show() => Log.Info("network: show " + Name);
+
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        Log.Info("network: destroy " + Name);
+    }
+}
+
+/// <summary>The rewarded video of <see cref="ScriptedAdNetwork"/>, which also raises started and rewarded.</summary>
+internal sealed class ScriptedVideo : ScriptedAdvert, IRewardedVideoAd
 {
     public static readonly Reward Paid = new("gems", 3);
 
     public string? UnitId { get; private set; }
     public bool IsShowing => false;
 
-    public event EventHandler<EventArgs>? OnAdLoaded;
-    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-    public event EventHandler<EventArgs>? OnAdOpening;
     public event EventHandler<EventArgs>? OnAdStarted;
     public event EventHandler<Reward>? OnAdRewarded;
-    public event EventHandler<EventArgs>? OnAdClosed;
-    public event EventHandler<EventArgs>? OnAdLeavingApplication;
 
     public void LoadAd(AdRequest request, string unitId)
     {
@@ -122,31 +121,13 @@ internal sealed class ScriptedVideo : IRewardedVideoAd
 
     public void Show() => Log.Info("network: show video");
 
-    public void Raise(AdEvent what)
+    public override void Raise(AdEvent what)
     {
-        switch (what)
-        {
-            case AdEvent.Loaded:
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
-                break;
-            case AdEvent.FailedToLoad:
-                OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(ScriptedAdNetwork.FailureMessage));
-                break;
-            case AdEvent.Opening:
-                OnAdOpening?.Invoke(this, EventArgs.Empty);
-                break;
-            case AdEvent.Started:
-                OnAdStarted?.Invoke(this, EventArgs.Empty);
-                break;
-            case AdEvent.Rewarded:
-                OnAdRewarded?.Invoke(this, Paid);
-                break;
-            case AdEvent.Closed:
-                OnAdClosed?.Invoke(this, EventArgs.Empty);
-                break;
-            case AdEvent.LeavingApplication:
-                OnAdLeavingApplication?.Invoke(this, EventArgs.Empty);
-                break;
-        }
+        if (what == AdEvent.Started)
+            OnAdStarted?.Invoke(this, EventArgs.Empty);
+        else if (what == AdEvent.Rewarded)
+            OnAdRewarded?.Invoke(this, Paid);
+        else
+            base.Raise(what);
     }
 }
