@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SpaceSpinner.Engine.Storage;
@@ -26,7 +27,7 @@ public sealed class StoreRulesTests : IDisposable
         var store = PrefStore.Open(_t.File);
         string[] keys = ["b", "FidgetPrice11", "a", "B", "FidgetPrice01", "A", "ä"];
         for (int i = 0; i < keys.Length; i++)
-            store.SetString(keys[i], i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            store.SetString(keys[i], i.ToString(CultureInfo.InvariantCulture));
         Assert.True(store.Save());
 
         using var doc = JsonDocument.Parse(File.ReadAllText(_t.File));
@@ -34,7 +35,7 @@ public sealed class StoreRulesTests : IDisposable
         Assert.Equal(["A", "B", "FidgetPrice01", "FidgetPrice11", "a", "b", "ä"], written);
         var back = PrefStore.Open(_t.File);
         for (int i = 0; i < keys.Length; i++)
-            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), back.GetString(keys[i], "missing"));
+            Assert.Equal(i.ToString(CultureInfo.InvariantCulture), back.GetString(keys[i], "missing"));
         Assert.False(back.HasKey("fidgetprice01"));
     }
 
@@ -74,8 +75,8 @@ public sealed class StoreRulesTests : IDisposable
             switch (w[0])
             {
                 case "text": store.SetString(w[1], w[2]); break;
-                case "int": store.SetInt(w[1], int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture)); break;
-                case "float": store.SetFloat(w[1], float.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "int": store.SetInt(w[1], int.Parse(w[2], CultureInfo.InvariantCulture)); break;
+                case "float": store.SetFloat(w[1], float.Parse(w[2], CultureInfo.InvariantCulture)); break;
                 case "delete": store.DeleteKey(w[1]); break;
                 case "save": Assert.True(store.Save()); break;
             }
