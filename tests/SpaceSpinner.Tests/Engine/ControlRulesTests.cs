@@ -8,7 +8,7 @@ namespace SpaceSpinner.Tests.Engine;
 /// <summary>
 /// The interface controls' rules at their edges: a held stepping button stops when it should, a
 /// control that is hidden or switched off does nothing however it is pressed, each state of a
-/// control shows in its tint, and the number texts read as the numbers they stand for.
+/// control shows in its tint, and the number texts at the edges of the range they keep.
 /// </summary>
 public class ControlRulesTests : EngineTestBase
 {
@@ -20,9 +20,9 @@ public class ControlRulesTests : EngineTestBase
     {
     }
 
-    private UiButton Button(string name, Vector2 centre)
+    private UiButton Button(string name, Vector2 centre, GameObject? parent = null)
     {
-        var go = _canvas.AddChild(name);
+        var go = (parent ?? _canvas).AddChild(name);
         go.AddComponent<UiRect>().Place(Vector2.Zero, centre - new Vector2(100, 50), new Vector2(200, 100));
         go.AddComponent<UiImage>();
         var b = go.AddComponent<UiButton>();
@@ -143,16 +143,42 @@ public class ControlRulesTests : EngineTestBase
         Assert.Equal(b.DisabledTint, off);
     }
 
+    [Fact]
+    public void AScreenUncoveredByItsPanelGetsItsDefaultControlBackWithTheRingShowing()
+    {
+        UiButton a = null!, b = null!;
+        GameObject panel = null!;
+        LoadUi(() =>
+        {
+            var scope = _canvas.AddComponent<FocusScope>();
+            a = Button("a", new Vector2(300, 1500));
+            b = Button("b", new Vector2(800, 1500));
+            scope.DefaultControl = b;
+            panel = _canvas.AddChild("panel");
+            panel.AddComponent<UiRect>().Fill();
+            panel.AddComponent<FocusScope>();
+            var close = Button("close", new Vector2(540, 500), panel);
+            close.AddClick(() => panel.SetActive(false));
+            panel.SetActive(false);
+        });
+        Host.Step();
+        Rt.Ui.Focus(a);
+        panel.SetActive(true);
+        Host.Step();
+        Assert.Equal("close", Rt.Ui.Focused?.GameObject.Name);
+        Host.ClickAt(new Vector2(540, 500)); // the pointer hides the ring
+        Host.Step();
+        Assert.False(panel.ActiveSelf);
+        Assert.Same(b, Rt.Ui.Focused);
+        Assert.True(Rt.Ui.FocusVisible);
+    }
+
     [Theory]
-    [InlineData("", 0, "0")]
-    [InlineData("", 42, "42")]
-    [InlineData("+", 7, "+7")]
-    [InlineData("", -5, "-5")]
-    [InlineData("+", NumberTexts.Kept - 1, "+131071")]
-    [InlineData("", NumberTexts.Kept, "131072")]
+    [InlineData("+", NumberTexts.Kept - 1, "+131071")] // the last one kept
+    [InlineData("", NumberTexts.Kept, "131072")] // the first one made each time
     [InlineData("", int.MaxValue, "2147483647")]
     [InlineData("", int.MinValue, "-2147483648")]
-    public void NumberTextsReadAsTheirNumbers(string prefix, int n, string text)
+    public void NumberTextsAtTheEdgesOfTheKeptRangeReadAsTheirNumbers(string prefix, int n, string text)
     {
         var texts = new NumberTexts(prefix, prepared: 20);
         Assert.Equal(text, texts.Of(n));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using SpaceSpinner.Engine.Storage;
@@ -8,8 +9,9 @@ namespace SpaceSpinner.Tests.Storage;
 /// <summary>
 /// The preference store's rules at their edges: keys exact to the letter and written in ordinal
 /// order, what counts as a change the file lacks, the size limit to the byte both ways, the files
-/// that read and those that are moved aside, a file that cannot be moved aside never saved over,
-/// the copies kept of a file with bad values, and the leftovers of a save cut off.
+/// that read and those that are moved aside, the copy names passed over and the last one tried, a
+/// file that cannot be moved aside never saved over, the copies kept of a file with bad values, the
+/// leftovers of a save cut off (and only those), the lock file's note and the kind of a path.
 /// </summary>
 public sealed class StoreRulesTests : IDisposable
 {
@@ -25,7 +27,7 @@ public sealed class StoreRulesTests : IDisposable
         var store = PrefStore.Open(_t.File);
         string[] keys = ["b", "FidgetPrice11", "a", "B", "FidgetPrice01", "A", "ä"];
         for (int i = 0; i < keys.Length; i++)
-            store.SetString(keys[i], i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            store.SetString(keys[i], i.ToString(CultureInfo.InvariantCulture));
         Assert.True(store.Save());
 
         using var doc = JsonDocument.Parse(File.ReadAllText(_t.File));
@@ -33,7 +35,7 @@ public sealed class StoreRulesTests : IDisposable
         Assert.Equal(["A", "B", "FidgetPrice01", "FidgetPrice11", "a", "b", "ä"], written);
         var back = PrefStore.Open(_t.File);
         for (int i = 0; i < keys.Length; i++)
-            Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), back.GetString(keys[i], "missing"));
+            Assert.Equal(i.ToString(CultureInfo.InvariantCulture), back.GetString(keys[i], "missing"));
         Assert.False(back.HasKey("fidgetprice01"));
     }
 
@@ -73,8 +75,8 @@ public sealed class StoreRulesTests : IDisposable
             switch (w[0])
             {
                 case "text": store.SetString(w[1], w[2]); break;
-                case "int": store.SetInt(w[1], int.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture)); break;
-                case "float": store.SetFloat(w[1], float.Parse(w[2], System.Globalization.CultureInfo.InvariantCulture)); break;
+                case "int": store.SetInt(w[1], int.Parse(w[2], CultureInfo.InvariantCulture)); break;
+                case "float": store.SetFloat(w[1], float.Parse(w[2], CultureInfo.InvariantCulture)); break;
                 case "delete": store.DeleteKey(w[1]); break;
                 case "save": Assert.True(store.Save()); break;
             }
@@ -212,5 +214,99 @@ public sealed class StoreRulesTests : IDisposable
 
         Assert.Equal("1", PrefStore.Open(_t.File).GetString("CoinCount"));
         Assert.Equal(["prefs.json"], _t.FileNames());
+    }
+
+    [Theory]
+    [InlineData(1, "prefs.json.20261223-053632-2.corrupt")] // a folder at the first name is passed over
+    [InlineData(99, "prefs.json.20261223-053632-100.corrupt")] // the hundredth name is the last one tried
+    public void AnUnreadableFileTakesTheFirstCopyNameNothingHolds(int taken, string copy)
+    {
+        for (int n = 1; n <= taken; n++)
+            Directory.CreateDirectory(_t.File + (n == 1 ? ".20261223-053632.corrupt" : $".20261223-053632-{n}.corrupt"));
+        File.WriteAllText(_t.File, "unreadable");
+        PrefStore.Open(_t.File, () => Now);
+        Assert.Equal("unreadable", File.ReadAllText(Path.Combine(_t.Folder, copy)));
+        Assert.False(File.Exists(_t.File));
+
+        // A kept copy of a readable file passes over folders the same way.
+        var store = PrefStore.Open(_t.File);
+        store.SetString("k", "v");
+        Assert.True(store.Save());
+        Directory.CreateDirectory(_t.File + ".20261223-053633.corrupt");
+        var later = Now.AddSeconds(1);
+        Assert.Equal(_t.File + ".20261223-053633-2.corrupt", store.KeepCopy(() => later));
+    }
+
+    [Fact]
+    public void TheLockFileNotesWhichProcessHoldsIt()
+    {
+        string folder = Path.Combine(_t.Folder, "locked");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, FolderLock.FileName), "12345678 a note left by an older run\n");
+        Assert.Equal(FolderLock.Outcome.Taken, FolderLock.Take(folder, out var held, out _));
+        held!.Dispose();
+        Assert.Equal(Environment.ProcessId + "\n", File.ReadAllText(Path.Combine(folder, FolderLock.FileName)));
+    }
+
+    public static TheoryData<string, FileKind> Kinds() => new()
+    {
+        { "missing", FileKind.Missing },
+        { "under a file", FileKind.Missing },
+        { "file", FileKind.Regular },
+        { "folder", FileKind.Directory },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void TheSystemTellsWhatKindOfThingAPathNames(string what, FileKind kind)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the system tells the kind on Linux only");
+        string path = Path.Combine(_t.Folder, "thing");
+        switch (what)
+        {
+            case "under a file":
+                File.WriteAllText(path, "");
+                path = Path.Combine(path, "below");
+                break;
+            case "file":
+                File.WriteAllText(path, "");
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+        }
+        Assert.Equal(kind, OsFiles.KindOf(path));
+    }
+
+    [Fact]
+    public void OnlyTheTemporaryFilesOfOurOwnSavesWhoseWriterIsGoneAreCleared()
+    {
+        using var sleeper = System.Diagnostics.Process.Start("sleep", "60")!;
+        try
+        {
+            const int gone = 999999999; // no such process
+            string Temp(string middle) => Path.Combine(_t.Folder, $"prefs.json.{middle}.tmp");
+            string ours = Temp($"{gone}.abcd1234.xyz");
+            string[] kept =
+            [
+                Temp($"{sleeper.Id}.abcd1234.xyz"), // its writer still runs
+                Temp($"{gone}.abcd-234.xyz"), // not the shape of our names
+                Temp($"{gone}.abcd1234.x_z"),
+                Temp($"{gone}.abcd123.xyz"),
+                Temp($"{gone}.abcd1234.xyz.more"),
+                Temp($"x{gone}.abcd1234.xyz"),
+            ];
+            foreach (var path in kept.Append(ours))
+                File.WriteAllText(path, "{ half a save");
+
+            PrefStore.Open(_t.File);
+
+            Assert.False(File.Exists(ours));
+            Assert.All(kept, path => Assert.True(File.Exists(path), path));
+        }
+        finally
+        {
+            sleeper.Kill();
+        }
     }
 }
