@@ -362,7 +362,8 @@ public sealed class GameWindow : IDisposable
     public void Click(Vector2 at)
     {
         Send("click", [.. MoveTo(ToWindow(at)), "mousedown", "1"]);
-        Send("click", ["mouseup", "1"]);
+        Watch.ReleaseButton(1);
+        WaitFrames(2);
     }
 
     /// <summary>
@@ -392,7 +393,8 @@ public sealed class GameWindow : IDisposable
     {
         Focus();
         Send("key " + name, ["keydown", name]);
-        Send("key " + name, ["keyup", name]);
+        Watch.ReleaseKey(name);
+        WaitFrames(2);
     }
 
     /// <summary>Resizes the window (there is no window manager to do it for the user).</summary>

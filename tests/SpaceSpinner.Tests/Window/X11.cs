@@ -12,6 +12,7 @@ internal static class X11
 {
     internal const string Lib = "libX11.so.6";
     internal const string DamageLib = "libXdamage.so.1";
+    internal const string TestLib = "libXtst.so.6";
     private const int ClientMessage = 33;
 
     /// <summary>XClientMessageEvent inside the 192-byte XEvent union (64-bit layout).</summary>
@@ -100,6 +101,18 @@ internal static class X11
 
     [DllImport(DamageLib)]
     internal static extern void XDamageDestroy(nint display, nuint damage);
+
+    [DllImport(TestLib)]
+    internal static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+
+    [DllImport(TestLib)]
+    internal static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+
+    [DllImport(Lib)]
+    internal static extern nuint XStringToKeysym([MarshalAs(UnmanagedType.LPStr)] string name);
+
+    [DllImport(Lib)]
+    internal static extern byte XKeysymToKeycode(nint display, nuint keysym);
 
     [StructLayout(LayoutKind.Sequential)]
     internal struct PollFd
@@ -261,6 +274,38 @@ internal sealed class WindowWatch : IDisposable
     /// <summary>Whether the event just read is a report of <paramref name="damage"/> (XDamageNotifyEvent: type at 0, the damage object at 40).</summary>
     private bool IsReport(nuint damage) =>
         BitConverter.ToInt32(_event, 0) == _damageNotify && (nuint)BitConverter.ToUInt64(_event, 40) == damage;
+
+    /// <summary>
+    /// Lets go of a mouse button at once, through the XTEST extension on this connection. Starting
+    /// xdotool for it takes a process start, which on a loaded machine lasts long enough for the
+    /// game to see a click as a button held down (and a stepping button to repeat).
+    /// </summary>
+    public void ReleaseButton(uint button)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            if (X11.XTestFakeButtonEvent(_display, button, 0, 0) == 0)
+                throw new InvalidOperationException("the X server has no XTEST extension");
+            X11.XSync(_display, 0);
+        }
+    }
+
+    /// <summary>Lets go of a key (an X keysym name) at once, as <see cref="ReleaseButton"/> does a button.</summary>
+    public void ReleaseKey(string keysymName)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            nuint keysym = X11.XStringToKeysym(keysymName);
+            byte keycode = keysym == 0 ? (byte)0 : X11.XKeysymToKeycode(_display, keysym);
+            if (keycode == 0)
+                throw new ArgumentException($"no key for the keysym \"{keysymName}\"", nameof(keysymName));
+            if (X11.XTestFakeKeyEvent(_display, keycode, 0, 0) == 0)
+                throw new InvalidOperationException("the X server has no XTEST extension");
+            X11.XSync(_display, 0);
+        }
+    }
 
     /// <summary>The size of a window now, or null when it is gone.</summary>
     public (int Width, int Height)? Size(ulong window)
