@@ -8,7 +8,9 @@ namespace SpaceSpinner.Tests.Engine;
 /// <summary>
 /// The interface controls' rules at their edges: a held stepping button stops when it should, a
 /// control that is hidden or switched off does nothing however it is pressed, each state of a
-/// control shows in its tint, and the number texts at the edges of the range they keep.
+/// control shows in its tint, a failing click handler, a drop-down's value
+/// within its entries, the layout of a scaled holder and of many controls, and the number texts
+/// at the edges of the range they keep.
 /// </summary>
 public class ControlRulesTests : EngineTestBase
 {
@@ -171,6 +173,79 @@ public class ControlRulesTests : EngineTestBase
         Assert.False(panel.ActiveSelf);
         Assert.Same(b, Rt.Ui.Focused);
         Assert.True(Rt.Ui.FocusVisible);
+    }
+
+    [Fact]
+    public void AFailingClickHandlerIsLoggedAndTheOthersStillRun()
+    {
+        UiButton b = null!;
+        LoadUi(() => b = Button("b", new Vector2(300, 1000)));
+        b.RemoveAllClicks();
+        b.AddClick(() => throw new InvalidOperationException("broken handler"));
+        b.AddClick(() => _clicks++);
+        Rt.StrictErrors = false;
+        using var log = new MemoryLog();
+        Host.ClickAt(new Vector2(300, 1000));
+        Assert.Equal(1, _clicks);
+        var error = Assert.Single(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Contains("click handler of b failed", error, StringComparison.Ordinal);
+        Assert.Contains("broken handler", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADropDownKeepsItsValueWithinItsEntriesAndItsCaptionOnTheEntry()
+    {
+        UiDropdown list = null!;
+        UiText caption = null!;
+        LoadUi(() =>
+        {
+            var go = _canvas.AddChild("list");
+            go.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(300, 1000), new Vector2(400, 100));
+            caption = go.AddComponent<UiText>();
+            list = go.AddComponent<UiDropdown>();
+            list.Caption = caption;
+        });
+        // No entries yet: every value is 0.
+        list.Value = 5;
+        list.SetValueQuietly(-2);
+        Assert.Equal(0, list.Value);
+        list.Options.AddRange(["red", "green"]);
+        list.SetValueQuietly(7);
+        Assert.Equal(1, list.Value);
+        Assert.Equal("green", caption.Text);
+        // The entry renamed: setting the value it has shows the new name.
+        list.Options[1] = "lime";
+        list.Value = 1;
+        Assert.Equal("lime", caption.Text);
+    }
+
+    [Fact]
+    public void AnObjectWithoutARectangleScalesWhatItHoldsAboutItsParentsCentre()
+    {
+        UiRect inner = null!;
+        LoadUi(() =>
+        {
+            var holder = _canvas.AddChild("holder");
+            holder.Transform.LocalScale = new System.Numerics.Vector3(0.5f, 0.25f, 1);
+            inner = holder.AddChild("inner").AddComponent<UiRect>().Fill();
+        });
+        Host.Step();
+        Assert.Equal(new Vector2(540, 480), inner.ScreenSize);
+        Assert.Equal(new Vector2(540, 960), inner.ScreenCenter);
+    }
+
+    [Fact]
+    public void EveryOneOfManyControlsIsLaidOutAndTakesTheLastClick()
+    {
+        LoadUi(() =>
+        {
+            for (int i = 0; i < 300; i++)
+                Button("b" + i, new Vector2(100 + i % 9 * 110, 100 + i / 9 * 52));
+        });
+        Host.Step();
+        Assert.Equal(300, Rt.Ui.Focusables.Count);
+        Host.ClickAt(new Vector2(100 + 299 % 9 * 110, 100 + 299 / 9 * 52));
+        Assert.Equal(1, _clicks);
     }
 
     [Theory]

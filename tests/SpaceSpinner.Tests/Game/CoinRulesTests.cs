@@ -52,9 +52,24 @@ public class CoinRulesTests
         Assert.Equal(open ? 0 : 5000, UserPrefs.FidgetPrice[1]);
         Assert.Equal(open ? 1 : 0, UserPrefs.CurrentFidget);
         Assert.Equal(open ? 1 : 0, Analytics.RecentNames().Count(n => n == "app:InGameFidgetSelect 1"));
+        // Design 0, owned from the start, chosen again.
+        Ui.UseFidget(0);
+        Assert.Equal(0, UserPrefs.CurrentFidget);
+        Assert.Equal(open ? 1 : 0, Analytics.RecentNames().Count(n => n == "app:InGameFidgetSelect 0"));
+        Assert.Equal(open ? 7000 : 12000, UserPrefs.CoinCount);
 
         Ui.GetStones();
         Assert.Equal(open ? PopUp.PopupState.WATCHVIDEO : PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+    }
+
+    [Fact]
+    public void ABalanceOfExactlyThePriceBuysTheDesign()
+    {
+        using var game = ReadyWith(5000);
+        Ui.UseFidget(1);
+        Assert.Equal(0, UserPrefs.CoinCount);
+        Assert.Equal(0, UserPrefs.FidgetPrice[1]);
+        Assert.Equal(1, UserPrefs.CurrentFidget);
     }
 
     // Each affordable design not yet bought sounds once and sends the strip gliding over 2 s to it;

@@ -120,15 +120,16 @@ public class SpinnerRulesTests
         Assert.Equal(0f, Fidget.MaxSpeedPerOneGo);
     }
 
-    /// <summary>A finger put down 250 px right of the centre and carried round it by 60 degrees, still down.</summary>
-    private static void TurnSixtyDegreesByHand(GameFixture game)
+    /// <summary>A finger put down 250 px from the centre at <paramref name="from"/> degrees and carried round it by 60 degrees, still down.</summary>
+    private static void TurnSixtyDegreesByHand(GameFixture game, float from = 0)
     {
         var c = Centre;
-        game.Host.PointerDown(c + new Vector2(250, 0));
+        float a0 = from / 57.29578f;
+        game.Host.PointerDown(c + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * 250);
         game.Host.Step();
         for (int i = 1; i <= 6; i++)
         {
-            float a = i * 10f / 57.29578f;
+            float a = (from + i * 10f) / 57.29578f;
             game.Host.PointerTo(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 250);
             game.Host.Step();
         }
@@ -143,7 +144,8 @@ public class SpinnerRulesTests
         using var game = new GameFixture().Start();
         NewGameReady(game);
         Fidget.spinState = state; // at rest, with no round in play
-        TurnSixtyDegreesByHand(game);
+        // From 30 degrees round to 90: the spinner turns by the 60 swept, not to where the finger is.
+        TurnSixtyDegreesByHand(game, from: 30);
         Assert.Equal(turned, Fidget.Body.Rotation, 1);
         game.Host.PointerUp();
         game.Host.Step(2);
@@ -152,14 +154,20 @@ public class SpinnerRulesTests
     }
 
     [Fact]
-    public void BeforeInputIsAllowedADragOnTheSpinnerAlreadyTurnsIt()
+    public void BeforeInputIsAllowedADragOnTheSpinnerAlreadyTurnsItFromWhereTheLastTouchBegan()
     {
         using var game = new GameFixture().Start();
+        NewGameReady(game);
+        // A touch that begins and lifts 30 degrees round the centre: no push, but its angle is kept.
+        var c = Centre;
+        game.Host.ClickAt(c + new Vector2(MathF.Cos(30f / 57.29578f), MathF.Sin(30f / 57.29578f)) * 250);
+        Ui.GameBackButtonClicked();
+
         game.Click("NewGameButton");
         Assert.False(Ui.isStart);
-        TurnSixtyDegreesByHand(game);
+        TurnSixtyDegreesByHand(game, from: 30);
         Assert.False(Ui.isStart);
-        Assert.Equal(60f, Fidget.Body.Rotation, 1);
+        Assert.Equal(60f, Fidget.Body.Rotation, 1); // 90 degrees round less the 30 the last touch began at
         game.Host.PointerUp();
         game.Host.Step();
     }

@@ -64,6 +64,7 @@ public class SettingsRulesTests
         // The panel fills its list from the store as it first opens: taken as it is, not chosen, so
         // the settings button's click is the only one.
         Assert.Equal(stored, game.FindIn("ControlDropdown")!.GetComponent<UiDropdown>()!.Value);
+        Assert.Equal(stored == 1 ? "Drag" : "Touch left / right", game.FindIn("ControlLabel")!.GetComponent<UiText>()!.Text);
         Assert.Single(game.Runtime.Audio.Played, p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
     }
 
