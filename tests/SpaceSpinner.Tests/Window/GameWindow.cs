@@ -361,8 +361,11 @@ public sealed class GameWindow : IDisposable
     /// <summary>A left click at a logical point: the button goes down there and comes up, each seen by the game.</summary>
     public void Click(Vector2 at)
     {
-        Send("click", [.. MoveTo(ToWindow(at)), "mousedown", "1"]);
-        Watch.ReleaseButton(1);
+        var p = ToWindow(at);
+        Watch.MovePointer(WindowId, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        Watch.Button(1, down: true);
+        WaitFrames(2);
+        Watch.Button(1, down: false);
         WaitFrames(2);
     }
 
@@ -392,8 +395,9 @@ public sealed class GameWindow : IDisposable
     public void Key(string name)
     {
         Focus();
-        Send("key " + name, ["keydown", name]);
-        Watch.ReleaseKey(name);
+        Watch.Key(name, down: true);
+        WaitFrames(2);
+        Watch.Key(name, down: false);
         WaitFrames(2);
     }
 

@@ -108,6 +108,15 @@ internal static class X11
     [DllImport(TestLib)]
     internal static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 
+    [DllImport(TestLib)]
+    internal static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+
+    [DllImport(Lib)]
+    internal static extern int XTranslateCoordinates(nint display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    [DllImport(Lib)]
+    internal static extern nuint XDefaultRootWindow(nint display);
+
     [DllImport(Lib)]
     internal static extern nuint XStringToKeysym([MarshalAs(UnmanagedType.LPStr)] string name);
 
@@ -275,24 +284,38 @@ internal sealed class WindowWatch : IDisposable
     private bool IsReport(nuint damage) =>
         BitConverter.ToInt32(_event, 0) == _damageNotify && (nuint)BitConverter.ToUInt64(_event, 40) == damage;
 
-    /// <summary>
-    /// Lets go of a mouse button at once, through the XTEST extension on this connection. Starting
-    /// xdotool for it takes a process start, which on a loaded machine lasts long enough for the
-    /// game to see a click as a button held down (and a stepping button to repeat).
-    /// </summary>
-    public void ReleaseButton(uint button)
+    // ----- input through the XTEST extension -----
+    // The test sends a click's or a key's press and release itself, on this connection, rather than
+    // through xdotool: a process start, and reading its output on a thread pool busy with the
+    // headless tests, can take half a second, and a button held that long is a press held down
+    // (a stepping button repeats). Sent from here, the release follows the press by the frames the
+    // test waits for, and nothing else.
+
+    /// <summary>Moves the pointer to a point of <paramref name="window"/> (window pixels).</summary>
+    public void MovePointer(ulong window, int x, int y)
     {
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_closed, this);
-            if (X11.XTestFakeButtonEvent(_display, button, 0, 0) == 0)
-                throw new InvalidOperationException("the X server has no XTEST extension");
-            X11.XSync(_display, 0);
+            nuint root = X11.XDefaultRootWindow(_display);
+            if (X11.XTranslateCoordinates(_display, (nuint)window, root, x, y, out int rx, out int ry, out _) == 0)
+                throw new InvalidOperationException($"window {window} is not on the screen of its root");
+            Fake(X11.XTestFakeMotionEvent(_display, -1, rx, ry, 0));
         }
     }
 
-    /// <summary>Lets go of a key (an X keysym name) at once, as <see cref="ReleaseButton"/> does a button.</summary>
-    public void ReleaseKey(string keysymName)
+    /// <summary>Presses or lets go of a mouse button (1 is the left one).</summary>
+    public void Button(uint button, bool down)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            Fake(X11.XTestFakeButtonEvent(_display, button, down ? 1 : 0, 0));
+        }
+    }
+
+    /// <summary>Presses or lets go of a key, by its X keysym name (Escape, Return, Tab, space, Left, F11...).</summary>
+    public void Key(string keysymName, bool down)
     {
         lock (_gate)
         {
@@ -301,10 +324,15 @@ internal sealed class WindowWatch : IDisposable
             byte keycode = keysym == 0 ? (byte)0 : X11.XKeysymToKeycode(_display, keysym);
             if (keycode == 0)
                 throw new ArgumentException($"no key for the keysym \"{keysymName}\"", nameof(keysymName));
-            if (X11.XTestFakeKeyEvent(_display, keycode, 0, 0) == 0)
-                throw new InvalidOperationException("the X server has no XTEST extension");
-            X11.XSync(_display, 0);
+            Fake(X11.XTestFakeKeyEvent(_display, keycode, down ? 1 : 0, 0));
         }
+    }
+
+    private void Fake(int sent)
+    {
+        if (sent == 0)
+            throw new InvalidOperationException("the X server has no XTEST extension");
+        X11.XSync(_display, 0);
     }
 
     /// <summary>The size of a window now, or null when it is gone.</summary>
