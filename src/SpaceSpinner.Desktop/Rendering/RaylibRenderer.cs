@@ -23,6 +23,9 @@ public sealed class RaylibRenderer : IDisposable
     private readonly CopyLayers _layers = new();
     private bool _blendOff;
 
+    /// <summary>Widths of text in the font the window draws with.</summary>
+    public SpaceSpinner.Engine.UI.ITextWidths TextWidths => _text;
+
     /// <summary>Draws one frame. The caller has begun drawing.</summary>
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
