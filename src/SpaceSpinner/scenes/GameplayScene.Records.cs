@@ -12,7 +12,7 @@ namespace SpaceSpinner.Scenes;
 public static partial class GameplayScene
 {
     /// <summary>Colour of the main menu's records button.</summary>
-    public static readonly Color RecordsButtonColour = Color.FromHex(0x1098AD);
+    public static readonly Color RecordsButtonColour = Color.FromHex(0x0B7285);
 
     /// <summary>The captions of the statistics panel's rows, top to bottom; the figures beside them are <see cref="StatsPanel"/>'s labels in the same order.</summary>
     internal static readonly string[] StatsCaptions =

@@ -67,7 +67,7 @@ public class LongFiguresTests
     }
 
     /// <summary>Whether an opaque quad (an opaque colour, and the picture opaque at its middle) drawn later hides the box whole.</summary>
-    private static bool Covered(ReadOnlySpan<DrawCommand> later, Vector2 min, Vector2 max)
+    internal static bool Covered(ReadOnlySpan<DrawCommand> later, Vector2 min, Vector2 max)
     {
         foreach (ref readonly var q in later)
         {
