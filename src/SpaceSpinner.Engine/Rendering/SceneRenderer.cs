@@ -98,6 +98,7 @@ internal sealed class SceneRenderer
                 Rotation = MathF.Atan2(right.Y, right.X) * 57.29578f,
                 Uv = s.FlipY ? new Vector4(0, 0, 1, -1) : new Vector4(0, 0, 1, 1),
                 Color = s.Color,
+                Sky = s.Sky,
                 Source = s.GameObject.Name,
             });
         }
