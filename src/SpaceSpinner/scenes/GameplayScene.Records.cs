@@ -97,6 +97,9 @@ public static partial class GameplayScene
         retry.NewBestBadge = badge;
     }
 
+    // The records panel's rows: their width, the margin inside them, and the least gap between a caption and its figure.
+    private const float StatsRowWidth = 760, StatsRowInset = 10, StatsGap = 24;
+
     /// <summary>
     /// The records button below the menu's icon row, and its panel. Made before the settings and
     /// credits panels, so that those, when open, are drawn over the button.
@@ -113,11 +116,14 @@ public static partial class GameplayScene
         {
             float y = -200 - 125 * i;
             if (i % 2 == 0)
-                Image(panel, "StatsRow" + i, GameSession.Current.Assets.Art.Pixel, Top, new Vector2(0, y), new Vector2(760, 110), new Color(1f, 1f, 1f, 0.07f)).RaycastTarget = false;
-            // The caption from the row's left, the figure up to its right: the longest caption ends
-            // where the figures' room begins, and a long figure shrinks within its room.
+                Image(panel, "StatsRow" + i, GameSession.Current.Assets.Art.Pixel, Top, new Vector2(0, y), new Vector2(StatsRowWidth, 110), new Color(1f, 1f, 1f, 0.07f)).RaycastTarget = false;
+            // The caption from the row's left, the figure up to its right: the figure has the rest of
+            // the row beside its own caption, and a figure longer than that shrinks within it.
             Label(panel, "StatsCaption" + i, StatsCaptions[i], Top, new Vector2(-125, y), new Vector2(490, 100), 42, align: TextAlign.Left).ShrinkToFit = true;
-            values[i] = Label(panel, "StatsValue" + i, "0", Top, new Vector2(215, y), new Vector2(310, 100), 50, GoldColour, TextAlign.Right);
+            float caption = GameSession.Current.Runtime.Ui.TextWidths?.Width(StatsCaptions[i], 42) ?? 440;
+            float room = MathF.Max(290, StatsRowWidth - 2 * StatsRowInset - caption - StatsGap);
+            float right = StatsRowWidth / 2 - StatsRowInset;
+            values[i] = Label(panel, "StatsValue" + i, "0", Top, new Vector2(right - room / 2, y), new Vector2(room, 100), 50, GoldColour, TextAlign.Right);
             values[i].ShrinkToFit = true;
         }
         stats.BestTopSpeedText = values[0];

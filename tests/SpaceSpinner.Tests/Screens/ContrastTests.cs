@@ -92,7 +92,7 @@ public class ContrastTests
         return (new Vector2(left, c.Center.Y - half), new Vector2(left + widest, c.Center.Y + half));
     }
 
-    public static TheoryData<string> Screens => ["menu", "settings", "records", "strip", "strip end", "round", "game over", "banner", "interstitial", "video"];
+    public static TheoryData<string> Screens => ["menu", "settings", "records", "strip", "strip end", "round", "game over", "new best", "new best popup", "banner", "interstitial", "video"];
 
     private static void Open(GameFixture game, string screen)
     {
@@ -124,6 +124,15 @@ public class ContrastTests
                 break;
             case "game over":
                 ToGameOverPopup(game, 43);
+                break;
+            case "new best":
+                LongFiguresTests.FastRoundToNewBest(game);
+                break;
+            case "new best popup":
+                LongFiguresTests.FastRoundToNewBest(game);
+                Assert.True(game.Host.RunUntil(() => Popup.GetCurrentPopupState() == PopUp.PopupState.GAMEOVER, 4));
+                CloseInterstitial(game);
+                Assert.True(game.FindIn("NewBestBadge")!.ActiveInHierarchy);
                 break;
             case "banner":
                 game.Session.Build.RemoveAds = false;

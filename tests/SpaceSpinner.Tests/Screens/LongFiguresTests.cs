@@ -131,7 +131,7 @@ public class LongFiguresTests
     /// A round pushed once, then spun up to five-digit turns a minute with a six-digit balance, on
     /// until the round has ended; returns once "New best!" is up beside the readout.
     /// </summary>
-    private static void FastRoundToNewBest(GameFixture game)
+    internal static void FastRoundToNewBest(GameFixture game)
     {
         SetRecords(600, 100, 3, 10, 400, 12000);
         UserPrefs.CoinCount = 985_000;
