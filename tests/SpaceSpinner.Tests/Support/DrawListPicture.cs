@@ -62,7 +62,8 @@ internal static class DrawListPicture
     /// <summary>
     /// Paints the frame's pictures in drawing order, without its texts, and at each text hands
     /// over the command and the picture as it stands then: what lies behind that text. Pixels are
-    /// linear-free RGB floats, rows bottom-up at 1/<paramref name="scaleDown"/> of the logical size.
+    /// RGB values from 0 to 1 as the screen shows them, rows from the top, at 1/<paramref name="scaleDown"/>
+    /// of the logical size.
     /// </summary>
     public static void BehindEachText(DrawList list, Vector2 screen, int scaleDown, Action<DrawCommand, float[], int, int> atText)
     {
