@@ -1,12 +1,14 @@
 #!/usr/bin/env python3
 """Contrast of a text in a screenshot with the pixels around its letters.
 
-usage: shot_contrast.py SHOT.png X Y WIDTH HEIGHT TEXT_HEX
+usage: shot_contrast.py SHOT.png X Y WIDTH HEIGHT TEXT_HEX [RING]
 
-The box (window pixels, top-left origin) should hold the text's letters with a little room.
-Pixels whose colour is far from the text's (at least half the box's highest contrast with it)
-count as background; glyph pixels and their smoothed edges are left out. Prints the WCAG
-relative-luminance contrast of the text colour with the background: its median, its 5th
+Without RING the box (window pixels, top-left origin) holds the text's letters with a little
+room, on a plain plate: pixels whose colour is far from the text's (at least half the box's
+highest contrast with it) count as background; glyph pixels and their smoothed edges are left
+out. With RING the box is the letters' own bounding box, and the background is the band RING
+pixels wide around it: what is behind the letters where they stand over a picture. Prints the
+WCAG relative-luminance contrast of the text colour with the background: its median, its 5th
 percentile and its lowest value.
 """
 import sys
@@ -66,19 +68,22 @@ def contrast(a, b):
 
 def main():
     path, x0, y0, bw, bh, hexcol = sys.argv[1], *map(int, sys.argv[2:6]), sys.argv[6]
+    ring = int(sys.argv[7]) if len(sys.argv) > 7 else 0
     w, h, bpp, rows = read_png(path)
     t = int(hexcol.lstrip('#'), 16)
     lt = lum(t >> 16, (t >> 8) & 255, t & 255)
     values = []
-    for y in range(max(0, y0), min(h, y0 + bh)):
+    for y in range(max(0, y0 - ring), min(h, y0 + bh + ring)):
         row = rows[y]
-        for x in range(max(0, x0), min(w, x0 + bw)):
+        for x in range(max(0, x0 - ring), min(w, x0 + bw + ring)):
+            if ring and x0 <= x < x0 + bw and y0 <= y < y0 + bh:
+                continue
             r, g, b = row[x * bpp], row[x * bpp + 1], row[x * bpp + 2]
             values.append(contrast(lt, lum(r, g, b)))
     top = max(values)
-    background = sorted(v for v in values if v >= 1 + (top - 1) / 2)
+    background = sorted(values) if ring else sorted(v for v in values if v >= 1 + (top - 1) / 2)
     n = len(background)
-    print(f"{path} box {x0},{y0} {bw}x{bh} text #{t:06X}: median {background[n // 2]:.2f}, 5th percentile {background[n // 20]:.2f}, "
+    print(f"{path} box {x0},{y0} {bw}x{bh}{f' ring {ring}' if ring else ''} text #{t:06X}: median {background[n // 2]:.2f}, 5th percentile {background[n // 20]:.2f}, "
           f"lowest {background[0]:.2f} to 1 over {n} background pixels")
 
 
