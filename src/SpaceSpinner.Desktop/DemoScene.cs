@@ -54,7 +54,7 @@ public static class DemoScene
         speed.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1000, 120));
         var speedText = speed.AddComponent<UiText>();
         speedText.FontSize = 72;
-        speedText.Text = "0 deg/s";
+        speedText.Text = SpaceSpinner.Play.NewBestMoment.SpeedText(0);
         push.Label = speedText;
 
         var hint = canvas.AddChild("Hint");
@@ -170,7 +170,7 @@ public sealed class SwipePush : Behaviour
             }
         }
         if (Label is not null)
-            Label.Text = string.Create(CultureInfo.InvariantCulture, $"{MathF.Abs(Body.AngularVelocity):0} deg/s");
+            Label.Text = SpaceSpinner.Play.NewBestMoment.SpeedText(MathF.Abs(Body.AngularVelocity));
     }
 
     private void Push(Vector2 from, Vector2 to)

@@ -119,6 +119,8 @@ internal static class DesktopHost
         runtime.LoadScene(first);
 
         var renderer = new RaylibRenderer();
+        // Texts that shrink to fit are measured in the font this window actually draws with.
+        runtime.Ui.TextWidths = renderer.TextWidths;
         var audio = new RaylibAudio(runtime.Audio);
         var screen = new WindowOutput(renderer);
         var input = new RawInput();

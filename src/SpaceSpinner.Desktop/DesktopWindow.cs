@@ -26,13 +26,13 @@ internal sealed class DesktopWindow(string? placementFile)
     {
         var monitors = Monitors();
         var remembered = placementFile is null ? null : WindowPlacement.Load(placementFile);
-        var placement = remembered?.OnScreen(monitors) ?? DefaultPlacement();
+        var placement = (remembered?.OnScreen(monitors) ?? DefaultPlacement()).Readable();
         if (remembered is not null && placement != remembered)
             Log.Info($"window: the remembered place {remembered.Width}x{remembered.Height} at {remembered.X},{remembered.Y} is off every monitor; moved to {placement.X},{placement.Y}");
 
         Raylib.SetWindowSize(placement.Width, placement.Height);
         Raylib.SetWindowPosition(placement.X, placement.Y);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWindowWidth, WindowPlacement.MinWindowHeight);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _windowed = placement with { FullScreen = false };
         var m = monitors.Count > 0 ? monitors[0] : default;

@@ -28,6 +28,17 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>The smallest and largest window side the file may give (a larger or smaller one is not a window the player left).</summary>
     public const int MinSide = 100, MaxSide = 16384;
 
+    /// <summary>
+    /// The smallest window the game asks for: the logical screen is then shown at 3/8 of its size
+    /// at least, so its smallest text (34 px) is still about 13 px tall.
+    /// </summary>
+    public const int MinWindowWidth = 405, MinWindowHeight = 720;
+
+    /// <summary>This placement grown, where it is smaller, to the smallest window that keeps text readable.</summary>
+    public WindowPlacement Readable() =>
+        Width >= MinWindowWidth && Height >= MinWindowHeight ? this
+        : this with { Width = Math.Max(Width, MinWindowWidth), Height = Math.Max(Height, MinWindowHeight) };
+
     public ScreenRect Frame => new(X, Y, Width, Height);
 
     /// <summary>

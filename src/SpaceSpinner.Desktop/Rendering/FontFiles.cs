@@ -7,7 +7,7 @@ namespace SpaceSpinner.Desktop.Rendering;
 internal static class FontFiles
 {
     /// <summary>The font the game ships, in its fonts folder beside the executable.</summary>
-    public const string OwnFontFile = "fonts/DejaVuSans-Bold.ttf";
+    public const string OwnFontFile = SpaceSpinner.Scenes.GameAssets.FontFile;
 
     /// <summary>The game's own font; where it is missing, a bold sans-serif TrueType file from fontconfig, or null.</summary>
     public static string? Find()

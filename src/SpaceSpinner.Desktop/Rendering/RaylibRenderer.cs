@@ -23,6 +23,9 @@ public sealed class RaylibRenderer : IDisposable
     private readonly CopyLayers _layers = new();
     private bool _blendOff;
 
+    /// <summary>Widths of text in the font the window draws with.</summary>
+    public SpaceSpinner.Engine.UI.ITextWidths TextWidths => _text;
+
     /// <summary>Draws one frame. The caller has begun drawing.</summary>
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
@@ -31,7 +34,8 @@ public sealed class RaylibRenderer : IDisposable
         _layers.Prepare(list.Items, box, _pictures);
         int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
         int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
-        ClearToLetterbox(background, x0, y0, w, h);
+        ClearToLetterbox(background, box);
+        DrawSkyBeyond(list.Items, box);
         Raylib.BeginScissorMode(x0, y0, w, h);
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
@@ -62,25 +66,57 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// The scene's background inside the letterbox and black bars outside it. A clear costs a
+    /// The scene's background inside the letterbox and the sky beyond it. A clear costs a
     /// software rasteriser next to nothing, where a window-sized rectangle costs as much as a
-    /// full-screen picture; so the window is cleared to the background (as it looks over black)
-    /// and only the bars, usually thin or none, are drawn.
+    /// full-screen picture; so the window is cleared to the background (as it looks over black),
+    /// and only the bars, usually thin or none, are filled again: with the background dimmed.
     /// </summary>
-    private static void ClearToLetterbox(EngineColor background, int x0, int y0, int w, int h)
+    private static void ClearToLetterbox(EngineColor background, Letterbox box)
     {
         var bg = DrawnInWindow.Tint(background);
         float a = bg.A / 255f;
         Raylib.ClearBackground(new RlColor((byte)MathF.Round(bg.R * a), (byte)MathF.Round(bg.G * a), (byte)MathF.Round(bg.B * a), (byte)255));
+        Span<WindowRect> bars = stackalloc WindowRect[2];
+        int n = SkyBeyond.Bars(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), bars);
+        float d = a * SkyBeyond.Dim;
+        var dim = new RlColor((byte)MathF.Round(bg.R * d), (byte)MathF.Round(bg.G * d), (byte)MathF.Round(bg.B * d), (byte)255);
+        foreach (var bar in bars[..n])
+            Raylib.DrawRectangle(bar.X, bar.Y, bar.Width, bar.Height, dim);
+    }
+
+    /// <summary>
+    /// The sky's pictures again in the bars, mirrored side by side and dimmed (the stars and the
+    /// backdrop's colour beyond the play area), each bar clipped to itself so the play area is
+    /// drawn as it always was. The sky's layers alternate upright and upside down, so the column
+    /// repeats every two of their heights.
+    /// </summary>
+    private void DrawSkyBeyond(ReadOnlySpan<DrawCommand> items, Letterbox box)
+    {
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        if (x0 > 0)
-            Raylib.DrawRectangle(0, 0, x0, wh, RlColor.Black);
-        if (x0 + w < ww)
-            Raylib.DrawRectangle(x0 + w, 0, ww - x0 - w, wh, RlColor.Black);
-        if (y0 > 0)
-            Raylib.DrawRectangle(0, 0, ww, y0, RlColor.Black);
-        if (y0 + h < wh)
-            Raylib.DrawRectangle(0, y0 + h, ww, wh - y0 - h, RlColor.Black);
+        Span<WindowRect> bars = stackalloc WindowRect[2];
+        int n = SkyBeyond.Bars(box, ww, wh, bars);
+        if (n == 0)
+            return;
+        Span<(Vector2 Centre, Vector4 Uv)> tiles = stackalloc (Vector2, Vector4)[SkyBeyond.MostTiles];
+        foreach (var bar in bars[..n])
+        {
+            Raylib.BeginScissorMode(bar.X, bar.Y, bar.Width, bar.Height);
+            foreach (ref readonly var c in items)
+            {
+                if (!c.Sky || c.Kind != DrawKind.Quad || c.Texture is null)
+                    continue;
+                int count = SkyBeyond.Tiles(box, ww, wh, c.Center, c.Size, c.Rotation, c.Uv, 2 * c.Size.Y, tiles);
+                var copy = c;
+                copy.Color = new EngineColor(c.Color.R * SkyBeyond.Dim, c.Color.G * SkyBeyond.Dim, c.Color.B * SkyBeyond.Dim, c.Color.A);
+                foreach (var (centre, uv) in tiles[..count])
+                {
+                    copy.Center = centre;
+                    copy.Uv = uv;
+                    DrawQuad(copy, box);
+                }
+            }
+            Raylib.EndScissorMode();
+        }
     }
 
     private void DrawQuad(in DrawCommand c, Letterbox box)

@@ -13,7 +13,7 @@ namespace SpaceSpinner.Desktop.Rendering;
 /// else the window library's pixel font), each line placed by its alignment, and the lines and
 /// widths of texts measured once.
 /// </summary>
-internal sealed class TextPainter : IDisposable
+internal sealed class TextPainter : IDisposable, SpaceSpinner.Engine.UI.ITextWidths
 {
     /// <summary>Size the font atlas is rasterised at; smaller text is drawn from its mipmaps.</summary>
     private const int FontBaseSize = 96;
@@ -46,6 +46,44 @@ internal sealed class TextPainter : IDisposable
             _font = Raylib.GetFontDefault();
             Log.Info("font: the built-in font (no TrueType font found)");
         }
+    }
+
+    // Each character's advance at the font's own size, as the library measures a line with it.
+    private readonly Dictionary<int, float> _advances = [];
+    private float _fallbackAdvance = -1;
+
+    /// <summary>
+    /// A line's width in logical pixels at a logical size, in the font the window draws with: the
+    /// glyphs' own advances, as the library's measuring adds them up (widths grow linearly with the
+    /// size, so the window's scale does not change whether a text fits).
+    /// </summary>
+    public float Width(ReadOnlySpan<char> line, float fontSize)
+    {
+        if (line.IsEmpty)
+            return 0;
+        float sum = 0;
+        foreach (char c in line)
+            sum += AdvanceOf(c);
+        float spacing = _ownFont ? 0f : fontSize / 10f;
+        return sum * fontSize / _font.BaseSize + (line.Length - 1) * spacing;
+    }
+
+    private unsafe float AdvanceOf(int codepoint)
+    {
+        if (_advances.TryGetValue(codepoint, out float a))
+            return a;
+        if (_fallbackAdvance < 0)
+            _fallbackAdvance = GlyphAdvance(Raylib.GetGlyphIndex(_font, '?'));
+        int index = Raylib.GetGlyphIndex(_font, codepoint);
+        a = index >= 0 && index < _font.GlyphCount ? GlyphAdvance(index) : _fallbackAdvance;
+        _advances[codepoint] = a;
+        return a;
+    }
+
+    private unsafe float GlyphAdvance(int index)
+    {
+        var glyph = _font.Glyphs[index];
+        return glyph.AdvanceX > 0 ? glyph.AdvanceX : _font.Recs[index].Width + glyph.OffsetX;
     }
 
     /// <summary>Before anything of a frame is drawn.</summary>

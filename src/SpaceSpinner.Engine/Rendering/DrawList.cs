@@ -39,6 +39,13 @@ public struct DrawCommand
     public string? Text;
     public float FontSize;
     public TextAlign Align;
+
+    /// <summary>
+    /// Part of the sky: a host whose window shows more than the logical screen repeats it (mirrored
+    /// side by side) beyond the screen's edges, dimmed, where other hosts show nothing.
+    /// </summary>
+    public bool Sky;
+
     /// <summary>What produced the command (the scene object's name), for tests and debugging.</summary>
     public string Source;
 }

@@ -98,6 +98,7 @@ internal sealed class SceneRenderer
                 Rotation = MathF.Atan2(right.Y, right.X) * 57.29578f,
                 Uv = s.FlipY ? new Vector4(0, 0, 1, -1) : new Vector4(0, 0, 1, 1),
                 Color = s.Color,
+                Sky = s.Sky,
                 Source = s.GameObject.Name,
             });
         }
@@ -115,8 +116,11 @@ internal sealed class SceneRenderer
                     DrawImage(list, img, n.Min, n.Size);
                     break;
                 case UiText txt when txt.Text.Length > 0:
+                    float fontSize = txt.FontSize * ScaleOf(n, txt);
+                    if (txt.ShrinkToFit)
+                        fontSize = TextFit.Size(ui.TextWidths, txt.Text, fontSize, n.Size.X, n.Size.Y);
                     if (txt.Outline is { } outline)
-                        DrawOutline(list, txt, n, outline, SourceOf(txt.GameObject.Name, ".outline"));
+                        DrawOutline(list, txt, n, fontSize, outline, SourceOf(txt.GameObject.Name, ".outline"));
                     list.Add(new DrawCommand
                     {
                         Kind = DrawKind.Text,
@@ -124,7 +128,7 @@ internal sealed class SceneRenderer
                         Size = n.Size,
                         Color = TintFor(txt, txt.Color),
                         Text = txt.Text,
-                        FontSize = txt.FontSize * ScaleOf(n, txt),
+                        FontSize = fontSize,
                         Align = txt.Align,
                         Source = txt.GameObject.Name,
                     });
@@ -176,10 +180,9 @@ internal sealed class SceneRenderer
     /// A dark edge round the letters: the text drawn in the outline colour at eight small offsets
     /// below the text itself, fading with the text's own alpha.
     /// </summary>
-    private static void DrawOutline(DrawList list, UiText txt, in UiSystem.Node n, Color outline, string source)
+    private static void DrawOutline(DrawList list, UiText txt, in UiSystem.Node n, float fontSize, Color outline, string source)
     {
         var colour = TintFor(txt, txt.Color);
-        float fontSize = txt.FontSize * ScaleOf(n, txt);
         float w = MathF.Max(1f, fontSize * txt.OutlineWidth);
         // Eight copies overlap at the edge: each is lighter, so together they cover about as
         // much as the outline colour asks, and fade with the text rather than after it.

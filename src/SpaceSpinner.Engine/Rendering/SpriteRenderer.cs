@@ -20,6 +20,9 @@ public sealed class SpriteRenderer : Component
     /// <summary>Draws the picture upside down (its rows from the bottom up).</summary>
     public bool FlipY { get; set; }
 
+    /// <summary>Part of the sky behind everything, which a wider window continues beyond the screen's edges (<see cref="DrawCommand.Sky"/>).</summary>
+    public bool Sky { get; set; }
+
     /// <summary>World size at scale 1; by default the picture's size over its pixels per unit.</summary>
     public Vector2? Size { get; set; }
 

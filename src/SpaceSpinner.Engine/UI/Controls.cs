@@ -106,6 +106,12 @@ public sealed class UiText : UiGraphic
     public float FontSize { get; set; } = 48;
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>
+    /// Drawn smaller when the text would not fit its rectangle at <see cref="FontSize"/>: its widest
+    /// line fits the width, its lines the height, measured in the host's font (<see cref="UiSystem.TextWidths"/>).
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>A colour drawn round the letters so they read over any background; null for none.</summary>
     public Color? Outline { get; set; }
 

@@ -45,6 +45,9 @@ public sealed class UiSystem
 
     public UiSelectable? Focused => _focus.Focused;
 
+    /// <summary>Widths of text in the font the host draws with; texts that shrink to fit are measured with them (none: drawn at their size).</summary>
+    public ITextWidths? TextWidths { get; set; }
+
     /// <summary>
     /// Whether the focus frame is drawn: from the start and after any key that moves or uses the
     /// focus; a press of the pointer hides it until the keyboard is used again.

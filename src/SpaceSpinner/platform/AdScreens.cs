@@ -147,7 +147,8 @@ internal static class AdScreens
     {
         var mark = UiBuild.Node(parent, name, anchor, position, size);
         mark.AddComponent<UiImage>().Color = MarkColour;
-        var label = UiBuild.Label(mark, name + "Text", text, UiBuild.Centre, System.Numerics.Vector2.Zero, size, size.Y * 0.6f, Color.White);
+        // Dark letters on the orange: white ones read at only 2.5 to 1 there.
+        var label = UiBuild.Label(mark, name + "Text", text, UiBuild.Centre, System.Numerics.Vector2.Zero, size, size.Y * 0.6f, AdInk);
         label.RaycastTarget = false;
     }
 }

@@ -161,7 +161,7 @@ public class NewBestMoment : Behaviour
         Managers.Audio.PlayNewBestSound();
     }
 
-    /// <summary>What the round beat, in words: "Top speed 612 deg/s", "Coins 140", or both on two lines.</summary>
+    /// <summary>What the round beat, in words: "Top speed 102 turns/min", "Coins 140", or both on two lines.</summary>
     public static string DetailText(NewBests beaten)
     {
         var lines = new List<string>(2);
@@ -172,7 +172,16 @@ public class NewBestMoment : Behaviour
         return string.Join('\n', lines);
     }
 
-    /// <summary>A speed as the game shows it: whole deg/s.</summary>
+    /// <summary>The unit every speed the player reads is in.</summary>
+    public const string SpeedUnit = "turns/min";
+
+    /// <summary>
+    /// A speed as the game shows it: turns per minute, from the whole degrees per second the
+    /// records keep (the fraction dropped first, so a round and the best it set read alike).
+    /// </summary>
     public static string SpeedText(float degreesPerSecond) =>
-        ((int)MathF.Max(0, degreesPerSecond)).ToString(CultureInfo.InvariantCulture) + " deg/s";
+        TurnsPerMinute((int)MathF.Max(0, degreesPerSecond)).ToString(CultureInfo.InvariantCulture) + " " + SpeedUnit;
+
+    /// <summary>Degrees per second in whole turns per minute (360 degrees a turn, 60 seconds a minute).</summary>
+    public static int TurnsPerMinute(float degreesPerSecond) => (int)MathF.Round(degreesPerSecond / 6f);
 }

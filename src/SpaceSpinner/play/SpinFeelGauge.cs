@@ -91,7 +91,7 @@ public class SpeedGauge : Behaviour
             return;
         // Once the round has ended its top speed has become the figure it pays.
         int coins = Managers.Game.State is GameOverState ? (int)spinner.MaxSpeedPerOneGo : CoinsFor(spinner.MaxSpeedPerOneGo);
-        int turns = (int)MathF.Round(speed / 6f);
+        int turns = NewBestMoment.TurnsPerMinute(speed);
         if (turns != _shownTurns)
         {
             _shownTurns = turns;

@@ -1,5 +1,6 @@
 using SpaceSpinner.Art;
 using SpaceSpinner.Audio;
+using SpaceSpinner.Engine.UI;
 
 namespace SpaceSpinner.Scenes;
 
@@ -13,6 +14,10 @@ public sealed class GameAssets
     private readonly Lazy<ArtBook.SplashPictures> _splash;
     private readonly Lazy<ArtBook> _art;
     private readonly Lazy<SoundBank> _sounds = new(SoundBank.Create);
+    private readonly Lazy<FontWidths?> _widths = new(() => FontWidths.Load(Path.Combine(AppContext.BaseDirectory, FontFile)));
+
+    /// <summary>The game's own font, in its fonts folder beside the executable.</summary>
+    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
 
     /// <param name="pack">
     /// Keep each picture packed as it is made: past that point the game reads none of their pixels
@@ -34,6 +39,12 @@ public sealed class GameAssets
     public ArtBook Art => _art.Value;
 
     public SoundBank Sounds => _sounds.Value;
+
+    /// <summary>
+    /// Line widths in the game's own font, for texts that shrink to fit where no window measures
+    /// them (tests, tools); null when the font is not beside the executable. A window sets its own.
+    /// </summary>
+    public ITextWidths? TextWidths => _widths.Value;
 
     /// <summary>Makes everything now.</summary>
     public void Prepare() => MakeAll();

@@ -95,13 +95,19 @@ public static partial class GameplayScene
         gauge.ring = ring;
 
         var readout = Node(ui.GameObject, "SpeedReadout", Bottom, new Vector2(0, 250), new Vector2(700, 300));
-        var speed = Label(readout, "SpeedValue", "0", Top, new Vector2(0, -5), new Vector2(500, 150), 140, Color.White);
+        // The digits pulse about their middle at a new speed band; at the pulse's height they still
+        // clear the unit below them.
+        var speed = Label(readout, "SpeedValue", "0", Top, new Vector2(0, -80), new Vector2(500, 150), 130, Color.White);
+        speed.GameObject.GetComponent<Engine.UI.UiRect>()!.Pivot = Centre;
         speed.RaycastTarget = false;
-        Label(readout, "SpeedUnit", "turns / min", Top, new Vector2(0, -150), new Vector2(500, 50), 40, Color.FromHex(0x9BC8FF)).RaycastTarget = false;
-        var coinRow = Node(readout, "RoundCoins", Bottom, new Vector2(0, 10), new Vector2(300, 80));
+        speed.ShrinkToFit = true;
+        Label(readout, "SpeedUnit", NewBestMoment.SpeedUnit, Top, new Vector2(0, -162), new Vector2(500, 46), 40, Color.FromHex(0x9BC8FF)).RaycastTarget = false;
+        // Room for a five-digit pay beside the coin.
+        var coinRow = Node(readout, "RoundCoins", Bottom, new Vector2(0, 10), new Vector2(420, 80));
         Image(coinRow, "RoundCoinIcon", art.CoinIcon, Left, new Vector2(40, 0), new Vector2(70, 70)).RaycastTarget = false;
-        var coins = Label(coinRow, "RoundCoinsValue", "+0", Left, new Vector2(125, 0), new Vector2(200, 80), 64, GoldColour, TextAlign.Left);
+        var coins = Label(coinRow, "RoundCoinsValue", "+0", Left, new Vector2(125, 0), new Vector2(290, 80), 64, GoldColour, TextAlign.Left);
         coins.RaycastTarget = false;
+        coins.ShrinkToFit = true;
         readout.SetActive(false);
         gauge.speedText = speed;
         gauge.coinsText = coins;

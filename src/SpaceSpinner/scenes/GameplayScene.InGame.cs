@@ -31,9 +31,11 @@ public static partial class GameplayScene
 
         var balance = Node(layer, "Balance", Top, new Vector2(0, barY), new Vector2(420, 120));
         Image(balance, "BalancePlate", art.Button, Centre, Vector2.Zero, new Vector2(420, 110), new Color(0.05f, 0.06f, 0.16f, 0.75f));
-        var icon = Image(balance, "CurrencyIcon", art.CoinIcon, Left, new Vector2(70, 0), new Vector2(96, 96));
+        var icon = Image(balance, "CurrencyIcon", art.CoinIcon, Left, new Vector2(20, 0), new Vector2(96, 96));
         ui.currencyIcon = icon.GameObject.GetComponent<UiRect>()!;
-        ui.score = Label(balance, "Score", "0", Right, new Vector2(-30, 0), new Vector2(270, 100), 64, GoldColour, TextAlign.Right);
+        // Six digits and more stand clear of the coin (and shrink before they would reach it).
+        ui.score = Label(balance, "Score", "0", Right, new Vector2(-24, 0), new Vector2(270, 100), 64, GoldColour, TextAlign.Right);
+        ui.score.ShrinkToFit = true;
 
         // The round timer.
         float timerY = barY - 130;

@@ -170,9 +170,12 @@ public static partial class GameplayScene
         overPanel.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 130);
         Label(overPanel, "PushesCaption", "Pushes", Top, new Vector2(-160, -210), new Vector2(360, 80), 52);
         retry.SpinCount = Label(overPanel, "SpinCount", "0", Top, new Vector2(-160, -310), new Vector2(360, 120), 96, GoldColour);
+        retry.SpinCount.ShrinkToFit = true;
         Label(overPanel, "SpeedCaption", "Coins won", Top, new Vector2(160, -210), new Vector2(360, 80), 52);
-        retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(160, -310), new Vector2(360, 120), 96, GoldColour);
-        // The figure is also the round's pay in coins: the coin stands clear of it, inside the frame.
+        // The figure is also the round's pay in coins: the coin stands clear of it, inside the frame,
+        // however many digits it has (it shrinks before it reaches the coin).
+        retry.MaxSpeed = Label(overPanel, "MaxSpeed", "0", Top, new Vector2(130, -310), new Vector2(300, 120), 96, GoldColour);
+        retry.MaxSpeed.ShrinkToFit = true;
         Image(overPanel, "CoinsIcon", art.CoinIcon, Top, new Vector2(330, -330), new Vector2(76, 76));
         var again = Button(overPanel, "RetryButton", "Retry", Centre, new Vector2(0, -260), new Vector2(600, 140), retry.RetryGame, icon: art.IconRetry);
         Button(overPanel, "HomeButton", "Home", Centre, new Vector2(0, -440), new Vector2(600, 140), retry.Home, ButtonAltColour, art.IconHome);

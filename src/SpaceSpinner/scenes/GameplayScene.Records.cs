@@ -12,7 +12,7 @@ namespace SpaceSpinner.Scenes;
 public static partial class GameplayScene
 {
     /// <summary>Colour of the main menu's records button.</summary>
-    public static readonly Color RecordsButtonColour = Color.FromHex(0x1098AD);
+    public static readonly Color RecordsButtonColour = Color.FromHex(0x0B7285);
 
     /// <summary>The captions of the statistics panel's rows, top to bottom; the figures beside them are <see cref="StatsPanel"/>'s labels in the same order.</summary>
     internal static readonly string[] StatsCaptions =
@@ -52,14 +52,24 @@ public static partial class GameplayScene
         return sparkle;
     }
 
-    /// <summary>Below the spinner, clear of its arms and of the design strip.</summary>
+    /// <summary>The dark plate under the "New best!" words, so they read over the design and the sky.</summary>
+    public static readonly Color NewBestPlateColour = new(0.03f, 0.03f, 0.1f, 0.9f);
+
+    /// <summary>
+    /// Over the resting spinner, inside its speed ring: the readout below the ring keeps the
+    /// round's figures in view, and the info line above it its words.
+    /// </summary>
     private static void ComposeNewBestMoment(GameObject inGame)
     {
         var moment = inGame.AddComponent<NewBestMoment>();
-        var banner = Node(inGame, "NewBest", Bottom, new Vector2(0, 330), new Vector2(1000, 260));
+        var centre = ScreenOf(SpinnerPosition);
+        var banner = Node(inGame, "NewBest", BottomLeft, centre - new Vector2(360, 150), new Vector2(720, 300));
         moment.Sparkle = SparkleBurst(banner, "NewBestSparkle", Centre, new Vector2(0, 50), 16, 120, 460, 130, 0.6f);
-        moment.Title = Label(banner, "NewBestTitle", "New best!", Top, new Vector2(0, -10), new Vector2(1000, 140), 120, GoldColour);
-        moment.Detail = Label(banner, "NewBestDetail", "", Bottom, new Vector2(0, 0), new Vector2(1000, 110), 48);
+        Image(banner, "NewBestPlate", GameSession.Current.Assets.Art.Button, Centre, Vector2.Zero, new Vector2(720, 300), NewBestPlateColour).RaycastTarget = false;
+        moment.Title = Label(banner, "NewBestTitle", "New best!", Top, new Vector2(0, -15), new Vector2(680, 140), 120, GoldColour);
+        moment.Title.ShrinkToFit = true;
+        moment.Detail = Label(banner, "NewBestDetail", "", Bottom, new Vector2(0, 20), new Vector2(680, 110), 48);
+        moment.Detail.ShrinkToFit = true;
         moment.Banner = banner;
         banner.SetActive(false);
     }
@@ -70,11 +80,15 @@ public static partial class GameplayScene
         var retry = overRoot.GetComponent<Retry>()!;
         var panel = overRoot.FindChild("GameOverPopupPanel")!;
         var soft = new Color(0.78f, 0.82f, 0.95f, 1f);
-        retry.BestCoins = Label(panel, "BestCoins", "Best 0", Top, new Vector2(160, -408), new Vector2(360, 56), 40, soft);
-        Label(panel, "TopSpeedCaption", "Top speed", Top, new Vector2(-160, -475), new Vector2(380, 70), 48);
-        retry.TopSpeed = Label(panel, "TopSpeed", "0 deg/s", Top, new Vector2(-160, -548), new Vector2(380, 80), 54, GoldColour);
-        Label(panel, "BestSpeedCaption", "Best speed", Top, new Vector2(160, -475), new Vector2(380, 70), 48);
-        retry.BestSpeed = Label(panel, "BestSpeed", "0 deg/s", Top, new Vector2(160, -548), new Vector2(380, 80), 54, GoldColour);
+        retry.BestCoins = Label(panel, "BestCoins", "Best 0", Top, new Vector2(160, -420), new Vector2(360, 56), 40, soft);
+        retry.BestCoins.ShrinkToFit = true;
+        // Two columns that meet in the middle and never share a pixel; long speeds shrink within theirs.
+        Label(panel, "TopSpeedCaption", "Top speed", Top, new Vector2(-200, -475), new Vector2(380, 70), 48);
+        retry.TopSpeed = Label(panel, "TopSpeed", NewBestMoment.SpeedText(0), Top, new Vector2(-200, -548), new Vector2(380, 80), 54, GoldColour);
+        retry.TopSpeed.ShrinkToFit = true;
+        Label(panel, "BestSpeedCaption", "Best speed", Top, new Vector2(200, -475), new Vector2(380, 70), 48);
+        retry.BestSpeed = Label(panel, "BestSpeed", NewBestMoment.SpeedText(0), Top, new Vector2(200, -548), new Vector2(380, 80), 54, GoldColour);
+        retry.BestSpeed.ShrinkToFit = true;
 
         var badge = Node(panel, "NewBestBadge", Top, new Vector2(0, -662), new Vector2(600, 80));
         retry.NewBestSparkle = SparkleBurst(badge, "BadgeSparkle", Centre, Vector2.Zero, 12, 150, 360, 70, 0.3f);
@@ -82,6 +96,9 @@ public static partial class GameplayScene
         badge.SetActive(false);
         retry.NewBestBadge = badge;
     }
+
+    // The records panel's rows: their width, the margin inside them, and the least gap between a caption and its figure.
+    private const float StatsRowWidth = 760, StatsRowInset = 10, StatsGap = 24;
 
     /// <summary>
     /// The records button below the menu's icon row, and its panel. Made before the settings and
@@ -99,9 +116,15 @@ public static partial class GameplayScene
         {
             float y = -200 - 125 * i;
             if (i % 2 == 0)
-                Image(panel, "StatsRow" + i, GameSession.Current.Assets.Art.Pixel, Top, new Vector2(0, y), new Vector2(760, 110), new Color(1f, 1f, 1f, 0.07f)).RaycastTarget = false;
-            Label(panel, "StatsCaption" + i, StatsCaptions[i], Top, new Vector2(-120, y), new Vector2(500, 100), 42, align: TextAlign.Left);
-            values[i] = Label(panel, "StatsValue" + i, "0", Top, new Vector2(225, y), new Vector2(290, 100), 50, GoldColour, TextAlign.Right);
+                Image(panel, "StatsRow" + i, GameSession.Current.Assets.Art.Pixel, Top, new Vector2(0, y), new Vector2(StatsRowWidth, 110), new Color(1f, 1f, 1f, 0.07f)).RaycastTarget = false;
+            // The caption from the row's left, the figure up to its right: the figure has the rest of
+            // the row beside its own caption, and a figure longer than that shrinks within it.
+            Label(panel, "StatsCaption" + i, StatsCaptions[i], Top, new Vector2(-125, y), new Vector2(490, 100), 42, align: TextAlign.Left).ShrinkToFit = true;
+            float caption = GameSession.Current.Runtime.Ui.TextWidths?.Width(StatsCaptions[i], 42) ?? 440;
+            float room = MathF.Max(290, StatsRowWidth - 2 * StatsRowInset - caption - StatsGap);
+            float right = StatsRowWidth / 2 - StatsRowInset;
+            values[i] = Label(panel, "StatsValue" + i, "0", Top, new Vector2(right - room / 2, y), new Vector2(room, 100), 50, GoldColour, TextAlign.Right);
+            values[i].ShrinkToFit = true;
         }
         stats.BestTopSpeedText = values[0];
         stats.BestCoinsText = values[1];

@@ -66,6 +66,7 @@ public static partial class GameplayScene
         sky.Sprite = art.Backdrop;
         sky.Size = BackdropSize;
         sky.SortingOrder = -100;
+        sky.Sky = true;
 
         ComposeCameraRig(p);
 
@@ -78,6 +79,7 @@ public static partial class GameplayScene
         skyNextLook.FlipY = true;
         skyNextLook.Size = BackdropSize;
         skyNextLook.SortingOrder = -100;
+        skyNextLook.Sky = true;
         var scroll = new GameObject("BackdropScroll").AddComponent<ScrollScript>();
         scroll.speed = BackdropScrollSpeed;
         scroll.background1 = backdrop.Transform;

@@ -17,6 +17,9 @@ public static partial class GameplayScene
     /// <summary>Width of the strip's content: nine slots of 150 px, 170 px apart, and the two margins.</summary>
     public const float StripContentWidth = StripMargin * 2 + DesignSpacing * 8 + 150f;
 
+    /// <summary>The plate under a locked design's price.</summary>
+    public static readonly Color PricePlateColour = new(0.03f, 0.03f, 0.1f, 0.92f);
+
     /// <summary>The dark edge of the info line's letters (countdown digits, messages).</summary>
     public static readonly Color InfoOutline = new(0.02f, 0.02f, 0.08f, 0.95f);
 
@@ -61,8 +64,10 @@ public static partial class GameplayScene
             shade.Sprite = art.DesignSlot;
             shade.Color = new Color(0.02f, 0.02f, 0.08f, 0.62f);
             shade.RaycastTarget = false;
-            // The padlock in the upper part, the price below it: they do not meet.
+            // The padlock in the upper part, the price below it: they do not meet. The price sits on
+            // a dark plate of its own, so it reads over the brightest part of any design.
             Image(locked, "LockIcon", art.Lock, Centre, new Vector2(0, 26), new Vector2(58, 58)).RaycastTarget = false;
+            Image(locked, "PricePlate", art.Button, Bottom, new Vector2(0, 8), new Vector2(100, 46), PricePlateColour).RaycastTarget = false;
             Label(locked, "Price", (UserPrefs.FirstRunPrices[i] / 1000) + "k", Bottom, new Vector2(0, 10), new Vector2(150, 42), 34, GoldColour).RaycastTarget = false;
             ui.FidgetOverlay.Add(locked);
             var marker = Image(slot, "NewMarker", art.NewMarker, TopRight, new Vector2(-8, -8), new Vector2(54, 54));

@@ -8,7 +8,7 @@ namespace SpaceSpinner.Screens;
 /// <summary>The game-over popup's records: the round's top speed, the bests, and a "New best!" badge when one fell.</summary>
 public partial class Retry
 {
-    /// <summary>The round's top speed, "451 deg/s".</summary>
+    /// <summary>The round's top speed, "75 turns/min".</summary>
     public UiText TopSpeed = null!;
 
     /// <summary>The best top speed of all rounds, this one included.</summary>

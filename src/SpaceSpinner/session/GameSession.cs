@@ -45,6 +45,7 @@ public sealed class GameSession : IDisposable
         Links = new HostLinkOpener();
         runtime.PrefStore = store;
         runtime.Session = this;
+        runtime.Ui.TextWidths ??= assets.TextWidths;
     }
 
     /// <summary>The session of the engine that runs on this thread.</summary>

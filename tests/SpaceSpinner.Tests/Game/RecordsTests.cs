@@ -53,6 +53,9 @@ public class RecordsTests
         game.Host.Step();
     }
 
+    /// <summary>Whole degrees per second in whole turns per minute.</summary>
+    private static int Rpm(int degreesPerSecond) => (int)Math.Round(degreesPerSecond * 60 / 360.0, MidpointRounding.ToEven);
+
     private static string TextOf(GameFixture game, string name) => game.FindIn(name)!.GetComponent<UiText>()!.Text;
 
     private static void BackToMenu(GameFixture game)
@@ -135,7 +138,7 @@ public class RecordsTests
         Assert.True(game.Host.RunUntil(() => moment.IsShowing, 1));
         game.Host.Step(8);
         Assert.True(game.Host.DrewText("New best!"));
-        Assert.Equal($"Top speed {PlayerRecords.Current.BestTopSpeed} deg/s\nCoins {PlayerRecords.Current.BestCoins}", moment.Detail.Text);
+        Assert.Equal($"Top speed {Rpm(PlayerRecords.Current.BestTopSpeed)} turns/min\nCoins {PlayerRecords.Current.BestCoins}", moment.Detail.Text);
         Assert.Equal(1, CountPlayed(game, "newBest", before));
         Assert.Contains(game.Host.DrawnBy("Star3"), d => d.Color.A > 0.2f);
 
@@ -146,8 +149,8 @@ public class RecordsTests
         // The figures the popup always showed, beside the new ones.
         Assert.Equal("3", TextOf(game, "SpinCount"));
         Assert.Equal(((int)Fidget.MaxSpeedPerOneGo).ToString(), TextOf(game, "MaxSpeed"));
-        Assert.Equal($"{(int)round.TopSpeed} deg/s", TextOf(game, "TopSpeed"));
-        Assert.Equal($"{(int)round.TopSpeed} deg/s", TextOf(game, "BestSpeed"));
+        Assert.Equal($"{Rpm((int)round.TopSpeed)} turns/min", TextOf(game, "TopSpeed"));
+        Assert.Equal($"{Rpm((int)round.TopSpeed)} turns/min", TextOf(game, "BestSpeed"));
         Assert.Equal($"Best {round.Coins}", TextOf(game, "BestCoins"));
         Assert.True(game.FindIn("NewBestBadge")!.ActiveInHierarchy);
         Assert.True(game.Host.DrewText("New best!"));
@@ -172,7 +175,8 @@ public class RecordsTests
         game.Host.Step(2);
         var panel = game.FindIn("Stats")!;
         Assert.True(panel.ActiveInHierarchy);
-        string[] expected = ["1234 deg/s", "247", "17.4 s", "12", "63", "1900"];
+        // 1234 degrees a second: 205.7 turns a minute.
+        string[] expected = ["206 turns/min", "247", "17.4 s", "12", "63", "1900"];
         for (int i = 0; i < expected.Length; i++)
         {
             Assert.Equal(expected[i], TextOf(game, "StatsValue" + i));

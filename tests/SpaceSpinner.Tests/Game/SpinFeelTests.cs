@@ -147,13 +147,13 @@ public class SpinFeelTests(ITestOutputHelper output)
         NewGameReady(game);
         var gauge = Managers.UI.inGameUI.GetComponent<SpeedGauge>()!;
         host.Step();
-        Assert.False(host.DrewText("turns / min"));
+        Assert.False(host.DrewText("turns/min"));
         Assert.Equal(GameplayScene.GaugeTicks, host.DrawnBy("SpeedTick").Count);
 
         PushCounterClockwise(game, 400);
         host.Step(3);
         float w = MathF.Abs(Fidget.Body.AngularVelocity);
-        Assert.True(host.DrewText("turns / min"));
+        Assert.True(host.DrewText("turns/min"));
         Assert.True(host.DrewText(((int)MathF.Round(w / 6f)).ToString()), $"{w / 6f:F1} turns/min not shown");
         Assert.True(host.DrewText("+" + (int)MathF.Ceiling(Fidget.MaxSpeedPerOneGo / 5f)));
         Assert.Equal(w / GameplayScene.GaugeFull, gauge.Filled, 3);

@@ -59,6 +59,26 @@ internal static class DrawListPicture
         return rgba;
     }
 
+    /// <summary>
+    /// Paints the frame's pictures in drawing order, without its texts, and at each text hands
+    /// over the command and the picture as it stands then: what lies behind that text. Pixels are
+    /// RGB values from 0 to 1 as the screen shows them, rows from the top, at 1/<paramref name="scaleDown"/>
+    /// of the logical size.
+    /// </summary>
+    public static void BehindEachText(DrawList list, Vector2 screen, int scaleDown, Action<DrawCommand, float[], int, int> atText)
+    {
+        int w = (int)screen.X / scaleDown, h = (int)screen.Y / scaleDown;
+        float k = 1f / scaleDown;
+        var px = new float[w * h * 3];
+        foreach (ref readonly var c in list.Items)
+        {
+            if (c.Kind == DrawKind.Quad)
+                Quad(px, w, h, k, c);
+            else if (c.Text is { Length: > 0 })
+                atText(c, px, w, h);
+        }
+    }
+
     private static void Blend(float[] px, int w, int h, int x, int y, float r, float g, float b, float a)
     {
         if (x < 0 || y < 0 || x >= w || y >= h || a <= 0)

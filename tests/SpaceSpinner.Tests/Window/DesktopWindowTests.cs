@@ -106,14 +106,16 @@ public sealed class DesktopWindowTests
         using var game = GameWindow.Start(new() { Scene = "demo" });
         game.Resize(800, 600);
         Assert.Equal((800, 600), game.WindowSize());
-        // Drawn at the new size: the letterbox's bars are black.
-        var shot = game.ScreenshotWhen("letterbox-800x600", s => s.Width == 800 && s[100, 300] == (0, 0, 0) && s[700, 300] == (0, 0, 0));
+        // Drawn at the new size: beyond the letterbox the camera's background (#0b0f2a), dimmed
+        // (this scene has no sky pictures to carry on there).
+        var dimmed = ((byte)MathF.Round(0x0b * 0.45f), (byte)MathF.Round(0x0f * 0.45f), (byte)MathF.Round(0x2a * 0.45f));
+        var shot = game.ScreenshotWhen("letterbox-800x600", s => s.Width == 800 && s[100, 300] == dimmed && s[700, 300] == dimmed);
 
-        // 600 px high: the 9:16 screen is 337.5 px wide in the middle, black bars either side.
+        // 600 px high: the 9:16 screen is 337.5 px wide in the middle, the dimmed bars either side.
         var left = GameWindow.ToWindow(Vector2.Zero, 800, 600);
         Assert.InRange(left.X, 230f, 233f);
-        Assert.Equal(((byte)0, (byte)0, (byte)0), shot[100, 300]);
-        Assert.Equal(((byte)0, (byte)0, (byte)0), shot[700, 300]);
+        Assert.Equal(dimmed, shot[100, 300]);
+        Assert.Equal(dimmed, shot[700, 300]);
         // Inside: the camera's background (#0b0f2a) away from the spinner, the yellow hub at the centre.
         var bg = shot[400, 20];
         Assert.True(bg.R < 30 && bg.G < 30 && bg.B is > 30 and < 60, $"background at (400, 20) is {bg}");
@@ -125,6 +127,52 @@ public sealed class DesktopWindowTests
         var line = game.WaitForLog("push:");
         var (torque, _) = ParsePush(line);
         Assert.InRange(torque, 765f, 795f);
+    }
+
+    /// <summary>Mean brightness (0 to 255) and the share of bright pixels (stars) of a part of a shot.</summary>
+    private static (double Mean, double Bright) Sky(Shot shot, int x0, int y0, int width, int height)
+    {
+        double sum = 0;
+        int bright = 0, n = 0;
+        for (int y = y0; y < y0 + height; y += 2)
+        {
+            for (int x = x0; x < x0 + width; x += 2)
+            {
+                var (r, g, b) = shot[x, y];
+                double v = (r + g + b) / 3.0;
+                sum += v;
+                if (v > 60)
+                    bright++;
+                n++;
+            }
+        }
+        return (sum / n, (double)bright / n);
+    }
+
+    [Fact]
+    public void BeyondTheLetterboxTheSkyGoesOnDimmedInAWideWindowAndInFullScreen()
+    {
+        using var game = GameWindow.Start();
+        game.WaitForMenu();
+        game.Move(0, 0);
+        game.Resize(1280, 720);
+        var wide = game.ScreenshotWhen("sky-wide-1280x720", s => s.Width == 1280 && s.Height == 720);
+        // 720 px high: the screen is 405 px wide in the middle; 437 px of sky either side.
+        var left = Sky(wide, 0, 0, 400, 720);
+        var right = Sky(wide, 880, 0, 400, 720);
+        var inside = Sky(wide, 440, 0, 400, 150);
+        foreach (var (bar, name) in new[] { (left, "left"), (right, "right") })
+        {
+            Assert.True(bar.Mean > 4, $"the {name} bar is black ({bar.Mean:0.0}): {wide.Path}");
+            Assert.True(bar.Bright > 0.0005, $"no stars in the {name} bar: {wide.Path}");
+            Assert.True(bar.Mean < inside.Mean, $"the {name} bar ({bar.Mean:0.0}) is not dimmer than the sky inside ({inside.Mean:0.0}): {wide.Path}");
+        }
+
+        game.Key("F11");
+        Assert.Equal((1280, 1024), game.WindowSizeWhen(s => s == (1280, 1024)));
+        var full = game.ScreenshotWhen("sky-full-screen", s => s.Width == 1280 && s.Height == 1024);
+        var bars = Sky(full, 0, 0, 300, 1024);
+        Assert.True(bars.Mean > 4 && bars.Bright > 0.0005, $"the full screen's bars are not sky ({bars.Mean:0.0}, {bars.Bright:P2}): {full.Path}");
     }
 
     [Theory]

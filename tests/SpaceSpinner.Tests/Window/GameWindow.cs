@@ -410,6 +410,14 @@ public sealed class GameWindow : IDisposable
         WaitFrames(1);
     }
 
+    /// <summary>Moves the window's top-left corner to a point of the screen (a window partly off the screen cannot be captured).</summary>
+    public void Move(int x, int y)
+    {
+        Send("windowmove", ["windowmove", "--sync", WindowId.ToString(CultureInfo.InvariantCulture),
+            x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)]);
+        WaitFrames(1);
+    }
+
     // ----- pictures and sound -----
 
     /// <summary>Captures the window into ShotsFolder/<paramref name="name"/>.png and reads its pixels.</summary>
