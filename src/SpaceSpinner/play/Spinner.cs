@@ -9,6 +9,7 @@ using SpaceSpinner.Engine.Rendering;
 using SpaceSpinner.Flow;
 using SpaceSpinner.Preferences;
 using SpaceSpinner.Scenery;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Play;
@@ -43,6 +44,13 @@ public class Spinner : Behaviour
     private SoundSource? _whirr;
     private Anim? _pitchGlide;
     private int _speedBand;
+    private readonly SpinGrab _grab = new();
+
+    /// <summary>Game time of the last push, of any kind (seconds); the pushes besides the swipe keep their gap from it.</summary>
+    public double LastPushTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>A grab of the spinner is under way (the drag method).</summary>
+    public bool Grabbed => _grab.Active;
 
     /// <summary>Speeds, deg/s, whose first crossing in a round is a moment of its own.</summary>
     public static readonly float[] SpeedBands = [300f, 600f, 900f];
@@ -134,10 +142,16 @@ public class Spinner : Behaviour
     protected override void OnFrame()
     {
         if (!Managers.Game.Round.InputAllowed)
+        {
+            _grab.Drop();
             return;
+        }
         SwipeControll.CheckSwipeState();
         if (spinState == SpinState.Stop)
+        {
+            _grab.Drop();
             return;
+        }
         if (Touchscreen.TouchCount == 1)
         {
             var touch = Touchscreen.GetTouch(0);
@@ -147,6 +161,8 @@ public class Spinner : Behaviour
                 {
                     case TouchPhase.Began:
                         clickAngle = AngleAround(Centre(), Touchscreen.PointerPosition);
+                        if (Managers.Input.inputType == InputMethod.DragInput && OnDisc(touch.Position))
+                            _grab.Begin(Time.UnscaledTime, clickAngle);
                         break;
                     case TouchPhase.Moved when spinState == SpinState.Idle:
                         Body.Rotation = AngleAround(Centre(), touch.Position) - clickAngle;
@@ -157,10 +173,48 @@ public class Spinner : Behaviour
                         break;
                 }
             }
+            if (_grab.Active)
+                Grab(touch);
+        }
+        else
+        {
+            _grab.Drop();
         }
         int direction = DirectionFor(SwipeControll.SwipeDirectionState, m_DragDistance);
         if (direction != 0)
             SwipeBaseAction(direction);
+    }
+
+    /// <summary>Whether a screen point lies on the spinner's disc.</summary>
+    private bool OnDisc(Vector2 p)
+    {
+        var cam = Camera.Main;
+        if (cam is null || GetComponent<CircleCollider2D>() is not { } disc)
+            return false;
+        var c = Centre();
+        float radius = Vector2.Distance(cam.WorldToScreen(Transform.Position), cam.WorldToScreen(Transform.Position + new Vector3(disc.Radius, 0, 0)));
+        return Vector2.Distance(p, c) <= radius;
+    }
+
+    /// <summary>
+    /// The finger that grabbed the spinner, frame by frame wherever it goes; when it lifts, its
+    /// turning speed is the gesture's one push, and the same touch read as a swipe pushes nothing.
+    /// </summary>
+    private void Grab(Touch touch)
+    {
+        if (touch.Phase == TouchPhase.Canceled)
+        {
+            _grab.Drop();
+            return;
+        }
+        _grab.Track(Time.UnscaledTime, AngleAround(Centre(), touch.Position));
+        if (touch.Phase != TouchPhase.Ended)
+            return;
+        float speed = _grab.Release(Time.UnscaledTime);
+        SwipeControll.SwipeDirectionState = SwipeDirection.None;
+        float force = SpinGrab.ForceFor(speed, Body.Inertia);
+        if (force > 0)
+            Push(speed > 0 ? 1 : -1, force);
     }
 
     /// <summary>
@@ -190,6 +244,7 @@ public class Spinner : Behaviour
     {
         spinState = SpinState.Running;
         Managers.Game.Round.Start();
+        LastPushTime = Time.GameTime;
         SpinForce = force;
         StartSpinning(direction);
         Pushed?.Invoke(direction, force);
