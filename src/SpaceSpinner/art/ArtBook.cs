@@ -29,6 +29,10 @@ public sealed class ArtBook
     public required Texture CoinIcon { get; init; }
     public required Texture Hand { get; init; }
     public required Texture TutorialPicture { get; init; }
+    public required Texture KeyLeft { get; init; }
+    public required Texture KeyRight { get; init; }
+    public required Texture Ripple { get; init; }
+    public required Texture Orbit { get; init; }
     public required Texture Lock { get; init; }
     public required Texture NewMarker { get; init; }
     public required Texture Button { get; init; }
@@ -116,6 +120,10 @@ public sealed class ArtBook
             CoinIcon = coin,
             Hand = K(UiArt.Hand()),
             TutorialPicture = K(UiArt.TutorialPicture()),
+            KeyLeft = K(UiArt.KeyCap(left: true)),
+            KeyRight = K(UiArt.KeyCap(left: false)),
+            Ripple = K(UiArt.Ripple()),
+            Orbit = K(UiArt.Orbit()),
             Lock = K(UiArt.Lock()),
             NewMarker = K(UiArt.NewMarker()),
             Button = K(UiArt.Button()),
@@ -160,7 +168,8 @@ public sealed class ArtBook
         for (int i = 0; i < FidgetThumbnails.Length; i++) list.Add(($"FidgetThumbnails[{i}]", FidgetThumbnails[i]));
         list.AddRange([
             (nameof(Glow), Glow), (nameof(Comet), Comet), (nameof(Coin), Coin), (nameof(CoinIcon), CoinIcon),
-            (nameof(Hand), Hand), (nameof(TutorialPicture), TutorialPicture), (nameof(Lock), Lock), (nameof(NewMarker), NewMarker),
+            (nameof(Hand), Hand), (nameof(TutorialPicture), TutorialPicture),
+            (nameof(KeyLeft), KeyLeft), (nameof(KeyRight), KeyRight), (nameof(Ripple), Ripple), (nameof(Orbit), Orbit), (nameof(Lock), Lock), (nameof(NewMarker), NewMarker),
             (nameof(Button), Button), (nameof(ButtonRound), ButtonRound), (nameof(Panel), Panel), (nameof(Pixel), Pixel),
             (nameof(BarFrame), BarFrame), (nameof(BarFill), BarFill), (nameof(DesignSlot), DesignSlot),
             (nameof(FocusRingRound), FocusRingRound), (nameof(FocusRingButton), FocusRingButton),

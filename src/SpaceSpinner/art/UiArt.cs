@@ -22,6 +22,7 @@ internal static class UiArt
         return cv.ToTexture("coin", 128f);
     }
 
+    /// <summary>The hint's hand, pointing up, its fingertip at (90, 59) of 192 x 192.</summary>
     public static Texture Hand()
     {
         var cv = new PixelCanvas(192, 192);
@@ -31,12 +32,7 @@ internal static class UiArt
         Shape thumb = new Capsule(70, 156, 58, 132, 12);
         var hand = finger.Or(palm.SmoothOr(knuckles, 6)).SmoothOr(thumb, 6);
         Shape cuff = new RoundRect(108, 180, 34, 12, 5);
-        var arrow = new Capsule(30, 30, 162, 30, 5)
-            .Or(new Capsule(30, 30, 50, 14, 5)).Or(new Capsule(30, 30, 50, 46, 5))
-            .Or(new Capsule(162, 30, 142, 14, 5)).Or(new Capsule(162, 30, 142, 46, 5));
 
-        cv.Fill(arrow.Grow(4), Ink, 0.85f);
-        cv.Fill(arrow, Color.White);
         cv.Fill(hand.Or(cuff).Grow(5), Ink);
         cv.Fill(hand, new LinearPaint(60, 70, 150, 180, Ramp.Of(Color.White, Color.FromHex(0xe8ecf6), Color.FromHex(0xc4cbe0))));
         cv.Fill(cuff, Color.FromHex(0x7a86b0));
@@ -44,6 +40,51 @@ internal static class UiArt
         cv.Fill(new Capsule(125, 124, 125, 136, 1.4f).Or(new Capsule(146, 131, 146, 142, 1.4f)), Ink, 0.5f);
         cv.Fill(new Capsule(84, 82, 84, 94, 3.5f), Color.White, 0.9f);
         return cv.ToTexture("hand", 128f);
+    }
+
+    /// <summary>A key cap with an arrow on it, pointing left (<paramref name="left"/>) or right.</summary>
+    public static Texture KeyCap(bool left)
+    {
+        var cv = new PixelCanvas(128, 128);
+        var side = new RoundRect(64, 70, 54, 50, 16);
+        var top = new RoundRect(64, 60, 46, 42, 13);
+        cv.Fill(side.Grow(3), Ink, 0.9f);
+        cv.Fill(side, new LinearPaint(0, 20, 0, 120, Ramp.Of(Color.FromHex(0x9aa3c4), Color.FromHex(0x5c6690))));
+        cv.Fill(top, WhiteFace(18, 102));
+        float d = left ? -1 : 1;
+        var arrow = new Capsule(64 - 24 * d, 60, 64 + 24 * d, 60, 6)
+            .Or(new Capsule(64 + 24 * d, 60, 64 + 6 * d, 42, 6))
+            .Or(new Capsule(64 + 24 * d, 60, 64 + 6 * d, 78, 6));
+        cv.Fill(arrow, Ink);
+        return cv.ToTexture(left ? "key-left" : "key-right", 128f);
+    }
+
+    /// <summary>A ring that spreads from a tap.</summary>
+    public static Texture Ripple()
+    {
+        var cv = new PixelCanvas(128, 128);
+        cv.Glow(new Ring(64, 64, 50, 6), new Color(0.6f, 0.9f, 1f), 6, 0.7f);
+        cv.Fill(new Ring(64, 64, 50, 7), Color.White, 0.95f);
+        return cv.ToTexture("ripple", 128f);
+    }
+
+    /// <summary>Three quarters of a circle round the hub, its arrow head turning counter-clockwise on the screen.</summary>
+    public static Texture Orbit()
+    {
+        var cv = new PixelCanvas(384, 384);
+        float c = 192, r = 160;
+        // The canvas runs downwards, so a turn that is counter-clockwise on the screen runs to smaller angles here.
+        float start = MathF.PI * 0.25f, sweep = -MathF.PI * 1.5f, end = start + sweep;
+        var arc = new Arc(c, c, r, 14, start, sweep);
+        float ex = c + MathF.Cos(end) * r, ey = c + MathF.Sin(end) * r;
+        float tx = MathF.Sin(end), ty = -MathF.Cos(end); // the way of travel at the end
+        float nx = MathF.Cos(end), ny = MathF.Sin(end);
+        var head = new Polygon(ex + tx * 34, ey + ty * 34, ex + nx * 26, ey + ny * 26, ex - nx * 26, ey - ny * 26).Grow(2);
+        cv.Glow(arc.Or(head), new Color(0.4f, 0.8f, 1f), 8, 0.55f);
+        cv.Fill(arc.Or(head).Grow(3), Ink, 0.6f);
+        cv.Fill(arc, new Color(0.75f, 0.95f, 1f), 0.95f);
+        cv.Fill(head, new Color(0.85f, 0.97f, 1f));
+        return cv.ToTexture("orbit", 128f);
     }
 
     public static Texture TutorialPicture()

@@ -50,10 +50,11 @@ public class PushControls : Behaviour
     public Color chargeLow;
     public Color chargeHigh;
 
-    /// <summary>The tutorial's line, told how the stored method pushes (the swipe's words stay for the drag).</summary>
+    /// <summary>The tutorial's line, told how the stored method pushes.</summary>
     public UiText tutorialText = null!;
     public string keyboardTutorial = "";
     public string tapTutorial = "";
+    public string dragTutorial = "";
     private string _swipeTutorial = "";
 
     /// <summary>The buttons the pad's Start presses.</summary>
@@ -287,6 +288,7 @@ public class PushControls : Behaviour
         {
             InputMethod.KeyboardInput => keyboardTutorial,
             InputMethod.TouchLRInput => tapTutorial,
+            InputMethod.DragInput => dragTutorial,
             _ => _swipeTutorial,
         };
         if (!ReferenceEquals(tutorialText.Text, text))

@@ -101,6 +101,12 @@ public sealed class ArtOnScreenTests
         Watch(1);
         game.Click("RetryButton");
         Watch(4.2);
+        // The tutorial hand's gestures under the other two methods: taps beside the spinner, a grab round its hub.
+        Managers.Input.inputType = SpaceSpinner.Screens.InputMethod.TouchLRInput;
+        Watch(2.5);
+        Managers.Input.inputType = SpaceSpinner.Screens.InputMethod.DragInput;
+        Watch(2.5);
+        Managers.Input.inputType = SpaceSpinner.Screens.InputMethod.KeyboardInput;
         // Before the first push the keys reach the designs of the strip, each with its own ring.
         for (int i = 0; i < 6; i++)
         {

@@ -80,7 +80,7 @@ public class PushControlsTests
         // The tutorial tells the method's own way of pushing.
         NewGameReady(game);
         string tutorial = game.FindIn("TutorialText")!.GetComponent<UiText>()!.Text;
-        Assert.Contains(expected switch { InputMethod.KeyboardInput => "\u2190 or \u2192", InputMethod.TouchLRInput => "Tap left or right", _ => "Swipe" }, tutorial);
+        Assert.Contains(expected switch { InputMethod.KeyboardInput => "\u2190 or \u2192", InputMethod.TouchLRInput => "Tap left or right", _ => "Grab the spinner" }, tutorial);
     }
 
     public enum Act { KeyLeft, KeyA, KeyRight, KeyD, TapLeftHalf, TapRightHalf, SwipeClockwise, SwipeCounterClockwise }
