@@ -22,10 +22,14 @@ public sealed class SpinGrab
     /// <summary>A grab is under way.</summary>
     public bool Active { get; private set; }
 
+    /// <summary>The finger on the screen began as a grab (its touch is the grab's until it lifts, even once dropped).</summary>
+    public bool Holding { get; private set; }
+
     /// <summary>The finger went down on the spinner at <paramref name="angle"/> degrees round its centre.</summary>
     public void Begin(double time, float angle)
     {
         Active = true;
+        Holding = true;
         _count = 0;
         _next = 0;
         _lastRaw = angle;
@@ -45,16 +49,20 @@ public sealed class SpinGrab
         Add(time);
     }
 
-    /// <summary>Lets go of the grab without a push.</summary>
+    /// <summary>Lets go of the grab without a push; the finger's touch stays the grab's.</summary>
     public void Drop() => Active = false;
 
-    /// <summary>
-    /// Ends the grab at <paramref name="time"/>: the finger's turning speed over the last moment,
-    /// degrees per second, counter-clockwise positive.
-    /// </summary>
-    public float Release(double time)
+    /// <summary>The grab's finger has lifted.</summary>
+    public void Lifted()
     {
         Active = false;
+        Holding = false;
+    }
+
+    /// <summary>Ends the grab: the finger's turning speed over the last moment, degrees per second, counter-clockwise positive.</summary>
+    public float Release()
+    {
+        Lifted();
         if (_count < 2)
             return 0;
         int last = (_next - 1 + Kept) % Kept;
@@ -63,7 +71,7 @@ public sealed class SpinGrab
         for (int i = 1; i < _count; i++)
         {
             from = (last - i + Kept) % Kept;
-            if (time - _times[from] >= SpeedWindow)
+            if (_times[last] - _times[from] >= SpeedWindow)
                 break;
         }
         double span = _times[last] - _times[from];

@@ -173,8 +173,12 @@ public class Spinner : Behaviour
                         break;
                 }
             }
-            if (_grab.Active)
+            if (_grab.Holding)
                 Grab(touch);
+        }
+        else if (Touchscreen.TouchCount == 0)
+        {
+            _grab.Lifted();
         }
         else
         {
@@ -202,15 +206,23 @@ public class Spinner : Behaviour
     /// </summary>
     private void Grab(Touch touch)
     {
-        if (touch.Phase == TouchPhase.Canceled)
+        bool ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (!_grab.Active || touch.Phase == TouchPhase.Canceled)
         {
-            _grab.Drop();
+            // Dropped (by a popup, a second finger): the touch stays the grab's, and pushes nothing.
+            if (ended)
+            {
+                _grab.Lifted();
+                SwipeControll.SwipeDirectionState = SwipeDirection.None;
+            }
             return;
         }
-        _grab.Track(Time.UnscaledTime, AngleAround(Centre(), touch.Position));
-        if (touch.Phase != TouchPhase.Ended)
+        // The frame that reads the lift is no stillness of the finger: it turns no further in it.
+        if (touch.Phase != TouchPhase.Ended || touch.DeltaPosition != Vector2.Zero)
+            _grab.Track(Time.UnscaledTime, AngleAround(Centre(), touch.Position));
+        if (!ended)
             return;
-        float speed = _grab.Release(Time.UnscaledTime);
+        float speed = _grab.Release();
         SwipeControll.SwipeDirectionState = SwipeDirection.None;
         float force = SpinGrab.ForceFor(speed, Body.Inertia);
         if (force > 0)
