@@ -55,6 +55,8 @@ public static class Program
             ("swipes", Keyboard, "ten strong swipes (900 px, 1 a second)", p => p.Swipes(900, (int)fps, count: 10)),
             ("swipes", Keyboard, "fastest swipes (1040 px, 3 a second)", p => p.Swipes(1040, (int)Math.Round(fps / 3))),
             ("swipes", Keyboard, "fastest swipes (1040 px, 4 a second)", p => p.Swipes(1040, gapFrames)),
+            ("swipes", Keyboard, "diagonal swipes (1040 px across, 700 down, 4 a second)", p => p.Swipes(1040, gapFrames, drop: 700)),
+            ("swipes", Keyboard, "corner to corner (1078 px across, 1070 down, 4 a second)", p => p.Swipes(1078, gapFrames, drop: 1070)),
             ("drag", Drag, "grab, spin 3/4 turn in 0.2 s, let go, 4 a second", p => p.Grabs(270, (int)Math.Round(0.2 * fps), gapFrames)),
         };
 
@@ -66,11 +68,11 @@ public static class Program
         }
         Console.WriteLine($"One round per line, {fps:0} frames a second; torque of a tap {s_tap:0}, of a full charge {s_full:0}; pushes by keys and taps at least {PushStrength.MinPushGap} s apart.");
         Console.WriteLine();
-        Console.WriteLine($"| {"method",-6} | {"strategy",-48} | {"pushes",6} | {"top deg/s",9} | {"coins",5} | {"of best swipes",14} |");
-        Console.WriteLine($"|{new string('-', 8)}|{new string('-', 50)}|{new string('-', 8)}|{new string('-', 11)}|{new string('-', 7)}|{new string('-', 16)}|");
+        Console.WriteLine($"| {"method",-6} | {"strategy",-58} | {"pushes",6} | {"top deg/s",9} | {"coins",5} | {"of best swipes",14} |");
+        Console.WriteLine($"|{new string('-', 8)}|{new string('-', 60)}|{new string('-', 8)}|{new string('-', 11)}|{new string('-', 7)}|{new string('-', 16)}|");
         int bestSwipes = results.Where(r => r.Method == "swipes").Max(r => r.Coins);
         foreach (var (method, style, pushes, top, coins) in results)
-            Console.WriteLine($"| {method,-6} | {style,-48} | {pushes,6} | {top,9:0} | {coins,5} | {100.0 * coins / bestSwipes,13:0} % |");
+            Console.WriteLine($"| {method,-6} | {style,-58} | {pushes,6} | {top,9:0} | {coins,5} | {100.0 * coins / bestSwipes,13:0} % |");
         Console.WriteLine();
         foreach (var method in new[] { "keys", "taps", "swipes", "drag" })
         {
@@ -191,16 +193,19 @@ public static class Program
         /// Sideways swipes of <paramref name="length"/> px, <paramref name="every"/> frames from one
         /// finger-down to the next: leftward below the centre and rightward above it, all clockwise.
         /// </summary>
-        public void Swipes(float length, int every, int count = int.MaxValue)
+        public void Swipes(float length, int every, int count = int.MaxValue, float drop = 0)
         {
             var c = Centre;
             int moves = Math.Max(1, every - 2);
             for (int i = 0; i < count && Playing; i++)
             {
+                // Sideways, or along the diagonal from the upper right to the lower left and back.
                 bool below = i % 2 == 0;
                 float y = below ? c.Y - 120 : c.Y + 120;
-                var from = new Vector2(below ? c.X + length / 2 : c.X - length / 2, y);
-                var to = new Vector2(below ? c.X - length / 2 : c.X + length / 2, y);
+                var upperRight = new Vector2(c.X + length / 2, drop > 0 ? c.Y + drop / 2 : y);
+                var lowerLeft = new Vector2(c.X - length / 2, drop > 0 ? c.Y - drop / 2 : y);
+                var from = below ? upperRight : new Vector2(lowerLeft.X, drop > 0 ? lowerLeft.Y : y);
+                var to = below ? lowerLeft : new Vector2(upperRight.X, drop > 0 ? upperRight.Y : y);
                 host.PointerDown(from);
                 Frames(1);
                 for (int m = 1; m <= moves && Playing; m++)

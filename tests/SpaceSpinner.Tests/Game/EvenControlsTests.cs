@@ -19,9 +19,11 @@ namespace SpaceSpinner.Tests.Game;
 public class EvenControlsTests
 {
     // On the 1080 x 1920 screen the swipe threshold is 288 px (15 % of the height): the weakest
-    // swipe that pushes gives 288, one across the whole width 1080, a medium one half way, 684.
+    // swipe that pushes gives 288. The longest one still read as sideways runs 1080 px across and
+    // (just under) as far down, 1080 x sqrt 2 = 1527 px, well above the bottom band (320 px); a
+    // medium one is half way, 908 px.
     private const float Weakest = 288f;
-    private const float Strongest = 1080f;
+    private const float Strongest = 1527.3506f;
     private const float Medium = (Weakest + Strongest) / 2;
 
     private static readonly Vector2 LeftHalf = new(270, 1200);
@@ -75,12 +77,13 @@ public class EvenControlsTests
         using var game = PushControlsTests.WithStoredInput(MethodFor(source));
         NewGameReady(game);
         Assert.Equal(Weakest, SwipeControll.Threshold);
+        Assert.Equal(320f, SwipeControll.bottomCenter.height);
         var pushes = RecordPushes(game);
         // Down for two frames (1/32 s), as a quick finger does.
         Press(game, source, 2);
         var push = Assert.Single(pushes);
         Assert.Equal(direction, push.Direction);
-        Assert.Equal(Medium, push.Force);
+        Assert.Equal(Medium, push.Force, 0.01f);
         game.Host.Step(2);
         // The spinner took the medium torque: 684 px of torque over one 0.02 s step at its inertia.
         float expected = direction * Medium * 0.02f / GameplayScene.SpinnerInertia;
@@ -131,7 +134,8 @@ public class EvenControlsTests
         host.PointerUp();
         host.Step();
         Assert.Equal(2, pushes.Count);
-        Assert.Equal(new Push(pushes[1].Time, direction, Strongest), pushes[1]);
+        Assert.Equal(direction, pushes[1].Direction);
+        Assert.Equal(Strongest, pushes[1].Force, 0.01f);
     }
 
     [Theory]
@@ -149,7 +153,7 @@ public class EvenControlsTests
         Assert.InRange(pushes.Count, 11, 13);
         for (int i = 1; i < pushes.Count; i++)
             Assert.True(pushes[i].Time - pushes[i - 1].Time >= PushStrength.MinPushGap - 1e-6, $"pushes {i - 1} and {i} {pushes[i].Time - pushes[i - 1].Time:0.000} s apart");
-        Assert.All(pushes, p => Assert.Equal(Medium, p.Force));
+        Assert.All(pushes, p => Assert.Equal(Medium, p.Force, 0.01f));
     }
 
     [Fact]
@@ -167,7 +171,7 @@ public class EvenControlsTests
         host.Run(0.5);
         Assert.Equal(2, pushes.Count);
         Assert.Equal(PushStrength.MinPushGap, pushes[1].Time - pushes[0].Time, 1.0 / 64);
-        Assert.Equal(Medium, pushes[1].Force);
+        Assert.Equal(Medium, pushes[1].Force, 0.01f);
         // Later presses push again at once.
         Press(game, Source.KeyLeft, 1);
         Assert.Equal(3, pushes.Count);
@@ -224,7 +228,8 @@ public class EvenControlsTests
     [InlineData(400f, 1, 400f * GameplayScene.SpinnerInertia / 0.02f)]
     [InlineData(-500f, -1, 500f * GameplayScene.SpinnerInertia / 0.02f)]
     [InlineData(640f, 1, 640f * GameplayScene.SpinnerInertia / 0.02f)]
-    [InlineData(700f, 1, Strongest)]
+    [InlineData(900f, 1, 900f * GameplayScene.SpinnerInertia / 0.02f)]
+    [InlineData(960f, 1, Strongest)]
     [InlineData(-3000f, -1, Strongest)]
     public void AGrabLetGoPushesWithItsTurningSpeedWithinTheSwipesRange(float speed, int direction, float force)
     {
@@ -241,7 +246,7 @@ public class EvenControlsTests
         var push = Assert.Single(pushes);
         Assert.Equal(direction, push.Direction);
         Assert.Equal(force, push.Force, force * 0.01f);
-        Assert.InRange(push.Force, Weakest, Strongest);
+        Assert.InRange(push.Force, Weakest, Strongest + 0.01f);
     }
 
     [Fact]
@@ -259,7 +264,7 @@ public class EvenControlsTests
     public enum Gesture { GrabThatEndsAsASwipe, SwipeFromOffTheSpinner }
 
     // A grab from the lower right up and over to the left, ending left of and above the centre:
-    // its ends are 360 px apart sideways, a leftward swipe that pushes counter-clockwise as well.
+    // its ends are 370 px apart sideways, a leftward swipe that pushes counter-clockwise as well.
     [Theory]
     [InlineData(1, Gesture.GrabThatEndsAsASwipe, true)]
     [InlineData(0, Gesture.GrabThatEndsAsASwipe, false)]
@@ -271,7 +276,7 @@ public class EvenControlsTests
         NewGameReady(game);
         var pushes = RecordPushes(game);
         if (gesture == Gesture.GrabThatEndsAsASwipe)
-            Grab(game, -40, 900, 13);
+            Grab(game, -40, 1500, 8);
         else
             PushCounterClockwise(game);
         game.Host.Run(0.5);
@@ -279,12 +284,12 @@ public class EvenControlsTests
         Assert.Equal(1, push.Direction);
         if (grab)
         {
-            Assert.Equal(Strongest, push.Force);
+            Assert.Equal(Strongest, push.Force, 0.01f);
         }
         else
         {
-            Assert.NotEqual(Strongest, push.Force);
-            Assert.True(push.Force > SwipeControll.Threshold, $"a swipe of {push.Force} px");
+            // A swipe's own length: the grab's ends (about 460 px apart) or the rig's 900 px swipe.
+            Assert.InRange(push.Force, SwipeControll.Threshold, 1000f);
         }
         Assert.Equal(1, Fidget.spinCount);
     }
