@@ -18,6 +18,8 @@ namespace SpaceSpinner.Play;
 /// The fidget spinner: turns completed sideways swipes into torque on its rigid body, follows the
 /// finger before the first push, counts pushes, tracks the round's top speed, glows when fast,
 /// bends its whirr, and asks for game over once it rests after the round timer stopped it.
+/// Under the drag method a finger that goes down on the spinner grabs it: the touch is the grab's,
+/// and its turning speed round the hub when it lifts is its one push (<see cref="SpinGrab"/>).
 /// </summary>
 public class Spinner : Behaviour
 {
