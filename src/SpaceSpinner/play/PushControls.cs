@@ -1,4 +1,5 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
 using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Flow;
@@ -55,6 +56,12 @@ public class PushControls : Behaviour
     public string keyboardTutorial = "";
     public string tapTutorial = "";
     public string dragTutorial = "";
+
+    /// <summary>The tutorial's picture, and the method's own for each.</summary>
+    public UiImage tutorialPicture = null!;
+    public Texture keyboardPicture = null!;
+    public Texture tapPicture = null!;
+    public Texture dragPicture = null!;
     private string _swipeTutorial = "";
 
     /// <summary>The buttons the pad's Start presses.</summary>
@@ -284,15 +291,17 @@ public class PushControls : Behaviour
 
     private void TellTutorial()
     {
-        string text = Method switch
+        var (text, picture) = Method switch
         {
-            InputMethod.KeyboardInput => keyboardTutorial,
-            InputMethod.TouchLRInput => tapTutorial,
-            InputMethod.DragInput => dragTutorial,
-            _ => _swipeTutorial,
+            InputMethod.KeyboardInput => (keyboardTutorial, keyboardPicture),
+            InputMethod.TouchLRInput => (tapTutorial, tapPicture),
+            InputMethod.DragInput => (dragTutorial, dragPicture),
+            _ => (_swipeTutorial, keyboardPicture),
         };
         if (!ReferenceEquals(tutorialText.Text, text))
             tutorialText.Text = text;
+        if (!ReferenceEquals(tutorialPicture.Sprite, picture))
+            tutorialPicture.Sprite = picture;
     }
 
     /// <summary>The bar grows from its end towards the way of the push: from the right for a push to the left.</summary>

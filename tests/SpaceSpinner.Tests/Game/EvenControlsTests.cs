@@ -377,6 +377,9 @@ public class EvenControlsTests
         var c = Centre;
         float discRadius = GameplayScene.SpinnerSize.X / 2 * 96f;
         Assert.Contains("HintHand", watch.Drawn);
+        // The picture beside the tutorial's line shows the same gesture.
+        var picture = game.Host.DrawnBy("TutorialPicture");
+        Assert.Equal(new[] { "tutorial-keys", "tutorial-grab", "tutorial-taps" }[method], Assert.Single(picture).Texture!.Name);
         switch ((InputMethod)method)
         {
             case InputMethod.KeyboardInput:
