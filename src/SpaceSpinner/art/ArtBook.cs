@@ -28,7 +28,14 @@ public sealed class ArtBook
     public required Texture Coin { get; init; }
     public required Texture CoinIcon { get; init; }
     public required Texture Hand { get; init; }
+    /// <summary>The tutorial pictures: the keys (the first method's), the taps, the grab.</summary>
     public required Texture TutorialPicture { get; init; }
+    public required Texture TutorialTaps { get; init; }
+    public required Texture TutorialGrab { get; init; }
+    public required Texture KeyLeft { get; init; }
+    public required Texture KeyRight { get; init; }
+    public required Texture Ripple { get; init; }
+    public required Texture Orbit { get; init; }
     public required Texture Lock { get; init; }
     public required Texture NewMarker { get; init; }
     public required Texture Button { get; init; }
@@ -115,7 +122,13 @@ public sealed class ArtBook
             Coin = coin,
             CoinIcon = coin,
             Hand = K(UiArt.Hand()),
-            TutorialPicture = K(UiArt.TutorialPicture()),
+            TutorialPicture = K(UiArt.TutorialPicture(UiArt.TutorialGesture.Keys)),
+            TutorialTaps = K(UiArt.TutorialPicture(UiArt.TutorialGesture.Taps)),
+            TutorialGrab = K(UiArt.TutorialPicture(UiArt.TutorialGesture.Grab)),
+            KeyLeft = K(UiArt.KeyCap(left: true)),
+            KeyRight = K(UiArt.KeyCap(left: false)),
+            Ripple = K(UiArt.Ripple()),
+            Orbit = K(UiArt.Orbit()),
             Lock = K(UiArt.Lock()),
             NewMarker = K(UiArt.NewMarker()),
             Button = K(UiArt.Button()),
@@ -160,7 +173,8 @@ public sealed class ArtBook
         for (int i = 0; i < FidgetThumbnails.Length; i++) list.Add(($"FidgetThumbnails[{i}]", FidgetThumbnails[i]));
         list.AddRange([
             (nameof(Glow), Glow), (nameof(Comet), Comet), (nameof(Coin), Coin), (nameof(CoinIcon), CoinIcon),
-            (nameof(Hand), Hand), (nameof(TutorialPicture), TutorialPicture), (nameof(Lock), Lock), (nameof(NewMarker), NewMarker),
+            (nameof(Hand), Hand), (nameof(TutorialPicture), TutorialPicture), (nameof(TutorialTaps), TutorialTaps), (nameof(TutorialGrab), TutorialGrab),
+            (nameof(KeyLeft), KeyLeft), (nameof(KeyRight), KeyRight), (nameof(Ripple), Ripple), (nameof(Orbit), Orbit), (nameof(Lock), Lock), (nameof(NewMarker), NewMarker),
             (nameof(Button), Button), (nameof(ButtonRound), ButtonRound), (nameof(Panel), Panel), (nameof(Pixel), Pixel),
             (nameof(BarFrame), BarFrame), (nameof(BarFill), BarFill), (nameof(DesignSlot), DesignSlot),
             (nameof(FocusRingRound), FocusRingRound), (nameof(FocusRingButton), FocusRingButton),

@@ -22,6 +22,7 @@ internal static class UiArt
         return cv.ToTexture("coin", 128f);
     }
 
+    /// <summary>The hint's hand, pointing up, its fingertip at (90, 59) of 192 x 192.</summary>
     public static Texture Hand()
     {
         var cv = new PixelCanvas(192, 192);
@@ -31,12 +32,7 @@ internal static class UiArt
         Shape thumb = new Capsule(70, 156, 58, 132, 12);
         var hand = finger.Or(palm.SmoothOr(knuckles, 6)).SmoothOr(thumb, 6);
         Shape cuff = new RoundRect(108, 180, 34, 12, 5);
-        var arrow = new Capsule(30, 30, 162, 30, 5)
-            .Or(new Capsule(30, 30, 50, 14, 5)).Or(new Capsule(30, 30, 50, 46, 5))
-            .Or(new Capsule(162, 30, 142, 14, 5)).Or(new Capsule(162, 30, 142, 46, 5));
 
-        cv.Fill(arrow.Grow(4), Ink, 0.85f);
-        cv.Fill(arrow, Color.White);
         cv.Fill(hand.Or(cuff).Grow(5), Ink);
         cv.Fill(hand, new LinearPaint(60, 70, 150, 180, Ramp.Of(Color.White, Color.FromHex(0xe8ecf6), Color.FromHex(0xc4cbe0))));
         cv.Fill(cuff, Color.FromHex(0x7a86b0));
@@ -46,7 +42,64 @@ internal static class UiArt
         return cv.ToTexture("hand", 128f);
     }
 
-    public static Texture TutorialPicture()
+    /// <summary>A key cap with an arrow on it, pointing left (<paramref name="left"/>) or right.</summary>
+    public static Texture KeyCap(bool left)
+    {
+        var cv = new PixelCanvas(128, 128);
+        var side = new RoundRect(64, 70, 54, 50, 16);
+        var top = new RoundRect(64, 60, 46, 42, 13);
+        cv.Fill(side.Grow(3), Ink, 0.9f);
+        cv.Fill(side, new LinearPaint(0, 20, 0, 120, Ramp.Of(Color.FromHex(0x9aa3c4), Color.FromHex(0x5c6690))));
+        cv.Fill(top, WhiteFace(18, 102));
+        float d = left ? -1 : 1;
+        var arrow = new Capsule(64 - 24 * d, 60, 64 + 24 * d, 60, 6)
+            .Or(new Capsule(64 + 24 * d, 60, 64 + 6 * d, 42, 6))
+            .Or(new Capsule(64 + 24 * d, 60, 64 + 6 * d, 78, 6));
+        cv.Fill(arrow, Ink);
+        return cv.ToTexture(left ? "key-left" : "key-right", 128f);
+    }
+
+    /// <summary>A ring that spreads from a tap.</summary>
+    public static Texture Ripple()
+    {
+        var cv = new PixelCanvas(128, 128);
+        cv.Glow(new Ring(64, 64, 50, 6), new Color(0.6f, 0.9f, 1f), 6, 0.7f);
+        cv.Fill(new Ring(64, 64, 50, 7), Color.White, 0.95f);
+        return cv.ToTexture("ripple", 128f);
+    }
+
+    /// <summary>Three quarters of a circle round the hub, its arrow head turning counter-clockwise on the screen.</summary>
+    public static Texture Orbit()
+    {
+        var cv = new PixelCanvas(384, 384);
+        float c = 192, r = 160;
+        // The canvas runs downwards, so a turn that is counter-clockwise on the screen runs to smaller angles here.
+        float start = MathF.PI * 0.25f, sweep = -MathF.PI * 1.5f, end = start + sweep;
+        var arc = new Arc(c, c, r, 14, start, sweep);
+        float ex = c + MathF.Cos(end) * r, ey = c + MathF.Sin(end) * r;
+        float tx = MathF.Sin(end), ty = -MathF.Cos(end); // the way of travel at the end
+        float nx = MathF.Cos(end), ny = MathF.Sin(end);
+        var head = new Polygon(ex + tx * 34, ey + ty * 34, ex + nx * 26, ey + ny * 26, ex - nx * 26, ey - ny * 26).Grow(2);
+        cv.Glow(arc.Or(head), new Color(0.4f, 0.8f, 1f), 8, 0.55f);
+        cv.Fill(arc.Or(head).Grow(3), Ink, 0.6f);
+        cv.Fill(arc, new Color(0.75f, 0.95f, 1f), 0.95f);
+        cv.Fill(head, new Color(0.85f, 0.97f, 1f));
+        return cv.ToTexture("orbit", 128f);
+    }
+
+    /// <summary>The gesture a tutorial picture shows beside the spinner.</summary>
+    public enum TutorialGesture
+    {
+        /// <summary>The arrow keys, one on either side.</summary>
+        Keys,
+        /// <summary>A tap on either side.</summary>
+        Taps,
+        /// <summary>A fingertip on the rim, taken round the hub.</summary>
+        Grab,
+    }
+
+    /// <summary>The tutorial picture: a small spinner and how the chosen method pushes it.</summary>
+    public static Texture TutorialPicture(TutorialGesture gesture)
     {
         var cv = new PixelCanvas(384, 256);
         float cx = 192, cy = 128;
@@ -59,28 +112,59 @@ internal static class UiArt
             float a = -MathF.PI / 2 + i * MathF.Tau / 3;
             cv.Fill(new Ring(cx + MathF.Cos(a) * 54, cy + MathF.Sin(a) * 54, 14, 3.5f), Color.White, 0.9f);
         }
-        // Swipe path across the spinner, dashed, with arrow heads at both ends.
-        for (float x = 62; x < 322; x += 22)
-            cv.Fill(new Capsule(x, cy, x + 10, cy, 3.5f), new Color(0.6f, 0.9f, 1f), 0.95f);
-        Shape Head(float x, float dir) => new Polygon(x + dir * 26, cy, x, cy - 18, x, cy + 18).Grow(2);
-        var heads = Head(330, 1).Or(Head(54, -1));
-        cv.Glow(heads, new Color(0.4f, 0.8f, 1f), 6, 0.6f);
-        cv.Fill(heads, new Color(0.75f, 0.95f, 1f));
+        var accent = new Color(0.75f, 0.95f, 1f);
+        void Fingertip(float x, float y)
+        {
+            cv.Glow(new Circle(x, y, 10), new Color(1f, 0.85f, 0.4f), 8, 0.8f);
+            cv.Fill(new Circle(x, y, 12), new Color(1f, 0.92f, 0.6f));
+            cv.Fill(new Ring(x, y, 21, 3), new Color(1f, 0.9f, 0.5f), 0.7f);
+        }
+        Shape ArcHead(float ang, float r, float dir)
+        {
+            float px = cx + MathF.Cos(ang) * r, py = cy + MathF.Sin(ang) * r;
+            float tx = -MathF.Sin(ang) * dir, ty = MathF.Cos(ang) * dir, nx = MathF.Cos(ang), ny = MathF.Sin(ang);
+            return new Polygon(px + tx * 16, py + ty * 16, px + nx * 12, py + ny * 12, px - nx * 12, py - ny * 12).Grow(1.5f);
+        }
+        switch (gesture)
+        {
+            case TutorialGesture.Keys:
+                // A key cap either side, its arrow the way of the push.
+                foreach (float dir in new[] { -1f, 1f })
+                {
+                    float kx = cx + dir * 150;
+                    var cap = new RoundRect(kx, cy, 30, 30, 9);
+                    cv.Fill(cap.Grow(3), Ink, 0.9f);
+                    cv.Fill(cap, WhiteFace(cy - 30, cy + 30));
+                    var arrow = new Capsule(kx - 14 * dir, cy, kx + 14 * dir, cy, 4)
+                        .Or(new Capsule(kx + 14 * dir, cy, kx + 3 * dir, cy - 11, 4))
+                        .Or(new Capsule(kx + 14 * dir, cy, kx + 3 * dir, cy + 11, 4));
+                    cv.Fill(arrow, Ink);
+                }
+                break;
+            case TutorialGesture.Taps:
+                // A tap either side, its ring spreading.
+                foreach (float dir in new[] { -1f, 1f })
+                {
+                    float tx = cx + dir * 150;
+                    cv.Fill(new Ring(tx, cy, 34, 3), accent, 0.6f);
+                    Fingertip(tx, cy);
+                }
+                break;
+            default:
+                // Three quarters of a turn round the hub, the fingertip on the rim where it starts.
+                // The canvas runs downwards: a turn counter-clockwise on the screen runs to smaller angles.
+                const float r = 96;
+                float start = MathF.PI * 0.25f, sweep = -MathF.PI * 1.5f;
+                cv.Fill(new Arc(cx, cy, r, 7, start, sweep), accent, 0.9f);
+                cv.Fill(ArcHead(start + sweep, r, -1), accent);
+                Fingertip(cx + MathF.Cos(start) * r, cy + MathF.Sin(start) * r);
+                return cv.ToTexture("tutorial-grab", 100f);
+        }
         // Turning arrows above and below.
         var turn = new Arc(cx, cy, 108, 8, -MathF.PI * 0.82f, MathF.PI * 0.64f).Or(new Arc(cx, cy, 108, 8, MathF.PI * 0.18f, MathF.PI * 0.64f));
         cv.Fill(turn, Color.White, 0.55f);
-        Shape ArcHead(float ang)
-        {
-            float px = cx + MathF.Cos(ang) * 108, py = cy + MathF.Sin(ang) * 108;
-            float tx = -MathF.Sin(ang), ty = MathF.Cos(ang), nx = MathF.Cos(ang), ny = MathF.Sin(ang);
-            return new Polygon(px + tx * 16, py + ty * 16, px + nx * 12, py + ny * 12, px - nx * 12, py - ny * 12).Grow(1.5f);
-        }
-        cv.Fill(ArcHead(-MathF.PI * 0.18f).Or(ArcHead(MathF.PI * 0.82f)), Color.White, 0.8f);
-        // The fingertip on the path.
-        cv.Glow(new Circle(120, cy, 10), new Color(1f, 0.85f, 0.4f), 8, 0.8f);
-        cv.Fill(new Circle(120, cy, 12), new Color(1f, 0.92f, 0.6f));
-        cv.Fill(new Ring(120, cy, 21, 3), new Color(1f, 0.9f, 0.5f), 0.7f);
-        return cv.ToTexture("tutorial", 100f);
+        cv.Fill(ArcHead(-MathF.PI * 0.18f, 108, 1).Or(ArcHead(MathF.PI * 0.82f, 108, 1)), Color.White, 0.8f);
+        return cv.ToTexture(gesture == TutorialGesture.Keys ? "tutorial-keys" : "tutorial-taps", 100f);
     }
 
     public static Texture Lock()

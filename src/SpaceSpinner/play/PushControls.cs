@@ -1,4 +1,5 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
 using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Flow;
@@ -10,30 +11,35 @@ namespace SpaceSpinner.Play;
 
 /// <summary>
 /// The pushes besides the swipe, by the control method stored under "Input": the keyboard's arrows
-/// (and A / D) with a push charged while the key is held, or a tap on the left or right half of the
-/// play area; and, under every method, a gamepad's shoulder buttons and stick flicks. The mouse swipe
-/// is the spinner's own and works under every method. Every push goes through
-/// <see cref="Spinner.Push"/>, so a round counts, times and pays them as it does swipes.
+/// (and A / D), or a tap on the left or right half of the play area; and, under every method, a
+/// gamepad's shoulder buttons and stick flicks. The mouse swipe is the spinner's own and works
+/// under every method. Every push goes through <see cref="Spinner.Push"/>, so a round counts, times
+/// and pays them as it does swipes.
+///
+/// A quick press of a key or a quick tap pushes as a medium swipe; holding it charges the push up
+/// to the strongest swipe's, and it goes when let go. However fast the presses come, these pushes
+/// land no closer together than a swipe can follow a swipe (<see cref="PushStrength.MinPushGap"/>):
+/// one that comes sooner waits for the gap to pass, and while one waits, further ones are dropped.
 ///
 /// A push to the left turns the spinner counter-clockwise (its top goes left), one to the right
 /// clockwise. The gamepad's Start presses the pause button (and, on the pause popup, resume).
 /// </summary>
 public class PushControls : Behaviour
 {
-    /// <summary>Torque of a key press, a tap or a pad push: a firm swipe across the screen.</summary>
-    public const float FirmForce = 900f;
+    /// <summary>A press let go sooner than this is a tap, a medium push; the charge (and its bar) starts after it.</summary>
+    public const float ChargeDelay = 0.1f;
 
-    /// <summary>Torque of a fully charged key push: twice a firm one.</summary>
-    public const float FullChargeForce = 1800f;
-
-    /// <summary>A key held this long is a plain firm push; the charge (and its bar) starts after it.</summary>
-    public const float ChargeDelay = 0.15f;
-
-    /// <summary>Holding for this long after the delay charges the push fully; longer adds nothing.</summary>
-    public const float ChargeTime = 0.85f;
+    /// <summary>Holding for this long after the delay charges the push fully (in all, as long as the gap between two pushes); longer adds nothing.</summary>
+    public const float ChargeTime = 0.15f;
 
     /// <summary>Gap between the bar's frame and its fill at either end, pixels.</summary>
     public const float ChargeBarInset = 10f;
+
+    /// <summary>Torque of a tap, a quick key press or a pad push: a medium swipe.</summary>
+    public static float TapForce => PushStrength.Medium;
+
+    /// <summary>Torque of a fully charged push: the strongest swipe.</summary>
+    public static float FullChargeForce => PushStrength.Strongest;
 
     private const Keys LeftKeys = Keys.Left | Keys.A;
     private const Keys RightKeys = Keys.Right | Keys.D;
@@ -45,10 +51,17 @@ public class PushControls : Behaviour
     public Color chargeLow;
     public Color chargeHigh;
 
-    /// <summary>The tutorial's line, told how the stored method pushes (the swipe's words stay for the drag).</summary>
+    /// <summary>The tutorial's line, told how the stored method pushes.</summary>
     public UiText tutorialText = null!;
     public string keyboardTutorial = "";
     public string tapTutorial = "";
+    public string dragTutorial = "";
+
+    /// <summary>The tutorial's picture, and the method's own for each.</summary>
+    public UiImage tutorialPicture = null!;
+    public Texture keyboardPicture = null!;
+    public Texture tapPicture = null!;
+    public Texture dragPicture = null!;
     private string _swipeTutorial = "";
 
     /// <summary>The buttons the pad's Start presses.</summary>
@@ -61,6 +74,8 @@ public class PushControls : Behaviour
     private float _held;
     private bool _tapArmed;
     private Vector2 _tapStart;
+    private int _waitingDirection;
+    private float _waitingForce;
     private InputState? _input;
     private UiRect _fillRect = null!;
     private float _fillWidth;
@@ -74,8 +89,8 @@ public class PushControls : Behaviour
     /// <summary>The charge as the bar shows it, 0 to 1.</summary>
     public static float ChargeFraction(float heldSeconds) => Math.Clamp((heldSeconds - ChargeDelay) / ChargeTime, 0f, 1f);
 
-    /// <summary>The torque of a key push released after <paramref name="heldSeconds"/>.</summary>
-    public static float ForceFor(float heldSeconds) => FirmForce + (FullChargeForce - FirmForce) * ChargeFraction(heldSeconds);
+    /// <summary>The torque of a key or tap push let go after <paramref name="heldSeconds"/>.</summary>
+    public static float ForceFor(float heldSeconds) => TapForce + (FullChargeForce - TapForce) * ChargeFraction(heldSeconds);
 
     /// <summary>The stored method: "Input" as 0 to 2; anything else (or nothing) is the first, the keyboard.</summary>
     public static InputMethod StoredMethod()
@@ -139,20 +154,28 @@ public class PushControls : Behaviour
         if (!CanPush(out var spinner))
         {
             // Time up, a popup or the menu: a charge in progress is dropped, not released.
+            // A push waiting for its gap is dropped too.
             _chargeDirection = 0;
             _tapArmed = false;
+            _waitingDirection = 0;
             ShowCharge();
             return;
         }
 
+        if (_waitingDirection != 0 && Ready(spinner))
+        {
+            int waiting = _waitingDirection;
+            _waitingDirection = 0;
+            spinner.Push(waiting, _waitingForce);
+        }
         if (Method == InputMethod.KeyboardInput)
             Keyboard(spinner, keys, pressed);
+        else if (Method == InputMethod.TouchLRInput)
+            Taps(spinner);
         else
             _chargeDirection = 0;
-        if (Method == InputMethod.TouchLRInput)
-            Taps(spinner);
         if (input.PadPush != 0)
-            spinner.Push(input.PadPush, FirmForce);
+            Release(spinner, input.PadPush, TapForce);
         ShowCharge();
     }
 
@@ -174,7 +197,24 @@ public class PushControls : Behaviour
         }
         int direction = _chargeDirection;
         _chargeDirection = 0;
-        spinner.Push(direction, ForceFor(_held));
+        Release(spinner, direction, ForceFor(_held));
+    }
+
+    /// <summary>Whether a push may land now: the gap since the spinner's last push, of any kind, has passed.</summary>
+    private static bool Ready(Spinner spinner) => Time.GameTime >= spinner.LastPushTime + PushStrength.MinPushGap - 1e-6;
+
+    /// <summary>A push let go: it lands now, or once the gap has passed; while one waits, this one is over the rate and dropped.</summary>
+    private void Release(Spinner spinner, int direction, float force)
+    {
+        if (_waitingDirection == 0 && Ready(spinner))
+        {
+            spinner.Push(direction, force);
+            return;
+        }
+        if (_waitingDirection != 0)
+            return;
+        _waitingDirection = direction;
+        _waitingForce = force;
     }
 
     private void BeginCharge(Keys keys, int direction)
@@ -184,29 +224,52 @@ public class PushControls : Behaviour
         _held = 0;
     }
 
-    /// <summary>A tap (a touch that moved less than a swipe) on the play area: the bottom band and the interface are not play.</summary>
+    /// <summary>
+    /// A tap (a touch that moved less than a swipe) on the play area: the bottom band and the
+    /// interface are not play. Held in place it charges as a key does; once it has moved a swipe's
+    /// threshold it is no tap, and its charge is dropped (a swipe may push instead).
+    /// </summary>
     private void Taps(Spinner spinner)
     {
         if (Touchscreen.TouchCount != 1)
         {
             _tapArmed = false;
+            _chargeDirection = 0;
             return;
         }
         var touch = Touchscreen.GetTouch(0);
         bool inBand = SwipeControll.bottomCenter.Contains(touch.Position);
+        bool near = Vector2.Distance(_tapStart, touch.Position) < SwipeControll.Threshold;
         switch (touch.Phase)
         {
             case TouchPhase.Began:
                 _tapArmed = !inBand && !Runtime.Current.Ui.PointerOverInterface;
                 _tapStart = touch.Position;
+                if (_tapArmed)
+                {
+                    _chargeDirection = _tapStart.X < World.ScreenSize.X / 2 ? +1 : -1;
+                    _held = 0;
+                }
+                break;
+            case TouchPhase.Moved or TouchPhase.Stationary when _tapArmed:
+                if (near)
+                {
+                    _held += Time.DeltaTime;
+                    break;
+                }
+                _tapArmed = false;
+                _chargeDirection = 0;
                 break;
             case TouchPhase.Ended when _tapArmed:
                 _tapArmed = false;
-                if (!inBand && Vector2.Distance(_tapStart, touch.Position) < SwipeControll.Threshold)
-                    spinner.Push(_tapStart.X < World.ScreenSize.X / 2 ? +1 : -1, FirmForce);
+                int direction = _chargeDirection;
+                _chargeDirection = 0;
+                if (!inBand && near)
+                    Release(spinner, direction, ForceFor(_held));
                 break;
             case TouchPhase.Canceled:
                 _tapArmed = false;
+                _chargeDirection = 0;
                 break;
         }
     }
@@ -228,14 +291,17 @@ public class PushControls : Behaviour
 
     private void TellTutorial()
     {
-        string text = Method switch
+        var (text, picture) = Method switch
         {
-            InputMethod.KeyboardInput => keyboardTutorial,
-            InputMethod.TouchLRInput => tapTutorial,
-            _ => _swipeTutorial,
+            InputMethod.KeyboardInput => (keyboardTutorial, keyboardPicture),
+            InputMethod.TouchLRInput => (tapTutorial, tapPicture),
+            InputMethod.DragInput => (dragTutorial, dragPicture),
+            _ => (_swipeTutorial, keyboardPicture),
         };
         if (!ReferenceEquals(tutorialText.Text, text))
             tutorialText.Text = text;
+        if (!ReferenceEquals(tutorialPicture.Sprite, picture))
+            tutorialPicture.Sprite = picture;
     }
 
     /// <summary>The bar grows from its end towards the way of the push: from the right for a push to the left.</summary>

@@ -38,7 +38,12 @@ public static partial class GameplayScene
         controls.chargeHigh = ChargeHighColour;
         controls.tutorialText = inGame.FindChild("TutorialText")!.GetComponent<UiText>()!;
         controls.keyboardTutorial = "Press \u2190 or \u2192 to push,\nhold the key to charge!";
-        controls.tapTutorial = "Tap left or right of\nthe spinner to push!";
+        controls.tapTutorial = "Tap left or right of the\nspinner, hold to charge!";
+        controls.dragTutorial = "Grab the spinner and\nspin it round, let go!";
+        controls.tutorialPicture = inGame.FindChild("TutorialPicture")!.GetComponent<UiImage>()!;
+        controls.keyboardPicture = art.TutorialPicture;
+        controls.tapPicture = art.TutorialTaps;
+        controls.dragPicture = art.TutorialGrab;
         controls.pauseButton = inGame.FindChild("PauseButton")!.GetComponent<UiButton>()!;
         controls.resumeButton = p.PopupCanvas.FindChild("ResumeButton")!.GetComponent<UiButton>()!;
     }

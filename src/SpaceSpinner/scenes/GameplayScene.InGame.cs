@@ -1,4 +1,5 @@
 using System.Numerics;
+using SpaceSpinner.Engine.Assets;
 using SpaceSpinner.Engine.Audio;
 using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Engine.Rendering;
@@ -57,10 +58,7 @@ public static partial class GameplayScene
         ui.info.Enabled = false;
 
         // Tutorial: a hand over the spinner and, until the first push ever, a picture.
-        var spinnerScreen = ScreenOf(SpinnerPosition);
-        var hand = Image(layer, "HandTutorial", art.Hand, BottomLeft, spinnerScreen + new Vector2(150, -260), new Vector2(220, 220));
-        hand.RaycastTarget = false;
-        ui.HandTutorial = hand.GameObject;
+        ui.HandTutorial = ComposeHint(layer, ScreenOf(SpinnerPosition));
         var tutorial = Node(layer, "TutorialImage", Bottom, new Vector2(0, 330), new Vector2(900, 200));
         var pic = Image(tutorial, "TutorialPicture", art.TutorialPicture, Left, new Vector2(0, 0), new Vector2(300, 200));
         pic.RaycastTarget = false;
@@ -95,5 +93,47 @@ public static partial class GameplayScene
 
         ui.GamePlayFidget = p.Spinner.GameObject;
         layer.SetActive(false);
+    }
+
+    /// <summary>The keys of the hint under the keyboard: beside the spinner's lower right.</summary>
+    public static readonly Vector2 HintKeysOffset = new(280, -230);
+    public static readonly Vector2 HintKeySize = new(120, 120);
+
+    /// <summary>The tutorial hand and the parts of its gestures: the two keys, a tap's ring, the turn round the hub.</summary>
+    private static GameObject ComposeHint(GameObject layer, Vector2 spinnerScreen)
+    {
+        var art = GameSession.Current.Assets.Art;
+        var hint = Layer(layer, "HandTutorial");
+        var orbit = Image(hint, "HintOrbit", art.Orbit, BottomLeft, spinnerScreen, new Vector2(480, 480), new Color(1, 1, 1, 0.8f));
+        orbit.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var keysAt = spinnerScreen + HintKeysOffset;
+        UiImage Key(string name, Texture sprite, Vector2 at)
+        {
+            var key = Image(hint, name, sprite, BottomLeft, at, HintKeySize);
+            key.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+            return key;
+        }
+        var left = Key("HintKeyLeft", art.KeyLeft, keysAt - new Vector2(68, 0));
+        var right = Key("HintKeyRight", art.KeyRight, keysAt + new Vector2(68, 0));
+        var ripple = Image(hint, "HintRipple", art.Ripple, BottomLeft, spinnerScreen, new Vector2(60, 60));
+        ripple.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var hand = Image(hint, "HintHand", art.Hand, BottomLeft, spinnerScreen, new Vector2(220, 220));
+        // Pivoted on the fingertip, so that the gestures place the tip.
+        hand.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(90f / 192f, 1f - 59f / 192f);
+        foreach (var part in new UiImage[] { orbit, left, right, ripple, hand })
+            part.RaycastTarget = false;
+
+        var gestures = hint.AddComponent<HintHand>();
+        gestures.hand = hand.GameObject.GetComponent<UiRect>()!;
+        gestures.handImage = hand;
+        gestures.keyLeft = left.GameObject.GetComponent<UiRect>()!;
+        gestures.keyRight = right.GameObject.GetComponent<UiRect>()!;
+        gestures.keyLeftAt = keysAt - new Vector2(68, 0);
+        gestures.keyRightAt = keysAt + new Vector2(68, 0);
+        gestures.ripple = ripple.GameObject.GetComponent<UiRect>()!;
+        gestures.rippleImage = ripple;
+        gestures.orbit = orbit.GameObject.GetComponent<UiRect>()!;
+        gestures.centre = spinnerScreen;
+        return hint;
     }
 }

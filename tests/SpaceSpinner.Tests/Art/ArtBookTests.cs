@@ -14,7 +14,7 @@ public class ArtBookTests
     public void EveryPictureIsListedOnceWithItsOwnImage()
     {
         var all = Book.All();
-        Assert.Equal(9 + 9 + 39, all.Count);
+        Assert.Equal(9 + 9 + 45, all.Count);
         Assert.Equal(all.Count, all.Select(p => p.Name).Distinct().Count());
         Assert.All(all, p => Assert.Equal(p.Texture.Width * p.Texture.Height * 4, p.Texture.Rgba.Length));
         // Only the coin and its balance icon share art.

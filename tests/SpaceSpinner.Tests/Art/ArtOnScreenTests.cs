@@ -99,8 +99,16 @@ public sealed class ArtOnScreenTests
         Watch(6);
         game.Click("AdCloseButton");
         Watch(1);
+        // The next round shows the tutorial's picture again, as for a player who has not pushed yet.
+        UserPrefs.isTutorialShown = 0;
         game.Click("RetryButton");
         Watch(4.2);
+        // The tutorial hand's gestures and pictures under the other two methods: taps beside the spinner, a grab round its hub.
+        Managers.Input.inputType = SpaceSpinner.Screens.InputMethod.TouchLRInput;
+        Watch(2.5);
+        Managers.Input.inputType = SpaceSpinner.Screens.InputMethod.DragInput;
+        Watch(2.5);
+        Managers.Input.inputType = SpaceSpinner.Screens.InputMethod.KeyboardInput;
         // Before the first push the keys reach the designs of the strip, each with its own ring.
         for (int i = 0; i < 6; i++)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
 using SpaceSpinner.Preferences;
 using SpaceSpinner.Screens;
 using Xunit;
@@ -62,8 +63,11 @@ public class PadPlayTests
         var pushes = new List<int>();
         Fidget.Pushed += (d, _) => pushes.Add(d);
 
+        // Pad pushes keep the gap between pushes that keys and taps keep.
         Press(game, Pad(PadButtons.LeftShoulder));
+        game.Host.Run(PushStrength.MinPushGap);
         Press(game, Pad(PadButtons.RightShoulder));
+        game.Host.Run(PushStrength.MinPushGap);
         Press(game, Pad(x: -1f));
         Assert.Equal([1, -1, 1], pushes);
         Assert.True(Managers.Game.Round.IsActive);
@@ -78,6 +82,7 @@ public class PadPlayTests
         Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
         Assert.Equal(1f, Time.TimeScale);
         Press(game, Pad(PadButtons.RightShoulder));
+        game.Host.Run(PushStrength.MinPushGap);
         Assert.Equal(4, pushes.Count);
 
         // B is the back key: with nothing open it asks to quit, and again it closes the question.

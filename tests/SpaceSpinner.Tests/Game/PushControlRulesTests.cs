@@ -13,9 +13,9 @@ public class PushControlRulesTests
 {
     // The caption points the way of the push: the left arrow for a push to the left (counter-clockwise).
     [Theory]
-    [InlineData(Keys.Left, 0.5, "\u2190 Charging")]
+    [InlineData(Keys.Left, 0.17, "\u2190 Charging")]
     [InlineData(Keys.Left, 1.2, "\u2190 Full power!")]
-    [InlineData(Keys.D, 0.5, "Charging \u2192")]
+    [InlineData(Keys.D, 0.17, "Charging \u2192")]
     [InlineData(Keys.D, 1.2, "Full power! \u2192")]
     public void TheChargesCaptionSaysHowFullItIsAndPointsTheWayOfThePush(Keys key, double held, string caption)
     {

@@ -80,7 +80,7 @@ public class PushControlsTests
         // The tutorial tells the method's own way of pushing.
         NewGameReady(game);
         string tutorial = game.FindIn("TutorialText")!.GetComponent<UiText>()!.Text;
-        Assert.Contains(expected switch { InputMethod.KeyboardInput => "\u2190 or \u2192", InputMethod.TouchLRInput => "Tap left or right", _ => "Swipe" }, tutorial);
+        Assert.Contains(expected switch { InputMethod.KeyboardInput => "\u2190 or \u2192", InputMethod.TouchLRInput => "Tap left or right", _ => "Grab the spinner" }, tutorial);
     }
 
     public enum Act { KeyLeft, KeyA, KeyRight, KeyD, TapLeftHalf, TapRightHalf, SwipeClockwise, SwipeCounterClockwise }
@@ -129,8 +129,11 @@ public class PushControlsTests
         }
         var push = Assert.Single(pushes);
         Assert.Equal(direction, push.Direction);
-        // A key or a tap is a firm swipe; a swipe is its own length.
-        Assert.InRange(push.Force, 850f, 950f);
+        // A quick key press or a tap is a medium swipe; a swipe is its own length.
+        if (act is Act.SwipeClockwise or Act.SwipeCounterClockwise)
+            Assert.InRange(push.Force, 850f, 950f);
+        else
+            Assert.Equal(PushControls.TapForce, push.Force);
         Assert.Equal(direction, MathF.Sign(Fidget.Body.AngularVelocity));
         Assert.True(Managers.Game.Round.IsActive);
         Assert.Equal(1, Fidget.spinCount);
@@ -147,19 +150,19 @@ public class PushControlsTests
         var frame = game.FindIn("ChargeFrame")!.GetComponent<UiRect>()!;
         float Width() => DrawnFill(game) is { } f ? f.Right - f.Left : 0;
 
-        // A quick press: a firm push, and no bar.
+        // A quick press: a medium push, and no bar.
         host.HoldKeys(Keys.Left);
-        host.Run(0.1);
+        host.Run(0.08);
         Assert.False(bar.ActiveInHierarchy);
         Assert.Null(DrawnFill(game));
         Assert.Empty(pushes);
         host.ReleaseKeys(Keys.Left);
         host.Step();
-        Assert.Equal((1, PushControls.FirmForce), Assert.Single(pushes));
+        Assert.Equal((1, PushControls.TapForce), Assert.Single(pushes));
 
         // Held: the bar fills with the charge from its right end (a push to the left), the push waits for the key's release.
         host.HoldKeys(Keys.Left);
-        host.Run(0.5);
+        host.Run(0.17);
         Assert.True(bar.ActiveInHierarchy);
         float full = frame.ScreenSize.X - 2 * PushControls.ChargeBarInset;
         float right = frame.ScreenMin.X + frame.ScreenSize.X - PushControls.ChargeBarInset;
@@ -167,7 +170,7 @@ public class PushControlsTests
         float part = Width();
         Assert.InRange(part / full, 0.3f, 0.5f);
         Assert.Equal(right, DrawnFill(game)!.Value.Right, 1f);
-        host.Run(0.3);
+        host.Run(0.05);
         Assert.True(Width() > part + 0.2f * full, $"fill {part} then {Width()} of {full}");
         // Past the full charge the bar stays full and the push stays capped.
         host.Run(1.5);
@@ -184,13 +187,13 @@ public class PushControlsTests
 
         // To the right the bar grows from its left end.
         host.HoldKeys(Keys.D);
-        host.Run(0.5);
+        host.Run(0.18);
         Assert.Equal(frame.ScreenMin.X + PushControls.ChargeBarInset, DrawnFill(game)!.Value.Left, 1f);
         Assert.Contains("\u2192", game.FindIn("ChargeCaption")!.GetComponent<UiText>()!.Text);
         host.ReleaseKeys(Keys.D);
-        host.Step();
+        host.Run(PushStrength.MinPushGap);
         Assert.Equal(-1, pushes[^1].Direction);
-        Assert.InRange(pushes[^1].Force, PushControls.FirmForce + 100, PushControls.FullChargeForce - 100);
+        Assert.InRange(pushes[^1].Force, PushControls.TapForce + 100, PushControls.FullChargeForce - 100);
 
         // Both keys at once: the first owns the charge, the other is not a push of its own.
         host.HoldKeys(Keys.Left);
@@ -198,7 +201,7 @@ public class PushControlsTests
         host.HoldKeys(Keys.D);
         host.Step(2);
         host.ReleaseKeys(Keys.Left | Keys.D);
-        host.Step();
+        host.Run(PushStrength.MinPushGap);
         Assert.Equal(4, pushes.Count);
         Assert.Equal(1, pushes[^1].Direction);
 
@@ -226,15 +229,18 @@ public class PushControlsTests
         var band = SwipeControll.bottomCenter;
 
         host.ClickAt(LeftHalf);
+        host.Run(PushStrength.MinPushGap);
         host.ClickAt(LeftHalf + new Vector2(-100, 200));
+        host.Run(PushStrength.MinPushGap);
         host.ClickAt(RightHalf);
+        host.Run(PushStrength.MinPushGap);
         // Not play: the bottom band, the pause button (it pauses instead), a drag too short for a swipe but too long for a tap.
         host.ClickAt(new Vector2(300, band.height - 10));
         host.Drag(LeftHalf, LeftHalf + new Vector2(216, 216));
         host.PointerUp();
         host.Step();
         Assert.Equal([1, 1, -1], pushes.Select(p => p.Direction));
-        Assert.All(pushes, p => Assert.Equal(PushControls.FirmForce, p.Force));
+        Assert.All(pushes, p => Assert.Equal(PushControls.TapForce, p.Force));
 
         game.Click("PauseButton");
         Assert.Equal(PopUp.PopupState.PAUSE, Managers.UI.popup.GetCurrentPopupState());
@@ -292,6 +298,7 @@ public class PushControlsTests
         Assert.NotNull(focused);
         HoldKey(game, Keys.Right, 0.05);
         HoldKey(game, Keys.Left, 0.05);
+        game.Host.Run(PushStrength.MinPushGap);
         Assert.Same(focused, ui.Focused);
         Assert.Equal(2, Fidget.spinCount);
     }

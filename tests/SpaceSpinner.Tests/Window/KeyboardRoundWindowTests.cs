@@ -56,10 +56,14 @@ public sealed class KeyboardRoundWindowTests
         game.WaitForCount(RoundSteps.KickOffActive, 1, RoundSteps.ScreenTime);
         game.WaitForCount(RoundSteps.GameplayActive, 1, RoundSteps.ScreenTime);
 
-        // Three quick presses, each a firm push, then one push to the right charged while the key is
-        // held: held until the bar has filled its left end, about half a charge.
+        // Three quick presses, each a medium push (a quarter second apart at least: twenty frames at
+        // the game's 60 a second), then one push to the right charged while the key is held: held
+        // until the bar has filled its left end, about half a charge.
         foreach (var key in new[] { "Left", "Left", "a" })
+        {
             game.Key(key);
+            game.WaitFrames(20);
+        }
         var before = game.Screenshot("keys-1-before-charge");
         Keys(game, "keydown", "Right");
         var charging = game.ScreenshotWhen("keys-2-charging", s => WarmShare(s) > 0.5);
