@@ -40,6 +40,7 @@ public static partial class GameplayScene
         controls.keyboardTutorial = "Press \u2190 or \u2192 to push,\nhold the key to charge!";
         controls.tapTutorial = "Tap left or right of\nthe spinner to push!";
         controls.pauseButton = inGame.FindChild("PauseButton")!.GetComponent<UiButton>()!;
+        controls.playArea = inGame.FindChild("PlayArea")!.GetComponent<UiButton>()!;
         controls.resumeButton = p.PopupCanvas.FindChild("ResumeButton")!.GetComponent<UiButton>()!;
     }
 }
