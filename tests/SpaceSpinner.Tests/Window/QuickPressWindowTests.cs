@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Xunit;
 using static SpaceSpinner.Tests.Window.GameFlowSteps;
 
@@ -11,6 +12,34 @@ namespace SpaceSpinner.Tests.Window;
 [Trait("Category", "Window")]
 public sealed class QuickPressWindowTests
 {
+    /// <summary>
+    /// Quick clicks on the new-game button from the first frame on, through the splash giving way
+    /// to the menu (the longest frames of a run: the game scene is made and its pictures uploaded):
+    /// the first ones that land on the shown menu start the countdown.
+    /// </summary>
+    [Fact]
+    public void QuickClicksThroughTheSplashGivingWayToTheMenuAreAnswered()
+    {
+        using var game = GameWindow.Start();
+        var clock = Stopwatch.StartNew();
+        int clicksOnMenu = 0;
+        bool started = false;
+        while (clock.Elapsed < Long && !started)
+        {
+            bool menuShown = game.LogLines().Contains(MenuActive);
+            game.SendNow([.. game.PointerOver(NewGame), "click", "1"]);
+            if (menuShown)
+                clicksOnMenu++;
+            game.WaitFrames(1);
+            started = game.LogLines().Contains(KickOffActive);
+        }
+        Assert.True(started, $"the countdown never started; {clicksOnMenu} quick clicks went to the shown menu");
+        // The log is read a frame or two behind the game: the first click on the menu, or the next one.
+        Assert.True(clicksOnMenu <= 3, $"{clicksOnMenu} quick clicks on the shown menu before one was answered");
+        game.WaitFrames(10);
+        Assert.Single(game.LogLines(), l => l == KickOffActive);
+    }
+
     [Theory]
     [InlineData("click")]
     [InlineData("key")]
