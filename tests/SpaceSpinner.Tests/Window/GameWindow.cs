@@ -402,12 +402,16 @@ public sealed class GameWindow : IDisposable
         Assert.True(r.ExitCode == 0, $"xdotool windowfocus: {r}");
     }
 
-    /// <summary>Presses and releases a key (an X keysym name: Escape, Tab, Return, space, Left, F11...), each seen by the game.</summary>
+    /// <summary>
+    /// Presses and releases a key (an X keysym name: Escape, Tab, Return, space, Left, F11..., or
+    /// one with a modifier held, as shift+Tab), each seen by the game.
+    /// </summary>
     public void Key(string name)
     {
         Focus();
         Send("key " + name, ["keydown", name]);
-        Watch.ReleaseKey(name);
+        foreach (var part in name.Split('+').Reverse())
+            Watch.ReleaseKey(part == "shift" ? "Shift_L" : part);
         WaitFrames(2);
     }
 
