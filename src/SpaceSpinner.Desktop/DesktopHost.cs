@@ -122,12 +122,14 @@ internal static class DesktopHost
         var audio = new RaylibAudio(runtime.Audio);
         var screen = new WindowOutput(renderer);
         var input = new RawInput();
-        using var buttons = XButtonWatch.Open();
         bool fullScreenTapped = false;
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
         var sceneMemory = new SceneMemory(runtime);
         using var visibility = new WindowVisibility(x11, ownWindow);
+        // After the visibility check, which has X errors ignored rather than ending the process.
+        using var buttons = XButtonWatch.Open();
+        Log.Info(buttons is null ? "mouse: read once a frame (no X input extension 2.1 here)" : "mouse: every click counted from the X server's button events");
         var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
