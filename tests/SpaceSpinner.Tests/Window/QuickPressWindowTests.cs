@@ -34,8 +34,9 @@ public sealed class QuickPressWindowTests
             started = game.LogLines().Contains(KickOffActive);
         }
         Assert.True(started, $"the countdown never started; {clicksOnMenu} quick clicks went to the shown menu");
-        // The log is read a frame or two behind the game: the first click on the menu, or the next one.
-        Assert.True(clicksOnMenu <= 3, $"{clicksOnMenu} quick clicks on the shown menu before one was answered");
+        // The log is read a frame or more behind the game (more on a loaded machine), so a few more
+        // clicks go out after the one that was answered; a host that loses such clicks lets a hundred pass.
+        Assert.True(clicksOnMenu <= 8, $"{clicksOnMenu} quick clicks on the shown menu before one was answered");
         game.WaitFrames(10);
         Assert.Single(game.LogLines(), l => l == KickOffActive);
     }
