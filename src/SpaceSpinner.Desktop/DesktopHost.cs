@@ -124,17 +124,21 @@ internal static class DesktopHost
         var audio = new RaylibAudio(runtime.Audio);
         var screen = new WindowOutput(renderer);
         var input = new RawInput();
+        bool fullScreenTapped = false;
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
         var sceneMemory = new SceneMemory(runtime);
         using var visibility = new WindowVisibility(x11, ownWindow);
+        // After the visibility check, which has X errors ignored rather than ending the process.
+        using var buttons = XButtonWatch.Open();
+        Log.Info(buttons is null ? "mouse: read once a frame (no X input extension 2.1 here)" : "mouse: every click counted from the X server's button events");
         var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
 
         while (!Raylib.WindowShouldClose() && !signals.CloseRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || fullScreenTapped)
                 window.ToggleFullScreen();
             window.Track();
 
@@ -143,7 +147,8 @@ internal static class DesktopHost
             // Minimised or unmapped: nobody sees the window, so it neither draws nor holds the screen awake.
             screen.Hidden = visibility.Hidden;
             awake.Window(visible: !screen.Hidden && !Raylib.IsWindowHidden(), focused: nowFocused);
-            ReadInput(ref input, screen.Box, cancel: focused && !nowFocused && input.PointerDown);
+            ReadInput(ref input, screen.Box, cancel: focused && !nowFocused && input.PointerDown, buttons);
+            fullScreenTapped = (input.KeysTapped & Keys.F11) != 0;
             focused = nowFocused;
             // The wheel scrolls what lies under the pointer (the design strip).
             if (Raylib.GetMouseWheelMove() is var notches and not 0f)
@@ -180,26 +185,52 @@ internal static class DesktopHost
         return 0;
     }
 
-    /// <summary>The mouse as touch 0, in logical pixels (points over the letterbox bars are passed on as they are), and the keys.</summary>
-    private static void ReadInput(ref RawInput input, Letterbox box, bool cancel)
+    /// <summary>The keys the game listens to, by the window library's names.</summary>
+    private static readonly (KeyboardKey Key, Keys As)[] KeyNames =
+    [
+        (KeyboardKey.Escape, Keys.Escape), (KeyboardKey.Tab, Keys.Tab),
+        (KeyboardKey.Left, Keys.Left), (KeyboardKey.Right, Keys.Right), (KeyboardKey.Up, Keys.Up), (KeyboardKey.Down, Keys.Down),
+        (KeyboardKey.Enter, Keys.Enter), (KeyboardKey.KpEnter, Keys.Enter), (KeyboardKey.Space, Keys.Space),
+        (KeyboardKey.LeftShift, Keys.Shift), (KeyboardKey.RightShift, Keys.Shift), (KeyboardKey.F11, Keys.F11),
+        (KeyboardKey.A, Keys.A), (KeyboardKey.D, Keys.D),
+    ];
+
+    private static Keys KeyFor(KeyboardKey key)
+    {
+        foreach (var (k, keys) in KeyNames)
+        {
+            if (k == key)
+                return keys;
+        }
+        return Keys.None;
+    }
+
+    /// <summary>
+    /// The mouse as touch 0, in logical pixels (points over the letterbox bars are passed on as they
+    /// are), and the keys; with the presses that went down and came up again since the last frame,
+    /// which the held state no longer shows: keys from the window library's queue of presses, clicks
+    /// from the X server's own report of the button (<paramref name="buttons"/>, where there is one).
+    /// </summary>
+    private static void ReadInput(ref RawInput input, Letterbox box, bool cancel, XButtonWatch? buttons)
     {
         input.Pointer = box.ToLogical(Raylib.GetMousePosition());
-        input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left) && !cancel;
+        bool libraryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var (streamDown, clicks) = buttons?.Read(overWindow: Raylib.IsCursorOnScreen()) ?? (false, 0);
+        input.PointerDown = (libraryDown || streamDown) && !cancel;
+        // While the window library shows the button down, its press is the one the stream saw.
+        input.PointerTaps = libraryDown || cancel ? 0 : clicks;
         input.PointerCanceled = cancel;
         var keys = Keys.None;
-        if (Raylib.IsKeyDown(KeyboardKey.Escape)) keys |= Keys.Escape;
-        if (Raylib.IsKeyDown(KeyboardKey.Tab)) keys |= Keys.Tab;
-        if (Raylib.IsKeyDown(KeyboardKey.Left)) keys |= Keys.Left;
-        if (Raylib.IsKeyDown(KeyboardKey.Right)) keys |= Keys.Right;
-        if (Raylib.IsKeyDown(KeyboardKey.Up)) keys |= Keys.Up;
-        if (Raylib.IsKeyDown(KeyboardKey.Down)) keys |= Keys.Down;
-        if (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)) keys |= Keys.Enter;
-        if (Raylib.IsKeyDown(KeyboardKey.Space)) keys |= Keys.Space;
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) keys |= Keys.Shift;
-        if (Raylib.IsKeyDown(KeyboardKey.F11)) keys |= Keys.F11;
-        if (Raylib.IsKeyDown(KeyboardKey.A)) keys |= Keys.A;
-        if (Raylib.IsKeyDown(KeyboardKey.D)) keys |= Keys.D;
+        foreach (var (key, name) in KeyNames)
+        {
+            if (Raylib.IsKeyDown(key))
+                keys |= name;
+        }
+        var pressed = Keys.None;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            pressed |= KeyFor((KeyboardKey)key);
         input.KeysDown = keys;
+        input.KeysTapped = pressed & ~keys;
         input.Pad = ReadPad();
     }
 

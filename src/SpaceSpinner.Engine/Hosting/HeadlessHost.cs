@@ -116,6 +116,16 @@ public sealed class HeadlessHost : IFrameOutput
     /// <summary>The gamepad as it stands from the next frame on (buttons held, stick position).</summary>
     public void SetPad(PadState pad) => _input.Pad = pad;
 
+    /// <summary>A key that went down and came up again before the next frame (the next frame's snapshot does not show it held).</summary>
+    public void TapWithinFrame(Keys key) => _input.KeysTapped |= key;
+
+    /// <summary>A click at <paramref name="p"/> whose press and release both fall before the next frame.</summary>
+    public void ClickWithinFrame(Vector2 p)
+    {
+        _input.Pointer = p;
+        _input.PointerTaps++;
+    }
+
     /// <summary>Presses and releases a key: down for one frame, up the next.</summary>
     public void Tap(Keys key)
     {

@@ -75,13 +75,15 @@ public sealed class LoopDriver
 
     /// <summary>
     /// Runs one frame with <paramref name="input"/>, then clears its one-frame events (a pointer
-    /// cancel lasts one frame). False when the game has asked to end and the loop is to stop.
+    /// cancel, the short presses the frame was handed). False when the game has asked to end and the loop is to stop.
     /// </summary>
     public bool Frame(ref RawInput input)
     {
         double seconds = _clock.NextFrame();
         Runtime.Step(seconds, input);
         input.PointerCanceled = false;
+        input.PointerTaps = 0;
+        input.KeysTapped = Keys.None;
         if (_stopWhenEnded && GameEnded)
             return false;
 

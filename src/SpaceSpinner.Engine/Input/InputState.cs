@@ -30,6 +30,13 @@ public sealed class InputState
     private Keys _held;
     private readonly PadMapping _pad = new();
     private readonly bool[] _captured = new bool[2];
+    // Short presses (down and up again between two frames) still to be played, and those played
+    // this frame, which show their release in the next one.
+    private Keys _keyTapsWaiting;
+    private Keys _keyTapsShown;
+    private Keys _keyboardDown;
+    private int _pointerTapsWaiting;
+    private bool _pointerTapShown;
 
     internal InputState(Runtime runtime) => _ = runtime;
 
@@ -55,8 +62,8 @@ public sealed class InputState
     /// <summary>The key is held on the keyboard or the pad.</summary>
     public bool KeyHeld(Keys key) => (_held & key) != 0;
 
-    /// <summary>The key is held on the keyboard itself (the pad not counted), whoever claimed it.</summary>
-    public bool KeyboardHeld(Keys key) => (_now.KeysDown & key) != 0;
+    /// <summary>The key is held on the keyboard itself (the pad not counted), whoever claimed it; a short press shows as held for one frame.</summary>
+    public bool KeyboardHeld(Keys key) => (_keyboardDown & key) != 0;
 
     /// <summary>A gamepad is connected.</summary>
     public bool PadConnected => _now.Pad.Connected;
@@ -78,10 +85,12 @@ public sealed class InputState
     {
         _prev = _now;
         _now = raw;
+        _now.PointerDown = PointerDownNow(raw);
         var pad = _pad.Map(raw.Pad);
         PadPush = pad.Push;
         var wasHeld = _held;
-        _held = raw.KeysDown | pad.Keys;
+        _keyboardDown = KeyboardDownNow(raw.KeysDown, raw.KeysTapped);
+        _held = _keyboardDown | pad.Keys;
         _pressed = _held & ~wasHeld;
         _consumed = ClaimedForPlay?.Invoke() ?? Keys.None;
         TouchCount = 0;
@@ -89,6 +98,46 @@ public sealed class InputState
         AddFinger(1, _prev.SecondPointerDown, _now.SecondPointerDown, _prev.SecondPointer, _now.SecondPointer, false);
         if (raw.PointerCanceled)
             _now.PointerDown = false;
+    }
+
+    /// <summary>
+    /// The keyboard's keys as this frame shows them. A short press (<see cref="RawInput.KeysTapped"/>)
+    /// is held for this frame and let go in the next; one that comes while its key shows held waits
+    /// a frame, so that its key is seen to come up and go down again. Every press is seen.
+    /// </summary>
+    private Keys KeyboardDownNow(Keys down, Keys tapped)
+    {
+        var waiting = _keyTapsWaiting | tapped;
+        var mustRise = _keyTapsShown;
+        var wasDown = _keyboardDown;
+        var play = waiting & ~wasDown & ~mustRise;
+        _keyTapsShown = play;
+        _keyTapsWaiting = waiting & ~play;
+        return (down & ~mustRise) | play;
+    }
+
+    /// <summary>The primary button as this frame shows it, short presses played as the keys' are.</summary>
+    private bool PointerDownNow(in RawInput raw)
+    {
+        if (raw.PointerCanceled)
+        {
+            _pointerTapsWaiting = 0;
+            _pointerTapShown = false;
+            return raw.PointerDown;
+        }
+        _pointerTapsWaiting += Math.Max(0, raw.PointerTaps);
+        if (_pointerTapShown)
+        {
+            _pointerTapShown = false;
+            return false;
+        }
+        if (_pointerTapsWaiting > 0 && !_prev.PointerDown)
+        {
+            _pointerTapsWaiting--;
+            _pointerTapShown = true;
+            return true;
+        }
+        return raw.PointerDown;
     }
 
     private void AddFinger(int id, bool wasDown, bool isDown, Vector2 before, Vector2 now, bool canceled)

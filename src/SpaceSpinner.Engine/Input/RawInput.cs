@@ -24,8 +24,10 @@ public enum Keys
 }
 
 /// <summary>
-/// What a host read from its devices at the start of a frame: the state, not the events.
-/// The engine derives touch phases and key edges from consecutive snapshots.
+/// What a host read from its devices at the start of a frame: the state, and the presses that the
+/// state no longer shows (a key or button that went down and came up again since the last frame).
+/// The engine derives touch phases and key edges from consecutive snapshots, and plays each such
+/// short press as a press in one frame and its release in the next.
 /// </summary>
 public struct RawInput
 {
@@ -42,4 +44,12 @@ public struct RawInput
     public bool PointerCanceled;
     /// <summary>The first gamepad, for hosts that read one (see <see cref="PadMapping"/>).</summary>
     public PadState Pad;
+    /// <summary>
+    /// Presses of the primary button that went down and came up again since the last snapshot, so
+    /// that <see cref="PointerDown"/> does not show them (a quick click in a long frame). They press
+    /// where <see cref="Pointer"/> is. A frame's count; the loop clears it after the frame.
+    /// </summary>
+    public int PointerTaps;
+    /// <summary>Keys that went down and came up again since the last snapshot, so that <see cref="KeysDown"/> does not show them; cleared after the frame.</summary>
+    public Keys KeysTapped;
 }

@@ -146,6 +146,18 @@ public abstract class UiSelectable : Behaviour
 
     public float FocusMargin { get; set; } = 10;
 
+    /// <summary>
+    /// Keys this control leaves to the game while it has the focus (a play area leaves the arrows to
+    /// the play): they neither move nor press the focus then. Tab and Enter still do.
+    /// </summary>
+    public Keys KeysForGame { get; set; }
+
+    /// <summary>
+    /// Whether the pointer finds this control. A control the keys reach but the pointer passes
+    /// through (a play area, whose presses belong to the game below) says no.
+    /// </summary>
+    public bool TakesPointer { get; set; } = true;
+
     public bool IsHovered { get; internal set; }
     public bool IsPressed { get; internal set; }
 
@@ -291,9 +303,10 @@ public sealed class UiDropdown : UiSelectable
 
 /// <summary>
 /// Marks a screen or popup whose buttons the keyboard moves between. The last active scope in
-/// drawing order that has a control takes the focus; it starts on <see cref="DefaultControl"/>,
-/// and a screen that comes back into view (a panel or popup over it closed) gets its default
-/// control back with the focus ring showing.
+/// drawing order that has a control takes the focus; it starts on <see cref="DefaultControl"/>
+/// (with the focus ring showing at once on a popup or panel, so the first Enter presses it), and a
+/// screen that comes back into view (a panel or popup over it closed) gets the focus back where it
+/// was, on the button that opened the panel, with the ring showing.
 /// </summary>
 public sealed class FocusScope : Component
 {
@@ -301,6 +314,9 @@ public sealed class FocusScope : Component
 
     /// <summary>Another scope took the keys while this one stayed shown; cleared when it is hidden or has them back.</summary>
     internal bool Covered;
+
+    /// <summary>Where the focus was when another scope took the keys: it goes back there (the button that opened a panel) when this one has them again.</summary>
+    internal UiSelectable? ReturnTo;
 
     /// <summary>
     /// Keys this screen leaves to the game (the in-game screen leaves the arrows and Space to the

@@ -51,7 +51,10 @@ internal sealed class UiFocus
         foreach (var fs in _shownScopes)
         {
             if (!scopes.Contains(fs))
+            {
                 fs.Covered = false;
+                fs.ReturnTo = null;
+            }
         }
         _shownScopes.Clear();
         _shownScopes.AddRange(scopes);
@@ -104,14 +107,27 @@ internal sealed class UiFocus
         if (!ReferenceEquals(scope, _activeScope))
         {
             if (_activeScope is { } left && _layout.Scopes.Contains(left))
+            {
                 left.Covered = true;
+                left.ReturnTo = Focused;
+            }
             _activeScope = scope;
-            SetFocus(DefaultFor(scope));
             if (scope is { Covered: true })
             {
-                // Back on a screen that a panel or popup covered: its default control, showing.
+                // Back on a screen that a panel or popup covered: the focus where it was (the
+                // button that opened the panel), showing.
+                var back = scope.ReturnTo;
                 scope.Covered = false;
+                scope.ReturnTo = null;
+                SetFocus(back is not null && _focusables.Contains(back) ? back : DefaultFor(scope));
                 FocusVisible = true;
+            }
+            else
+            {
+                SetFocus(DefaultFor(scope));
+                // A popup or panel that opens shows its focus at once, so the first Enter presses it.
+                if (scope is { CapturesTouches: true } or { Modal: true })
+                    FocusVisible = true;
             }
         }
         if (Focused is not null && !_focusables.Contains(Focused))
@@ -143,7 +159,7 @@ internal sealed class UiFocus
         if (input.KeyPressed(Keys.Escape) && Back())
             input.Consume(Keys.Escape);
 
-        var forGame = scope?.KeysForGame ?? Keys.None;
+        var forGame = (scope?.KeysForGame ?? Keys.None) | (Focused?.KeysForGame ?? Keys.None);
         bool Pressed(Keys k) => (forGame & k) == 0 && input.KeyPressed(k);
 
         if (_focusables.Count == 0)

@@ -154,7 +154,7 @@ internal sealed class UiLayout
         for (int i = _nodeCount - 1; i >= 0; i--)
         {
             ref var n = ref _nodes[i];
-            if (n.Item is UiGraphic { RaycastTarget: false })
+            if (n.Item is UiGraphic { RaycastTarget: false } or UiSelectable { TakesPointer: false })
                 continue;
             if (Inside(n, p))
                 return i;

@@ -64,6 +64,9 @@ public class PushControls : Behaviour
     public Texture dragPicture = null!;
     private string _swipeTutorial = "";
 
+    /// <summary>The play area: the arrows push only while it has the focus (elsewhere they move the focus, along the design strip too).</summary>
+    public UiSelectable playArea = null!;
+
     /// <summary>The buttons the pad's Start presses.</summary>
     public UiButton pauseButton = null!;
     public UiButton resumeButton = null!;
@@ -122,12 +125,15 @@ public class PushControls : Behaviour
     /// </summary>
     private Keys ClaimedKeys()
     {
-        if (!CanPush(out var spinner))
+        if (!CanPush(out var spinner) || !ArrowsPush())
             return Keys.None;
         return Method == InputMethod.KeyboardInput || spinner.spinState == Spinner.SpinState.Running
             ? LeftKeys | RightKeys
             : Keys.None;
     }
+
+    /// <summary>The arrows belong to the play while the play area has the focus (or nothing has).</summary>
+    private bool ArrowsPush() => Runtime.Current.Ui.Focused is not { } focused || ReferenceEquals(focused, playArea);
 
     private static bool CanPush(out Spinner spinner)
     {
@@ -142,8 +148,9 @@ public class PushControls : Behaviour
     {
         var input = Runtime.Current.Input;
         var keys = Keys.None;
-        if (input.KeyboardHeld(LeftKeys)) keys |= LeftKeys;
-        if (input.KeyboardHeld(RightKeys)) keys |= RightKeys;
+        var arrows = ArrowsPush() ? LeftKeys | RightKeys : Keys.A | Keys.D;
+        if (input.KeyboardHeld(LeftKeys & arrows)) keys |= LeftKeys;
+        if (input.KeyboardHeld(RightKeys & arrows)) keys |= RightKeys;
         var pressed = keys & ~_keysBefore;
         _keysBefore = keys;
 

@@ -45,6 +45,7 @@ public static partial class GameplayScene
         controls.tapPicture = art.TutorialTaps;
         controls.dragPicture = art.TutorialGrab;
         controls.pauseButton = inGame.FindChild("PauseButton")!.GetComponent<UiButton>()!;
+        controls.playArea = inGame.FindChild("PlayArea")!.GetComponent<UiButton>()!;
         controls.resumeButton = p.PopupCanvas.FindChild("ResumeButton")!.GetComponent<UiButton>()!;
     }
 }

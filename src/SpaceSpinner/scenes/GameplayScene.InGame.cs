@@ -18,8 +18,6 @@ public static partial class GameplayScene
         var art = GameSession.Current.Assets.Art;
         var layer = Layer(p.Canvas, "InGameUI");
         var scope = layer.AddComponent<FocusScope>();
-        // The arrows and Space push the spinner here; Tab and Enter work the buttons.
-        scope.KeysForGame = Keys.Left | Keys.Right | Keys.Up | Keys.Down | Keys.Space;
         var ui = layer.AddComponent<InGameUI>();
         p.UI.inGameUI = ui;
 
@@ -28,7 +26,7 @@ public static partial class GameplayScene
         var back = IconButton(layer, "GameBackButton", art.IconBack, TopLeft, new Vector2(110, barY), 130, ui.GameBackButtonClicked);
         back.GameObject.SetActive(false); // the countdown shows it
         ui.gameBackButton = back;
-        scope.DefaultControl = IconButton(layer, "PauseButton", art.IconPause, TopRight, new Vector2(-110, barY), 130, ui.Pause);
+        IconButton(layer, "PauseButton", art.IconPause, TopRight, new Vector2(-110, barY), 130, ui.Pause);
 
         var balance = Node(layer, "Balance", Top, new Vector2(0, barY), new Vector2(420, 120));
         Image(balance, "BalancePlate", art.Button, Centre, Vector2.Zero, new Vector2(420, 110), new Color(0.05f, 0.06f, 0.16f, 0.75f));
@@ -57,8 +55,18 @@ public static partial class GameplayScene
         ui.info.OutlineWidth = 0.05f;
         ui.info.Enabled = false;
 
+        // The play area round the spinner: where a round starts the focus. While it has the focus
+        // the arrows and Space push the spinner; Tab and Enter work the buttons. The pointer passes
+        // through it to the spinner.
+        var spinnerScreen = ScreenOf(SpinnerPosition);
+        var playArea = Node(layer, "PlayArea", BottomLeft, spinnerScreen - PlayAreaSize / 2, PlayAreaSize).AddComponent<UiButton>();
+        playArea.TakesPointer = false;
+        playArea.KeysForGame = Keys.Left | Keys.Right | Keys.Up | Keys.Down | Keys.Space;
+        playArea.FocusRing = art.FocusRingRound;
+        scope.DefaultControl = playArea;
+
         // Tutorial: a hand over the spinner and, until the first push ever, a picture.
-        ui.HandTutorial = ComposeHint(layer, ScreenOf(SpinnerPosition));
+        ui.HandTutorial = ComposeHint(layer, spinnerScreen);
         var tutorial = Node(layer, "TutorialImage", Bottom, new Vector2(0, 330), new Vector2(900, 200));
         var pic = Image(tutorial, "TutorialPicture", art.TutorialPicture, Left, new Vector2(0, 0), new Vector2(300, 200));
         pic.RaycastTarget = false;

@@ -39,6 +39,9 @@ public static partial class GameplayScene
     public static readonly Vector2 SpinnerSize = new(6.6f, 6.6f);
     public static readonly Vector2 GlowSize = new(10.5f, 10.5f);
 
+    /// <summary>The play area's rectangle round the spinner, in pixels: where the focus rests while the arrows push.</summary>
+    public static readonly Vector2 PlayAreaSize = new(700, 700);
+
     /// <summary>Rotational inertia: a firm swipe across the width (about 900 px) on a resting spinner gives about 550 deg/s.</summary>
     public const float SpinnerInertia = 0.033f;
     public const float SpinTime = 10f;

@@ -145,8 +145,10 @@ public class ControlRulesTests : EngineTestBase
         Assert.Equal(b.DisabledTint, off);
     }
 
-    [Fact]
-    public void AScreenUncoveredByItsPanelGetsItsDefaultControlBackWithTheRingShowing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AScreenUncoveredByItsPanelGetsTheFocusBackWhereItWasWithTheRingShowing(bool openerHidden)
     {
         UiButton a = null!, b = null!;
         GameObject panel = null!;
@@ -163,16 +165,57 @@ public class ControlRulesTests : EngineTestBase
             close.AddClick(() => panel.SetActive(false));
             panel.SetActive(false);
         });
+        a.AddClick(() => panel.SetActive(true));
         Host.Step();
-        Rt.Ui.Focus(a);
-        panel.SetActive(true);
+        Host.ClickAt(new Vector2(300, 1500)); // "a" opens the panel
         Host.Step();
+        Assert.True(panel.ActiveSelf);
         Assert.Equal("close", Rt.Ui.Focused?.GameObject.Name);
+        if (openerHidden)
+            a.GameObject.SetActive(false);
         Host.ClickAt(new Vector2(540, 500)); // the pointer hides the ring
         Host.Step();
         Assert.False(panel.ActiveSelf);
-        Assert.Same(b, Rt.Ui.Focused);
+        // On the button that opened the panel; on the default control when that one is gone.
+        Assert.Same(openerHidden ? b : a, Rt.Ui.Focused);
         Assert.True(Rt.Ui.FocusVisible);
+    }
+
+    [Fact]
+    public void APanelThatOpensShowsItsFocusAtOnceSoTheFirstEnterPressesIt()
+    {
+        UiButton close = null!;
+        GameObject panel = null!, plain = null!;
+        LoadUi(() =>
+        {
+            _canvas.AddComponent<FocusScope>();
+            Button("open", new Vector2(300, 1500)).AddClick(() => panel.SetActive(true));
+            Button("screen", new Vector2(800, 1500)).AddClick(() => plain.SetActive(true));
+            panel = _canvas.AddChild("panel");
+            panel.AddComponent<UiRect>().Fill();
+            panel.AddComponent<FocusScope>().CapturesTouches = true;
+            close = Button("close", new Vector2(540, 500), panel);
+            close.AddClick(() => panel.SetActive(false));
+            panel.SetActive(false);
+            // A plain screen (no popup, no panel) that comes up keeps the ring as the pointer left it.
+            plain = _canvas.AddChild("plain");
+            plain.AddComponent<UiRect>().Fill();
+            plain.AddComponent<FocusScope>();
+            Button("plainButton", new Vector2(540, 900), plain);
+            plain.SetActive(false);
+        });
+        Host.Step();
+        Host.ClickAt(new Vector2(300, 1500)); // by the pointer: the ring hides, and the panel opens
+        Host.Step();
+        Assert.Same(close, Rt.Ui.Focused);
+        Assert.True(Rt.Ui.FocusVisible);
+        Host.Tap(Keys.Enter);
+        Assert.False(panel.ActiveSelf);
+
+        Host.ClickAt(new Vector2(800, 1500));
+        Host.Step();
+        Assert.Equal("plainButton", Rt.Ui.Focused?.GameObject.Name);
+        Assert.False(Rt.Ui.FocusVisible);
     }
 
     [Fact]

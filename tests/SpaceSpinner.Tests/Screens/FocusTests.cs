@@ -101,7 +101,7 @@ public class FocusTests
                 game.Host.Tap(Keys.Tab);
                 visited.Add(FocusedName(game));
             }
-            Assert.Equal(new HashSet<string?> { "PauseButton", "GameBackButton" }, visited);
+            Assert.Equal(new HashSet<string?> { "PlayArea", "PauseButton", "GameBackButton" }, visited);
         }
     }
 
@@ -110,13 +110,107 @@ public class FocusTests
     {
         using var game = new GameFixture().Start();
         NewGameReady(game); // by the pointer: the ring is hidden
+        game.Runtime.Ui.Focus(game.Button("PauseButton"));
         Assert.False(game.Runtime.Ui.FocusVisible);
-        Assert.Equal("PauseButton", FocusedName(game));
         game.Host.Tap(Keys.Enter);
         Assert.True(game.Runtime.Ui.FocusVisible);
         Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
         game.Host.Tap(Keys.Enter); // now seen: it presses
         Assert.Equal(PopUp.PopupState.PAUSE, Managers.UI.popup.GetCurrentPopupState());
+    }
+
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("Enter")]
+    public void ARoundBeginsWithTheFocusOnThePlayAreaSoEnterNeverPauses(string startBy)
+    {
+        using var game = new GameFixture().Start();
+        game.Host.Step(2);
+        if (startBy == "mouse")
+            game.Click("NewGameButton");
+        else
+            game.Host.Tap(Keys.Enter); // the menu starts on its new-game button
+        Assert.True(game.Host.RunUntil(() => Managers.UI.inGameUI.isStart, 2));
+        Assert.Equal("PlayArea", FocusedName(game));
+        for (int i = 0; i < 3; i++)
+            game.Host.Tap(Keys.Enter);
+        Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+        Assert.Equal("PlayArea", FocusedName(game));
+        Assert.True(game.Runtime.Ui.FocusVisible);
+        // The pointer passes through the play area: a swipe over it still pushes.
+        PushClockwise(game);
+        Assert.True(Managers.Game.Round.IsActive);
+    }
+
+    /// <summary>Opens a popup as a player does, by the pointer wherever there is a button for it.</summary>
+    private static void OpenByPointer(GameFixture game, string popup)
+    {
+        switch (popup)
+        {
+            case "PausePopup":
+                NewGameReady(game);
+                game.Click("PauseButton");
+                break;
+            case "WatchVideoPopup":
+                NewGameReady(game);
+                game.Click("GetCoinsButton");
+                break;
+            case "QuitPopup":
+                game.Click("SoundButton"); // the pointer was used last
+                game.Click("SoundButton");
+                game.Host.Tap(Keys.Escape);
+                break;
+            case "GameOverPopup":
+                game.Click("SoundButton");
+                game.Click("SoundButton");
+                MenuLayoutTests.Open(game, popup);
+                break;
+        }
+        game.Host.Step(2);
+    }
+
+    [Theory]
+    [InlineData("PausePopup", "ResumeButton", PopUp.PopupState.NONE)]
+    [InlineData("QuitPopup", "NoButton", PopUp.PopupState.NONE)]
+    [InlineData("WatchVideoPopup", "WatchButton", PopUp.PopupState.NONE)]
+    [InlineData("GameOverPopup", "RetryButton", PopUp.PopupState.NONE)]
+    public void TheFirstEnterOnAPopupPressesItsDefaultControlThoughThePointerWasUsedLast(string popup, string defaultControl, PopUp.PopupState after)
+    {
+        using var game = new GameFixture().Start();
+        OpenByPointer(game, popup);
+        Assert.Equal(defaultControl, FocusedName(game));
+        Assert.True(game.Runtime.Ui.FocusVisible);
+        Analytics.ClearRecent();
+        game.Host.Tap(Keys.Enter);
+        game.Host.Step();
+        Assert.Equal(after, Managers.UI.popup.GetCurrentPopupState());
+        Assert.False(game.FindIn(popup)!.ActiveSelf);
+        string? expected = popup switch
+        {
+            "PausePopup" => "app:InGameResume",
+            "WatchVideoPopup" => "app:InGameWatchVideoShowRewardedAd",
+            "GameOverPopup" => "app:InGameRetry",
+            _ => null,
+        };
+        if (expected is not null)
+            Assert.Contains(expected, Analytics.RecentNames());
+    }
+
+    [Theory]
+    [InlineData("PauseButton", "ResumeButton")]
+    [InlineData("GetCoinsButton", "CancelButton")]
+    public void ClosingAnInGamePopupPutsTheFocusBackOnTheButtonThatOpenedIt(string opener, string closer)
+    {
+        using var game = new GameFixture().Start();
+        NewGameReady(game);
+        game.Click(opener);
+        game.Host.Step(2);
+        Assert.NotEqual(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+        game.Click(closer);
+        game.Host.Step(2);
+        Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
+        Assert.Equal(opener, FocusedName(game));
+        Assert.True(game.Runtime.Ui.FocusVisible);
     }
 
     [Theory]
@@ -216,8 +310,11 @@ public class FocusTests
             Assert.Equal(1, dropdown.Value);
             Assert.Equal<string>(labels, [game.FindIn("EffectsValue")!.GetComponent<UiText>()!.Text, game.FindIn("MusicValue")!.GetComponent<UiText>()!.Text]);
         }
-        Assert.Equal(panel + "Back", FocusedName(game));
+        // The focus is where it was: on the control list the pointer had opened, else the panel's back button.
+        Assert.Equal(listOpen ? "ControlDropdown" : panel + "Back", FocusedName(game));
         Assert.True(game.Runtime.Ui.FocusVisible);
+        if (listOpen)
+            game.Host.Tap(Keys.Down); // the back button lies below the list
 
         // Its back button closes it, by the pointer or a key, with its own steps: the click and both volumes stored.
         int clicks = game.Runtime.Audio.Played.Count(p => p.Clip == GameAssets.Shared.Sounds.MenuClick.Name);
@@ -230,9 +327,9 @@ public class FocusTests
         Assert.Equal(music, Prefs.GetFloat("Music", -1));
         Assert.True(Prefs.HasKey("Sound"));
         Assert.Equal(PopUp.PopupState.NONE, popup.GetCurrentPopupState());
-        // Back on the menu, the focus shows on its first button, though the panel was opened by the pointer.
+        // Back on the menu, the focus shows on the button that opened the panel, though it was opened by the pointer.
         game.Host.Step();
-        Assert.Equal("NewGameButton", FocusedName(game));
+        Assert.Equal(panel + "Button", FocusedName(game));
         Assert.True(game.Runtime.Ui.FocusVisible);
         game.Host.Tap(Keys.Escape);
         Assert.Equal(PopUp.PopupState.QUIT, popup.GetCurrentPopupState());

@@ -111,19 +111,26 @@ public sealed class GameFlowWindowTests
         Assert.True(musicFigure > 0.02, $"the music figure did not change ({raised.Path})");
         Assert.True(effectsFigure < 0.01, $"the effects figure changed ({raised.Path})");
 
-        // Dropdown, Back: closing the panel stores the volumes and gives New game the focus again.
+        // Dropdown, Back: closing the panel stores the volumes and puts the focus back on the
+        // settings button; up twice is New game.
         game.Key("Tab");
         game.Key("Tab");
         game.Key("Return");
         game.ScreenshotWhen("settings-closed", s => Changed(menu, s, SettingsPanel.Centre, SettingsPanel.Size) < 0.1);
         int kickOffs = game.Count(KickOffActive);
+        game.Key("Up");
+        game.Key("Up");
         game.Key("Return");
         game.WaitForNew(KickOffActive, kickOffs);
         game.WaitForLog(l => l == PlayActive, Long, "play after the countdown");
 
-        // The pause button has the focus in the round.
+        // The round starts with the focus on the play area, where Return pauses nothing (the events
+        // at the end hold one pause); the pause button is the control before it.
         var pauseArea = (Centre: new Vector2(540, 960), Size: new Vector2(800, 700));
+        game.Key("Return");
+        game.WaitFrames(10);
         var playing = game.Screenshot("before-pause");
+        game.Key("shift+Tab");
         game.Key("Return");
         var paused = game.ScreenshotWhen("pause-popup", s => Changed(playing, s, pauseArea.Centre, pauseArea.Size) > 0.4);
         game.Key("Return");

@@ -370,6 +370,20 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
+    /// Sends xdotool commands as they are, without waiting for any frame: input whose timing
+    /// against the game's frames is the point of the test (a press shorter than a frame, a click
+    /// in the middle of a scene change).
+    /// </summary>
+    public void SendNow(params string[] args)
+    {
+        var r = Xdotool(args);
+        Assert.True(r.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {r}");
+    }
+
+    /// <summary>The xdotool words that move the pointer over a logical point of the window.</summary>
+    public string[] PointerOver(Vector2 logical) => MoveTo(ToWindow(logical));
+
+    /// <summary>
     /// Sends input with xdotool, then waits for two frames of the game. It reads its input once a
     /// frame, after showing the last one, so a button or key that went down and up within one frame
     /// would be lost; two frames shown after the input went out hold one in which it was read.
@@ -391,13 +405,20 @@ public sealed class GameWindow : IDisposable
         Assert.True(r.ExitCode == 0, $"xdotool windowfocus: {r}");
     }
 
-    /// <summary>Presses and releases a key (an X keysym name: Escape, Tab, Return, space, Left, F11...), each seen by the game.</summary>
+    /// <summary>
+    /// Presses and releases a key (an X keysym name: Escape, Tab, Return, space, Left, F11..., or
+    /// one with a modifier held, as shift+Tab), each seen by the game.
+    /// </summary>
     public void Key(string name)
     {
         Focus();
-        Watch.Key(name, down: true);
+        // "shift+Tab": the modifiers go down first and come up last.
+        var parts = name.Split('+').Select(p => p == "shift" ? "Shift_L" : p).ToArray();
+        foreach (var part in parts)
+            Watch.Key(part, down: true);
         WaitFrames(2);
-        Watch.Key(name, down: false);
+        foreach (var part in parts.Reverse())
+            Watch.Key(part, down: false);
         WaitFrames(2);
     }
 
