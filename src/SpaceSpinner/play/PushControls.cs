@@ -80,6 +80,10 @@ public class PushControls : Behaviour
     private int _waitingDirection;
     private float _waitingForce;
     private InputState? _input;
+    private readonly SpinGrab _grab = new();
+    private int _pushesBeforeGrab;
+    private bool _grabLetGo;
+    private float _letGoSpeed;
     private UiRect _fillRect = null!;
     private float _fillWidth;
 
@@ -165,6 +169,8 @@ public class PushControls : Behaviour
             _chargeDirection = 0;
             _tapArmed = false;
             _waitingDirection = 0;
+            _grab.Drop();
+            _grabLetGo = false;
             ShowCharge();
             return;
         }
@@ -181,6 +187,10 @@ public class PushControls : Behaviour
             Taps(spinner);
         else
             _chargeDirection = 0;
+        if (Method == InputMethod.DragInput)
+            Grabs(spinner);
+        else
+            _grab.Lifted();
         if (input.PadPush != 0)
             Release(spinner, input.PadPush, TapForce);
         ShowCharge();
@@ -279,6 +289,61 @@ public class PushControls : Behaviour
                 _chargeDirection = 0;
                 break;
         }
+    }
+
+    /// <summary>
+    /// The drag method's grab: a finger that goes down on the spinner's disc holds it, and when it
+    /// lets go, the speed at which it was turning the spinner round its hub is one push. The swipe
+    /// works as under every method, so a grab that ends as a sideways swipe has pushed by the
+    /// swipe's rule in the frame that read the lift; the grab then adds nothing, and one gesture is
+    /// one push. That is known only once that frame is over, so the grab's own push lands in the
+    /// frame after the lift.
+    /// </summary>
+    private void Grabs(Spinner spinner)
+    {
+        if (_grabLetGo)
+        {
+            _grabLetGo = false;
+            float force = SpinGrab.ForceFor(_letGoSpeed, spinner.Body.Inertia);
+            if (spinner.spinCount == _pushesBeforeGrab && force > 0)
+                spinner.Push(_letGoSpeed > 0 ? 1 : -1, force);
+        }
+        if (Touchscreen.TouchCount != 1)
+        {
+            // A second finger drops the grab; none at all ends it.
+            if (Touchscreen.TouchCount == 0)
+                _grab.Lifted();
+            else
+                _grab.Drop();
+            return;
+        }
+        var touch = Touchscreen.GetTouch(0);
+        if (touch.Phase == TouchPhase.Began)
+        {
+            if (!Runtime.Current.Ui.PointerOverInterface && spinner.OnDisc(touch.Position))
+            {
+                _grab.Begin(Time.UnscaledTime, spinner.AngleOf(touch.Position));
+                _pushesBeforeGrab = spinner.spinCount;
+            }
+            return;
+        }
+        if (!_grab.Holding)
+            return;
+        bool ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (!_grab.Active || touch.Phase == TouchPhase.Canceled)
+        {
+            // Dropped (by a popup, a second finger) or cancelled: the touch stays the grab's, and it pushes nothing.
+            if (ended)
+                _grab.Lifted();
+            return;
+        }
+        // The frame that reads the lift is no stillness of the finger: it turns no further in it.
+        if (touch.Phase != TouchPhase.Ended || touch.DeltaPosition != Vector2.Zero)
+            _grab.Track(Time.UnscaledTime, spinner.AngleOf(touch.Position));
+        if (!ended)
+            return;
+        _letGoSpeed = _grab.Release();
+        _grabLetGo = true;
     }
 
     /// <summary>Start is the pause button while it shows, and resume while the pause popup is open.</summary>

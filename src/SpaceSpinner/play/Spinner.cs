@@ -18,8 +18,6 @@ namespace SpaceSpinner.Play;
 /// The fidget spinner: turns completed sideways swipes into torque on its rigid body, follows the
 /// finger before the first push, counts pushes, tracks the round's top speed, glows when fast,
 /// bends its whirr, and asks for game over once it rests after the round timer stopped it.
-/// Under the drag method a finger that goes down on the spinner grabs it: the touch is the grab's,
-/// and its turning speed round the hub when it lifts is its one push (<see cref="SpinGrab"/>).
 /// </summary>
 public class Spinner : Behaviour
 {
@@ -46,13 +44,9 @@ public class Spinner : Behaviour
     private SoundSource? _whirr;
     private Anim? _pitchGlide;
     private int _speedBand;
-    private readonly SpinGrab _grab = new();
 
     /// <summary>Game time of the last push, of any kind (seconds); the pushes besides the swipe keep their gap from it.</summary>
     public double LastPushTime { get; private set; } = double.NegativeInfinity;
-
-    /// <summary>A grab of the spinner is under way (the drag method).</summary>
-    public bool Grabbed => _grab.Active;
 
     /// <summary>Speeds, deg/s, whose first crossing in a round is a moment of its own.</summary>
     public static readonly float[] SpeedBands = [300f, 600f, 900f];
@@ -144,16 +138,10 @@ public class Spinner : Behaviour
     protected override void OnFrame()
     {
         if (!Managers.Game.Round.InputAllowed)
-        {
-            _grab.Drop();
             return;
-        }
         SwipeControll.CheckSwipeState();
         if (spinState == SpinState.Stop)
-        {
-            _grab.Drop();
             return;
-        }
         if (Touchscreen.TouchCount == 1)
         {
             var touch = Touchscreen.GetTouch(0);
@@ -163,8 +151,6 @@ public class Spinner : Behaviour
                 {
                     case TouchPhase.Began:
                         clickAngle = AngleAround(Centre(), Touchscreen.PointerPosition);
-                        if (Managers.Input.inputType == InputMethod.DragInput && OnDisc(touch.Position))
-                            _grab.Begin(Time.UnscaledTime, clickAngle);
                         break;
                     case TouchPhase.Moved when spinState == SpinState.Idle:
                         Body.Rotation = AngleAround(Centre(), touch.Position) - clickAngle;
@@ -175,16 +161,6 @@ public class Spinner : Behaviour
                         break;
                 }
             }
-            if (_grab.Holding)
-                Grab(touch);
-        }
-        else if (Touchscreen.TouchCount == 0)
-        {
-            _grab.Lifted();
-        }
-        else
-        {
-            _grab.Drop();
         }
         int direction = DirectionFor(SwipeControll.SwipeDirectionState, m_DragDistance);
         if (direction != 0)
@@ -192,7 +168,7 @@ public class Spinner : Behaviour
     }
 
     /// <summary>Whether a screen point lies on the spinner's disc.</summary>
-    private bool OnDisc(Vector2 p)
+    internal bool OnDisc(Vector2 p)
     {
         var cam = Camera.Main;
         if (cam is null || GetComponent<CircleCollider2D>() is not { } disc)
@@ -202,34 +178,8 @@ public class Spinner : Behaviour
         return Vector2.Distance(p, c) <= radius;
     }
 
-    /// <summary>
-    /// The finger that grabbed the spinner, frame by frame wherever it goes; when it lifts, its
-    /// turning speed is the gesture's one push, and the same touch read as a swipe pushes nothing.
-    /// </summary>
-    private void Grab(Touch touch)
-    {
-        bool ended = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
-        if (!_grab.Active || touch.Phase == TouchPhase.Canceled)
-        {
-            // Dropped (by a popup, a second finger): the touch stays the grab's, and pushes nothing.
-            if (ended)
-            {
-                _grab.Lifted();
-                SwipeControll.SwipeDirectionState = SwipeDirection.None;
-            }
-            return;
-        }
-        // The frame that reads the lift is no stillness of the finger: it turns no further in it.
-        if (touch.Phase != TouchPhase.Ended || touch.DeltaPosition != Vector2.Zero)
-            _grab.Track(Time.UnscaledTime, AngleAround(Centre(), touch.Position));
-        if (!ended)
-            return;
-        float speed = _grab.Release();
-        SwipeControll.SwipeDirectionState = SwipeDirection.None;
-        float force = SpinGrab.ForceFor(speed, Body.Inertia);
-        if (force > 0)
-            Push(speed > 0 ? 1 : -1, force);
-    }
+    /// <summary>The angle of a screen point round the spinner's centre, degrees.</summary>
+    internal float AngleOf(Vector2 p) => AngleAround(Centre(), p);
 
     /// <summary>
     /// The push a completed swipe gives: a leftward or rightward swipe that ends on the far side of

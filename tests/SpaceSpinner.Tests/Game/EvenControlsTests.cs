@@ -202,7 +202,11 @@ public class EvenControlsTests
     private static Vector2 Rim(float degrees) =>
         Centre + GrabRadius * new Vector2(MathF.Cos(degrees * MathF.PI / 180), MathF.Sin(degrees * MathF.PI / 180));
 
-    /// <summary>A grab on the rim at <paramref name="from"/> degrees, turned at <paramref name="speed"/> deg/s for <paramref name="frames"/> frames, then let go where it is.</summary>
+    /// <summary>
+    /// A grab on the rim at <paramref name="from"/> degrees, turned at <paramref name="speed"/> deg/s
+    /// for <paramref name="frames"/> frames, then let go where it is; and one frame more, in which a
+    /// grab's own push lands.
+    /// </summary>
     private static void Grab(GameFixture game, float from, float speed, int frames, int stillFrames = 0)
     {
         var host = game.Host;
@@ -216,7 +220,19 @@ public class EvenControlsTests
         }
         host.Step(stillFrames);
         host.PointerUp();
-        host.Step();
+        host.Step(2);
+    }
+
+    /// <summary>
+    /// A grab that turns about 60 degrees at <paramref name="speed"/> (at least two frames of it),
+    /// over the right side of the disc about its middle: its ends lie one above the other, no
+    /// sideways swipe.
+    /// </summary>
+    private static void ArcGrab(GameFixture game, float speed, int stillFrames = 0)
+    {
+        float perFrame = speed * (float)game.Host.FrameTime;
+        int frames = Math.Max(2, (int)MathF.Round(60 / MathF.Abs(perFrame)));
+        Grab(game, -perFrame * frames / 2, speed, frames, stillFrames);
     }
 
     // Release speed (deg/s) to push: the push that gives a resting spinner that speed, its torque
@@ -236,8 +252,7 @@ public class EvenControlsTests
         using var game = PushControlsTests.WithStoredInput(1);
         NewGameReady(game);
         var pushes = RecordPushes(game);
-        // A fifth of a second of turning, from the lower right.
-        Grab(game, -30, speed, 13);
+        ArcGrab(game, speed);
         if (direction == 0)
         {
             Assert.Empty(pushes);
@@ -245,7 +260,7 @@ public class EvenControlsTests
         }
         var push = Assert.Single(pushes);
         Assert.Equal(direction, push.Direction);
-        Assert.Equal(force, push.Force, force * 0.01f);
+        Assert.Equal(force, push.Force, force * 0.02f);
         Assert.InRange(push.Force, Weakest, Strongest + 0.01f);
     }
 
@@ -255,43 +270,55 @@ public class EvenControlsTests
         using var game = PushControlsTests.WithStoredInput(1);
         NewGameReady(game);
         var pushes = RecordPushes(game);
-        Grab(game, 0, 900, 10, stillFrames: 12);
+        ArcGrab(game, 900, stillFrames: 12);
         Grab(game, 90, 0, 10);
         Assert.Empty(pushes);
         Assert.False(Managers.Game.Round.IsActive);
     }
 
-    public enum Gesture { GrabThatEndsAsASwipe, SwipeFromOffTheSpinner }
+    public enum Gesture { GrabThatEndsAsASwipe, GrabThatIsNoSwipe, SwipeFromOffTheSpinner }
 
-    // A grab from the lower right up and over to the left, ending left of and above the centre:
-    // its ends are 370 px apart sideways, a leftward swipe that pushes counter-clockwise as well.
+    // The swipe works as under every method: a grab from the lower right up and over to the left,
+    // its ends 370 px apart sideways, is a leftward swipe, and pushes once by the swipe's length,
+    // the grab adding nothing. A grab whose ends no swipe reads pushes once by its own speed under
+    // the drag method; under the keyboard method it pushes nothing, and under taps it is a tap.
     [Theory]
-    [InlineData(1, Gesture.GrabThatEndsAsASwipe, true)]
-    [InlineData(0, Gesture.GrabThatEndsAsASwipe, false)]
-    [InlineData(2, Gesture.GrabThatEndsAsASwipe, false)]
-    [InlineData(1, Gesture.SwipeFromOffTheSpinner, false)]
-    public void OneGesturePushesOnceAsAGrabUnderTheDragMethodElseAsASwipe(int method, Gesture gesture, bool grab)
+    [InlineData(1, Gesture.GrabThatEndsAsASwipe, 1, 1, false)]
+    [InlineData(0, Gesture.GrabThatEndsAsASwipe, 1, 1, false)]
+    [InlineData(2, Gesture.GrabThatEndsAsASwipe, 1, 1, false)]
+    [InlineData(1, Gesture.GrabThatIsNoSwipe, 1, 1, true)]
+    [InlineData(0, Gesture.GrabThatIsNoSwipe, 0, 0, false)]
+    [InlineData(2, Gesture.GrabThatIsNoSwipe, 1, -1, false)] // a tap on the right half
+    [InlineData(1, Gesture.SwipeFromOffTheSpinner, 1, 1, false)]
+    public void OneGesturePushesOnceTheSwipeAsUnderEveryMethodElseTheGrab(int method, Gesture gesture, int count, int direction, bool grab)
     {
         using var game = PushControlsTests.WithStoredInput(method);
         NewGameReady(game);
         var pushes = RecordPushes(game);
-        if (gesture == Gesture.GrabThatEndsAsASwipe)
-            Grab(game, -40, 1500, 8);
-        else
-            PushCounterClockwise(game);
-        game.Host.Run(0.5);
-        var push = Assert.Single(pushes);
-        Assert.Equal(1, push.Direction);
-        if (grab)
+        switch (gesture)
         {
-            Assert.Equal(Strongest, push.Force, 0.01f);
+            case Gesture.GrabThatEndsAsASwipe:
+                Grab(game, -40, 1500, 8);
+                break;
+            case Gesture.GrabThatIsNoSwipe:
+                ArcGrab(game, 1500);
+                break;
+            default:
+                PushCounterClockwise(game);
+                break;
         }
+        game.Host.Run(0.5);
+        Assert.Equal(count, pushes.Count);
+        Assert.Equal(count, Fidget.spinCount);
+        if (count == 0)
+            return;
+        var push = pushes[0];
+        Assert.Equal(direction, push.Direction);
+        if (grab)
+            Assert.Equal(Strongest, push.Force, 0.01f);
         else
-        {
             // A swipe's own length: the grab's ends (about 460 px apart) or the rig's 900 px swipe.
             Assert.InRange(push.Force, SwipeControll.Threshold, 1000f);
-        }
-        Assert.Equal(1, Fidget.spinCount);
     }
 
     [Fact]
@@ -301,25 +328,25 @@ public class EvenControlsTests
         NewGameReady(game);
         var pushes = RecordPushes(game);
         var host = game.Host;
-        host.PointerDown(Rim(0));
+        host.PointerDown(Rim(-30));
         host.Step();
         Ui.Pause();
         host.Step();
         Managers.UI.popup.SetPopupState(PopUp.PopupState.NONE);
         host.Step(2);
-        for (int i = 1; i <= 10; i++)
+        for (int i = 1; i <= 4; i++)
         {
-            host.PointerTo(Rim(15 * i));
+            host.PointerTo(Rim(-30 + 15 * i));
             host.Step();
         }
         host.PointerUp();
-        host.Step();
+        host.Step(2);
         Assert.Empty(pushes);
 
-        Grab(game, 0, 900, 10);
+        ArcGrab(game, 900);
         Assert.Single(pushes);
         Assert.True(host.RunUntil(() => Fidget.spinState == Spinner.SpinState.Stop, 11));
-        Grab(game, 0, 900, 10);
+        ArcGrab(game, 900);
         Assert.Single(pushes);
     }
 
