@@ -319,6 +319,13 @@ public sealed class FocusScope : Component
     internal UiSelectable? ReturnTo;
 
     /// <summary>
+    /// Uncovered again, this screen's focus goes to <see cref="DefaultControl"/> rather than back where
+    /// it was: the in-game screen, whose pause button opened the pause popup, plays on from its play
+    /// area after Resume, where a second Enter would pause again.
+    /// </summary>
+    public bool BackToDefault { get; set; }
+
+    /// <summary>
     /// Keys this screen leaves to the game (the in-game screen leaves the arrows and Space to the
     /// spinner): they neither move nor press the focus here. Tab and Enter still do.
     /// </summary>

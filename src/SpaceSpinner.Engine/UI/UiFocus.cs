@@ -119,7 +119,7 @@ internal sealed class UiFocus
                 var back = scope.ReturnTo;
                 scope.Covered = false;
                 scope.ReturnTo = null;
-                SetFocus(back is not null && _focusables.Contains(back) ? back : DefaultFor(scope));
+                SetFocus(back is not null && !scope.BackToDefault && _focusables.Contains(back) ? back : DefaultFor(scope));
                 FocusVisible = true;
             }
             else

@@ -64,6 +64,7 @@ public static partial class GameplayScene
         playArea.KeysForGame = Keys.Left | Keys.Right | Keys.Up | Keys.Down | Keys.Space;
         playArea.FocusRing = art.FocusRingRound;
         scope.DefaultControl = playArea;
+        scope.BackToDefault = true;
 
         // Tutorial: a hand over the spinner and, until the first push ever, a picture.
         ui.HandTutorial = ComposeHint(layer, spinnerScreen);

@@ -196,10 +196,12 @@ public class FocusTests
             Assert.Contains(expected, Analytics.RecentNames());
     }
 
+    // The in-game screen plays on from its play area when a popup over it closes: back on the pause
+    // button, a second Enter would pause again, and under the keyboard method the arrows would not push.
     [Theory]
     [InlineData("PauseButton", "ResumeButton")]
     [InlineData("GetCoinsButton", "CancelButton")]
-    public void ClosingAnInGamePopupPutsTheFocusBackOnTheButtonThatOpenedIt(string opener, string closer)
+    public void ClosingAnInGamePopupPutsTheFocusBackOnThePlayArea(string opener, string closer)
     {
         using var game = new GameFixture().Start();
         NewGameReady(game);
@@ -209,7 +211,7 @@ public class FocusTests
         game.Click(closer);
         game.Host.Step(2);
         Assert.Equal(PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
-        Assert.Equal(opener, FocusedName(game));
+        Assert.Equal("PlayArea", FocusedName(game));
         Assert.True(game.Runtime.Ui.FocusVisible);
     }
 
