@@ -60,6 +60,7 @@ internal static class DesktopHost
         }
         finally
         {
+            signals.ClosingSaved();
             logFile?.Dispose();
         }
     }
@@ -169,6 +170,8 @@ internal static class DesktopHost
         runtime.Quit();
         // The game's own state ends with the engine (its buffered analytics are written).
         (runtime.Session as IDisposable)?.Dispose();
+        // Everything is saved: a second signal may end the process from here on.
+        signals.ClosingSaved();
         using (var self = Process.GetCurrentProcess())
             Log.Info($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         DeviceShutdown.Close("audio device", audio.Dispose, AudioCloseTimeout);
