@@ -207,4 +207,66 @@ public sealed class FaultWindowTests
             WindowTools.Run("kill", ["-s", "CONT", pulse.ToString(CultureInfo.InvariantCulture)]);
         }
     }
+
+    [Theory]
+    [InlineData("SIGTERM while the server is still stopped")]
+    [InlineData("the server answers, then the window is closed")]
+    public void ASoundServerStoppedBeforeLaunchHoldsNeitherTheGameNorItsClose(string how)
+    {
+        bool resume = how.StartsWith("the server answers", StringComparison.Ordinal);
+        using var game = StartGame(new() { Sound = true, SoundServerStoppedAtLaunch = true, StartTimeout = TimeSpan.FromSeconds(40) });
+        // The game plays, silently, and says so.
+        game.WaitForMenu();
+        const string silent = "audio: the sound device does not answer yet";
+        game.WaitForLog(silent);
+        game.Click(RoundSteps.SoundButton);
+        game.WaitForLog("sound switched off");
+        var clock = Stopwatch.StartNew();
+        if (resume)
+        {
+            game.SignalSoundServer("CONT");
+            game.WaitForSoundStreams(1);
+            game.WaitForLog($"audio: {SpaceSpinner.Engine.Audio.AudioMixer.SampleRate} Hz stereo");
+            Note($"sound came {clock.ElapsedMilliseconds} ms after the server went on");
+            game.WaitFrames(2);
+            clock.Restart();
+            game.Close();
+        }
+        else
+        {
+            var kill = WindowTools.Run("kill", ["-s", "TERM", GamePid(game).ToString(CultureInfo.InvariantCulture)]);
+            Assert.True(kill.ExitCode == 0, $"kill -s TERM: {kill}");
+        }
+        var exit = game.WaitForExit(CloseTime);
+        Note($"{how}: exit {exit} {clock.ElapsedMilliseconds} ms after the close");
+        var log = game.LogLines();
+        Note(string.Join("\n", log.TakeLast(8)));
+        Assert.True(exit == 0, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? $"none within {CloseTime.TotalSeconds} s"}; log:\n{string.Join("\n", log.TakeLast(15))}");
+        Assert.Single(log, l => l.StartsWith(silent, StringComparison.Ordinal));
+        Assert.Contains("SpaceSpinner stopped", log);
+        Assert.True(RoundSteps.PrefText(game.ConfigHome, "isSound") == "0", "the close did not save");
+        if (!resume)
+            game.SignalSoundServer("CONT");
+    }
+
+    [Fact]
+    public void TwoTermsInQuickSuccessionStillSaveBeforeTheGameEnds()
+    {
+        using var game = StartGame();
+        game.WaitForMenu();
+        // A change that only the close saves: the sound switch on the menu.
+        game.Click(RoundSteps.SoundButton);
+        game.WaitForLog("sound switched off");
+        string pid = GamePid(game).ToString(CultureInfo.InvariantCulture);
+        // Two signals 10 ms apart, as a session's end or an impatient kill sends them.
+        var kill = WindowTools.Run("sh", ["-c", $"kill -s TERM {pid}; sleep 0.01; kill -s TERM {pid}"]);
+        Assert.True(kill.ExitCode == 0, $"kill: {kill}");
+        var exit = game.WaitForExit(TimeSpan.FromSeconds(10));
+        var log = game.LogLines();
+        Note($"two SIGTERMs: exit {exit}");
+        // The second signal ends the process as the system would (143) or finds it ended (0), but only after the save.
+        Assert.True(exit is 0 or 143, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? "none within 10 s"}; log:\n{string.Join("\n", log.TakeLast(15))}");
+        Assert.True(RoundSteps.PrefText(game.ConfigHome, "isSound") == "0",
+            $"the sound switch was not saved off: exit {exit}; log:\n{string.Join("\n", log.TakeLast(15))}");
+    }
 }
