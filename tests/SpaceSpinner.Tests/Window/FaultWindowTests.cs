@@ -8,8 +8,9 @@ namespace SpaceSpinner.Tests.Window;
 
 /// <summary>
 /// The real game in its window against the faults that only a window shows: the signals of a
-/// logout, <c>kill</c> and Ctrl+C, a second copy started on the same preference folder, and a
-/// sound server that stops answering before the window is closed.
+/// logout, <c>kill</c> and Ctrl+C (two of them at once too), a second copy started on the same
+/// preference folder, and a sound server that stops answering before the window is closed or that
+/// does not answer from the start.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class FaultWindowTests
@@ -219,17 +220,38 @@ public sealed class FaultWindowTests
         game.WaitForMenu();
         const string silent = "audio: the sound device does not answer yet";
         game.WaitForLog(silent);
+        // The frames after the menu came up show it.
+        game.WaitFrames(3);
+        var shot = game.Screenshot("menu-with-the-sound-server-stopped");
+        int lit = 0;
+        for (int y = 0; y < shot.Height; y += 8)
+        {
+            for (int x = 0; x < shot.Width; x += 8)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r + g + b > 120)
+                    lit++;
+            }
+        }
+        Note($"menu with the server stopped: {shot.Path}, {lit} lit samples");
+        Assert.True(lit > 50, $"the window is dark with the sound server stopped: {shot.Path}");
+        if (resume)
+        {
+            // Once the server answers, the menu's music comes.
+            var since = Stopwatch.StartNew();
+            game.SignalSoundServer("CONT");
+            game.WaitForSoundStreams(1);
+            game.WaitForLog($"audio: {SpaceSpinner.Engine.Audio.AudioMixer.SampleRate} Hz stereo");
+            Note($"the sound stream came {since.ElapsedMilliseconds} ms after the server went on");
+            double rms = game.RecordRms(1.0, "menu-music-after-the-server-answered");
+            Note($"the menu's music after the server answered: RMS {rms:0.0000}");
+            Assert.True(rms > 0.002, $"silence after the server answered: RMS {rms}");
+        }
         game.Click(RoundSteps.SoundButton);
         game.WaitForLog("sound switched off");
         var clock = Stopwatch.StartNew();
         if (resume)
         {
-            game.SignalSoundServer("CONT");
-            game.WaitForSoundStreams(1);
-            game.WaitForLog($"audio: {SpaceSpinner.Engine.Audio.AudioMixer.SampleRate} Hz stereo");
-            Note($"sound came {clock.ElapsedMilliseconds} ms after the server went on");
-            game.WaitFrames(2);
-            clock.Restart();
             game.Close();
         }
         else
