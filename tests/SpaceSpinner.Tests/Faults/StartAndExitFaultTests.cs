@@ -200,6 +200,24 @@ public sealed class StartAndExitFaultTests : IDisposable
         again!.Dispose();
     }
 
+    [Fact]
+    public void TheGameEndsAsUsualWithItsPreferenceFolderOnAFullDisk()
+    {
+        using var full = FullFolder.Make(_root);
+        if (full is null)
+            Assert.Skip("needs root to mount a small file system to fill");
+        var env = new Dictionary<string, string?>
+        {
+            ["XDG_CONFIG_HOME"] = full.Path,
+            ["XDG_STATE_HOME"] = Path.Combine(_root, "state"),
+        };
+        var run = RunDesktop("", env);
+        Note(run.ToString());
+        Assert.True(run.ExitCode == 1, $"no display is exit 1, not an error's end: {run}");
+        Assert.DoesNotContain("Unhandled exception", run.Error);
+        Assert.Contains("warning: lock: could not finish writing", run.Output);
+    }
+
     // ----- the window's placement file -----
 
     public static TheoryData<string> BadWindowFiles => new()
