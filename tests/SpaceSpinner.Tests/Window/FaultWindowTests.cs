@@ -188,7 +188,8 @@ public sealed class FaultWindowTests
         using var game = StartGame(new() { Sound = true });
         game.WaitForMenu();
         // The game plays into the sound server.
-        game.WaitForLog("audio: ");
+        // The device has opened (it opens beside the start, which goes on without it).
+        game.WaitForLog($"audio: {SpaceSpinner.Engine.Audio.AudioMixer.SampleRate} Hz stereo");
         game.WaitForSoundStreams(1);
         int pulse = int.Parse(File.ReadAllText(Path.Combine(game.RuntimeDir, "pulse", "pid")).Trim(), CultureInfo.InvariantCulture);
         Assert.Equal(0, WindowTools.Run("kill", ["-s", "STOP", pulse.ToString(CultureInfo.InvariantCulture)]).ExitCode);
