@@ -45,21 +45,25 @@ internal static class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"warning: cannot write the log file in {Path.GetDirectoryName(logPath)}: {e.Message}");
+            Log.TellStandardError($"warning: cannot write the log file in {Path.GetDirectoryName(logPath)}: {e.Message}");
         }
         try
         {
             Log.Info("SpaceSpinner starting");
+            string home = Paths.HomeFolder(out string? homeWarning);
+            if (homeWarning is not null && (Path.GetFullPath(logPath).StartsWith(home, StringComparison.Ordinal) || options?.PlacementFile?.StartsWith(home, StringComparison.Ordinal) == true))
+                Log.Warn(homeWarning);
             return RunWindow(registerScenes, screenSize, sinceStart, options ?? new DesktopOptions(), signals, x11);
         }
         catch (Exception e)
         {
             Log.Error($"the game stopped on an error: {e}");
-            Console.Error.WriteLine($"error: {e.Message}");
+            Log.TellStandardError($"error: {e.Message}");
             return 1;
         }
         finally
         {
+            signals.ClosingSaved();
             logFile?.Dispose();
         }
     }
@@ -176,6 +180,8 @@ internal static class DesktopHost
         runtime.Quit();
         // The game's own state ends with the engine (its buffered analytics are written).
         (runtime.Session as IDisposable)?.Dispose();
+        // Everything is saved: a second signal may end the process from here on.
+        signals.ClosingSaved();
         using (var self = Process.GetCurrentProcess())
             Log.Info($"peak memory: {self.PeakWorkingSet64 / (1024 * 1024)} MB");
         DeviceShutdown.Close("audio device", audio.Dispose, AudioCloseTimeout);
@@ -286,7 +292,7 @@ internal static class DesktopHost
         string line = "no display: " + why;
         Log.Error(line);
         // The log echoes to standard output; standard error gets the one line too.
-        Console.Error.WriteLine(line);
+        Log.TellStandardError(line);
         return 1;
     }
 

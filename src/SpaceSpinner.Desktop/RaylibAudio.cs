@@ -10,7 +10,9 @@ namespace SpaceSpinner.Desktop;
 /// more, and the mixer renders them there. The frame loop never feeds the device, so a slow
 /// frame (a screen change, a collection) is not heard; the sources simply keep playing what
 /// they were asked to play. The mixer's own lock keeps the game thread's changes whole.
-/// Without a sound device the game runs silently.
+/// Without a sound device the game runs silently. The device is opened on a thread of its own: a
+/// sound server that has stopped answering (stopped, or stuck) holds only that thread, and the
+/// game plays silently until the server answers and the sound comes in.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
@@ -28,11 +30,55 @@ public sealed unsafe class RaylibAudio : IDisposable
     private readonly FillCallback _fill;
     private AudioStream _stream;
 
+    /// <summary>How long the start waits for the device before the game goes on without it.</summary>
+    private static readonly TimeSpan OpenWait = TimeSpan.FromMilliseconds(500);
+
+    // Held while the device opens and while it closes, so that a close never meets a half-open device.
+    private readonly object _gate = new();
+    private readonly ManualResetEventSlim _opened = new();
+    private bool _closed;
+
     public RaylibAudio(AudioMixer mixer)
     {
         _fill = Fill;
         AskForRoomyServerBuffer();
-        Raylib.InitAudioDevice();
+        var opener = new Thread(() => OpenDevice(mixer)) { IsBackground = true, Name = "open audio device" };
+        opener.Start();
+        if (!_opened.Wait(OpenWait))
+            Log.Info($"audio: the sound device does not answer yet (after {OpenWait.TotalMilliseconds:0} ms); playing silently until it does");
+    }
+
+    /// <summary>On the opener's thread: opens the device and starts the stream, unless the game has closed meanwhile.</summary>
+    private void OpenDevice(AudioMixer mixer)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            lock (_gate)
+            {
+                if (_closed)
+                {
+                    // The game ended while the device was opening: nothing to play into it.
+                    if (Raylib.IsAudioDeviceReady())
+                        Raylib.CloseAudioDevice();
+                    return;
+                }
+                StartStream(mixer);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // This thread's error must not end the game: it plays silently.
+            Log.Error($"audio: the sound device could not be opened ({e.Message}); running silently");
+        }
+        finally
+        {
+            _opened.Set();
+        }
+    }
+
+    private void StartStream(AudioMixer mixer)
+    {
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("no audio device: running silently");
@@ -100,13 +146,19 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     public void Dispose()
     {
-        if (!IsPlaying)
-            return;
-        IsPlaying = false;
-        // Stopping the stream takes raylib's audio lock, so no fill is running once it returns.
-        Raylib.StopAudioStream(_stream);
-        _mixer = null;
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        // The opener holds the lock only once the device has answered, so this never waits on the
+        // server; a device still opening is left to its thread, which closes it when it opens.
+        lock (_gate)
+        {
+            _closed = true;
+            if (!IsPlaying)
+                return;
+            IsPlaying = false;
+            // Stopping the stream takes raylib's audio lock, so no fill is running once it returns.
+            Raylib.StopAudioStream(_stream);
+            _mixer = null;
+            Raylib.UnloadAudioStream(_stream);
+            Raylib.CloseAudioDevice();
+        }
     }
 }

@@ -32,11 +32,11 @@ internal static class SingleCopy
             case FolderLock.Outcome.Held:
                 refused = true;
                 string line = $"SpaceSpinner is already running with the preferences in {folder}; close that copy first (this one ends so as not to overwrite its coins)";
-                Console.Error.WriteLine("error: " + line);
+                Log.TellStandardError("error: " + line);
                 ShowNotice(line, x11);
                 return null;
             default:
-                Console.Error.WriteLine($"warning: cannot lock the preference folder {folder} ({problem}); playing on without the lock");
+                Log.TellStandardError($"warning: cannot lock the preference folder {folder} ({problem}); playing on without the lock");
                 return null;
         }
     }

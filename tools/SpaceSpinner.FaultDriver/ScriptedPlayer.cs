@@ -14,10 +14,20 @@ namespace SpaceSpinner.FaultDriver;
 /// Plays the game as a steady player does, looking at what is on the screen: closes adverts when
 /// their close button shows, answers popups, starts rounds from the menu, sometimes turns the
 /// sound switch, watches a video for coins or buys a design it can afford before pushing, and
-/// swipes the spinner. The choices come from one seeded generator.
+/// swipes the spinner. On its first visit to the menu, and now and then later, it opens the
+/// settings, steps the volumes and closes the panel again, saying so on standard output:
+/// <code>
+/// closing settings Sound=0.97 Music=0.21     (about to press the panel's back button)
+/// closed settings Sound=0.97 Music=0.21      (the press has been handled)
+/// </code>
+/// The choices come from one seeded generator.
 /// </summary>
 internal sealed class ScriptedPlayer(HeadlessHost host, int seed)
 {
+    private static readonly string[] VolumeSteps = ["EffectsDown", "EffectsUp", "MusicDown", "MusicUp"];
+
+    private int _menuVisits;
+
     // A leftward swipe above the spinner's centre, ending left of it: a firm push.
     private static readonly Vector2 SwipeFrom = new(980, 1150);
     private static readonly Vector2 SwipeTo = new(100, 1120);
@@ -57,6 +67,8 @@ internal sealed class ScriptedPlayer(HeadlessHost host, int seed)
         var state = Managers.Game.State;
         if (state is MenuState)
         {
+            if (_menuVisits++ == 0 || _random.NextDouble() < 0.3)
+                ChangeSettings();
             if (_random.NextDouble() < 0.15)
                 PressNamed("SoundButton");
             PressNamed("NewGameButton");
@@ -86,6 +98,28 @@ internal sealed class ScriptedPlayer(HeadlessHost host, int seed)
         }
         if (spinner.spinState == Spinner.SpinState.Running && _random.NextDouble() < 0.02)
             Swipe();
+    }
+
+    /// <summary>Opens the settings, makes one to four volume steps and closes the panel.</summary>
+    private void ChangeSettings()
+    {
+        PressNamed("SettingsButton");
+        if (Visible("SettingsBack") is not { } back)
+            return;
+        int steps = 1 + _random.Next(4);
+        for (int i = 0; i < steps; i++)
+            PressNamed(VolumeSteps[_random.Next(VolumeSteps.Length)]);
+        Console.Out.WriteLine("closing settings " + Volumes());
+        Press(back);
+        Console.Out.WriteLine("closed settings " + Volumes());
+    }
+
+    /// <summary>The two volumes as the preference file holds them.</summary>
+    private static string Volumes()
+    {
+        var audio = Managers.Audio;
+        return "Sound=" + audio.soundSource.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " Music=" + audio.musicSource.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A design not yet bought that the balance pays for.</summary>

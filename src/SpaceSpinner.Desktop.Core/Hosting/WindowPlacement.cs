@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text;
+using SpaceSpinner.Engine.Storage;
 
 namespace SpaceSpinner.Desktop.Core.Hosting;
 
@@ -41,16 +42,33 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
 
     public ScreenRect Frame => new(X, Y, Width, Height);
 
+    /// <summary>The largest window file that is read; a placement takes about a hundred bytes.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>
     /// The placement from the file at <paramref name="path"/>, or null with a log line when it is
-    /// missing (first run) or cannot be read (the defaults then stand).
+    /// missing (first run) or cannot be read (the defaults then stand). As with the preferences,
+    /// only a regular file of at most <see cref="MaxFileBytes"/> is read: a pipe (which would wait
+    /// for a writer for ever), a device (a link to /dev/zero reads without end), a folder, a
+    /// larger file or one that holds no placement is moved aside to a ".corrupt" name beside it,
+    /// so that the next save writes a good one. One the game may not read is left where it is.
     /// </summary>
     public static WindowPlacement? Load(string path)
     {
-        string text;
+        switch (OsFiles.KindOf(path))
+        {
+            case FileKind.Special:
+                MoveAside(path, "it is not a regular file but a pipe, socket or device");
+                return null;
+            case FileKind.Directory:
+                MoveAside(path, "it is a folder");
+                return null;
+        }
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            bytes = ReadAtMost(stream, MaxFileBytes + 1);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -62,10 +80,70 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             Log.Warn($"window: cannot read {path} ({e.Message}); the default placement is used");
             return null;
         }
-        if (Parse(text) is { } placement)
+        if (bytes.Length > MaxFileBytes)
+        {
+            MoveAside(path, $"it is larger than the limit of {MaxFileBytes} bytes");
+            return null;
+        }
+        string? text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            text = null;
+        }
+        if (text is not null && Parse(text) is { } placement)
             return placement;
-        Log.Warn($"window: {path} is not a window placement; the default placement is used");
+        MoveAside(path, "it holds no window placement");
         return null;
+    }
+
+    /// <summary>Up to <paramref name="limit"/> bytes from the stream, whatever length it claims.</summary>
+    private static byte[] ReadAtMost(Stream stream, int limit)
+    {
+        var buffer = new byte[Math.Min(limit, 4096)];
+        int filled = 0;
+        while (filled < limit)
+        {
+            if (filled == buffer.Length)
+                Array.Resize(ref buffer, Math.Min(limit, buffer.Length * 2));
+            int read = stream.Read(buffer, filled, buffer.Length - filled);
+            if (read == 0)
+                break;
+            filled += read;
+        }
+        Array.Resize(ref buffer, filled);
+        return buffer;
+    }
+
+    /// <summary>Renames the bad file (or pipe, link, folder) to "window.json.yyyyMMdd-HHmmss.corrupt" beside it, and says so.</summary>
+    private static void MoveAside(string path, string problem)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        Exception? failure = null;
+        for (int n = 1; n <= 100; n++)
+        {
+            string aside = n == 1 ? $"{path}.{stamp}.corrupt" : $"{path}.{stamp}-{n}.corrupt";
+            if (Path.Exists(aside) || new FileInfo(aside).LinkTarget is not null)
+                continue;
+            try
+            {
+                if (OsFiles.KindOf(path) == FileKind.Directory && new DirectoryInfo(path).LinkTarget is null)
+                    Directory.Move(path, aside);
+                else
+                    File.Move(path, aside, overwrite: false);
+                Log.Warn($"window: {path} is not a window placement ({problem}); moved it to {aside}; the default placement is used");
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e;
+                break;
+            }
+        }
+        Log.Warn($"window: {path} is not a window placement ({problem}) and could not be moved aside ({failure?.Message ?? "every name is taken"}); the default placement is used");
     }
 
     /// <summary>The placement written in <paramref name="json"/>, or null when it is not a whole, sensible one.</summary>

@@ -43,24 +43,51 @@ public static class Log
             if (EchoToConsole)
                 Echo(text);
             var scope = s_scope.Value;
+            List<Action<LogLevel, string>>? failed = null;
             foreach (var (sink, only) in s_sinks)
             {
                 if (only is null || (scope is not null && scope.IsWithin(only)))
-                    sink(level, text);
+                {
+                    if (!Deliver(sink, level, text))
+                        (failed ??= []).Add(sink);
+                }
             }
+            if (failed is not null)
+                s_sinks.RemoveAll(s => failed.Contains(s.Sink));
         }
     }
 
+    /// <summary>
+    /// Standard output may be closed (`game >&-`), a pipe nobody reads, or a writer that fails in a
+    /// way of its own: whatever it throws, the log goes on without it.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "the log must never end the game")]
     private static void Echo(string text)
     {
         try
         {
             Console.Out.WriteLine(text);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception e)
         {
             EchoToConsole = false;
             TellStandardError($"warning: cannot write to standard output ({e.Message}); log lines go to the log file only");
+        }
+    }
+
+    /// <summary>Hands a line to a sink; a sink that throws is said to have failed once, on standard error, and is left out from then on.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "the log must never end the game")]
+    private static bool Deliver(Action<LogLevel, string> sink, LogLevel level, string text)
+    {
+        try
+        {
+            sink(level, text);
+            return true;
+        }
+        catch (Exception e)
+        {
+            TellStandardError($"warning: a log sink failed ({e.GetType().Name}: {e.Message}); the log goes on without it");
+            return false;
         }
     }
 
@@ -124,15 +151,16 @@ public static class Log
     }
 
     /// <summary>Says something about the log itself on standard error; never throws.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1031", Justification = "the last place to say anything must not end the game")]
     public static void TellStandardError(string line)
     {
         try
         {
             Console.Error.WriteLine(line);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        catch (Exception)
         {
-            // Nowhere left to say it.
+            // Nowhere left to say it (standard error closed, or failing in a way of its own).
         }
     }
 

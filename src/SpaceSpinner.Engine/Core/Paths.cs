@@ -29,9 +29,78 @@ public static class Paths
         : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS
         : DesktopSystem.Linux;
 
-    private static string Home => Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h
-        ? h
-        : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    // Made once a run: every file of the run lands in the same one.
+    private static readonly Lazy<string> s_temporaryHome = new(TemporaryHome);
+
+    /// <summary>This user's home folder, by <see cref="HomeFolder"/> from this process's environment and the user database.</summary>
+    private static string Home => HomeFolder(out _);
+
+    /// <summary>
+    /// This user's home folder: $HOME when it is an absolute path, else the one the user database
+    /// gives (on Windows the profile folder), else a folder of this user's own in the temporary
+    /// folder, with <paramref name="warning"/> saying so (progress kept there may not last).
+    /// </summary>
+    public static string HomeFolder(out string? warning)
+    {
+        bool windows = CurrentSystem == DesktopSystem.Windows;
+        return HomeFolder(
+            CurrentSystem,
+            windows ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : Environment.GetEnvironmentVariable("HOME"),
+            windows ? () => null : UserDatabase.HomeFolder,
+            () => s_temporaryHome.Value,
+            out warning);
+    }
+
+    /// <summary>
+    /// As <see cref="HomeFolder(out string?)"/>, from <paramref name="homeVariable"/>, the user
+    /// database's answer and a temporary folder: a value that is unset, empty or not an absolute
+    /// path is passed over, as the conventions ask of the XDG variables.
+    /// </summary>
+    public static string HomeFolder(DesktopSystem system, string? homeVariable, Func<string?> userDatabase, Func<string> temporary, out string? warning)
+    {
+        ArgumentNullException.ThrowIfNull(userDatabase);
+        ArgumentNullException.ThrowIfNull(temporary);
+        warning = null;
+        if (Absolute(homeVariable, system) is { } home)
+            return home;
+        if (Absolute(userDatabase(), system) is { } listed)
+            return listed;
+        string temp = temporary();
+        string what = homeVariable is null ? "HOME is not set" : homeVariable.Length == 0 ? "HOME is empty" : $"HOME (\"{homeVariable}\") is not an absolute path";
+        warning = $"{what} and the user database gives no home folder; the game keeps its files in {temp}, which the system may clear";
+        return temp;
+    }
+
+    /// <summary>
+    /// A home of this user's own in the temporary folder: made for this user only, and used only if
+    /// it is a real folder that nobody else may write into (else a fresh one for this run).
+    /// </summary>
+    private static string TemporaryHome()
+    {
+        string tempRoot = Path.GetTempPath();
+        if (OperatingSystem.IsWindows() || UserDatabase.UserId() is not { } uid)
+            return Path.Combine(tempRoot, "SpaceSpinner-home");
+        string path = Path.Combine(tempRoot, "space-spinner-home-" + uid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        const UnixFileMode own = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        try
+        {
+            var folder = Directory.CreateDirectory(path, own);
+            if (folder.LinkTarget is null && folder.UnixFileMode == own)
+                return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Someone else's, or a file: a fresh folder below.
+        }
+        try
+        {
+            return Directory.CreateTempSubdirectory("space-spinner-home-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path;
+        }
+    }
 
     /// <summary>
     /// The folders of an application on <paramref name="system"/>, from the environment variables

@@ -115,5 +115,28 @@ public sealed class FolderLock : IDisposable
         }
     }
 
-    public void Dispose() => _file.Dispose();
+    /// <summary>
+    /// Lets the lock go. The note of the owner may still be waiting to be written (a full disk
+    /// refused it at the start); closing tries once more, and a failure then is logged, never
+    /// thrown: the system lets the lock go with the file all the same.
+    /// </summary>
+    public void Dispose()
+    {
+        try
+        {
+            _file.Dispose();
+        }
+        catch (IOException e)
+        {
+            Log.Warn($"lock: could not finish writing \"{FilePath}\" as it was let go ({e.Message}); the lock is released all the same");
+            try
+            {
+                // The handle is closed by now; this only settles the stream's own state.
+                _file.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

@@ -47,23 +47,32 @@ public class SwipeControll : Behaviour
         if (Touchscreen.TouchCount != 1)
             return;
         var touch = Touchscreen.GetTouch(0);
-        if (bottomCenter.Contains(touch.Position))
+        var position = OnScreen(touch.Position);
+        if (bottomCenter.Contains(position))
             return;
         switch (touch.Phase)
         {
             case TouchPhase.Began:
-                m_FirstPosition = touch.Position;
-                m_LastPosition = touch.Position;
+                m_FirstPosition = position;
+                m_LastPosition = position;
                 break;
             case TouchPhase.Moved:
-                m_LastPosition = touch.Position;
+                m_LastPosition = position;
                 break;
             case TouchPhase.Ended:
-                m_LastPosition = touch.Position;
+                m_LastPosition = position;
                 Classify();
                 break;
         }
     }
+
+    /// <summary>
+    /// A touch's position kept on the screen. A window's pointer can be dragged past the window's
+    /// edge, and in a small window each pixel out there is many screen pixels: a swipe is measured
+    /// only as far as the screen goes, so no window size or drag past the edge makes it longer.
+    /// </summary>
+    private static Vector2 OnScreen(Vector2 position) =>
+        Vector2.Clamp(position, Vector2.Zero, World.ScreenSize);
 
     private static void Classify()
     {

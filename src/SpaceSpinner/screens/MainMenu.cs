@@ -126,7 +126,11 @@ public class SettingsMenu : Behaviour
     }
 }
 
-/// <summary>A panel's back button: closes its parent panel and stores both volumes.</summary>
+/// <summary>
+/// A panel's back button: closes its parent panel and stores both volumes. What the panel changed
+/// is written to the file as it closes: a player who closes the settings and then the game (or
+/// whose game is killed) finds them again.
+/// </summary>
 public class MenuBackButton : Behaviour
 {
     public void OnClickBackButton()
@@ -134,5 +138,6 @@ public class MenuBackButton : Behaviour
         Managers.Audio.PlayClickSound();
         Transform.Parent?.GameObject.SetActive(false);
         MusicLevel.Store(Managers.Audio, GameSession.Current.Store);
+        UserPrefs.Save();
     }
 }

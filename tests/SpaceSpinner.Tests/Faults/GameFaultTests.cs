@@ -1,9 +1,12 @@
 using System.Globalization;
+using System.Numerics;
 using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Engine.Storage;
 using SpaceSpinner.Flow;
+using SpaceSpinner.Play;
 using SpaceSpinner.Preferences;
+using SpaceSpinner.Scenes;
 using SpaceSpinner.Screens;
 using SpaceSpinner.Tests.Game;
 using Xunit;
@@ -123,6 +126,96 @@ public sealed class GameFaultTests
         game.Click("AdCloseButton");
     }
 
+    /// <summary>A firm leftward push as the scripted player makes it: from right of the spinner to left of it, above its centre.</summary>
+    private static readonly Vector2 PushFrom = new(980, 1150), PushTo = new(100, 1120);
+
+    /// <summary>
+    /// The force and the spin of one swipe on a resting spinner, the points given in the window's
+    /// pixels of a window of that size (nothing for a swipe that gave no push).
+    /// </summary>
+    private static (float Force, float Speed) PushThroughWindow(int width, int height, Vector2 fromWindow, Vector2 toWindow)
+    {
+        var box = Letterbox.Fit(width, height, GameplayScene.ScreenSize);
+        using var game = new GameFixture().Start();
+        NewGameReady(game);
+        game.Host.Swipe(box.ToLogical(fromWindow), box.ToLogical(toWindow), 8);
+        if (Fidget.spinCount == 0)
+            return (0, 0);
+        game.Host.Step();
+        return (Fidget.SpinForce, MathF.Abs(Fidget.Body.AngularVelocity));
+    }
+
+    public static TheoryData<int, int, float, float> PastTheEdge => new()
+    {
+        // window width, height, and how far past the edge the drag ends, in window pixels (x, y)
+        { 100, 177, -60, 0 },
+        { 100, 177, -60, -40 },     // past the left edge and above the window
+        { 2, 3, -20, 0 },
+        { 2, 3, -400, 9 },          // past the left edge and below the window: it ends in the bottom band, as the same gesture does
+        { 540, 960, -300, 0 },
+        { 1080, 1920, -5, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PastTheEdge))]
+    public void ADragPastTheEdgeOfTheWindowIsWorthNoMoreThanTheSameGestureInside(int width, int height, float pastX, float pastY)
+    {
+        var box = Letterbox.Fit(width, height, GameplayScene.ScreenSize);
+        var from = box.ToWindow(PushFrom);
+        var end = box.ToWindow(PushTo);
+        // Past the window's left edge (window x 0), and past its top or bottom by pastY.
+        var past = new Vector2(pastX, pastY switch { < 0 => pastY, > 0 => height + pastY, _ => end.Y });
+        // The same gesture inside: to the point where the play area ends on its way there.
+        var inside = box.ToWindow(Vector2.Clamp(box.ToLogical(past), Vector2.Zero, GameplayScene.ScreenSize));
+
+        var outer = PushThroughWindow(width, height, from, past);
+        var within = PushThroughWindow(width, height, from, inside);
+        var normal = PushThroughWindow(1080, 1920, new Vector2(980, 1920 - 1150), new Vector2(0, 1920 - 1120));
+        Assert.True(normal.Force > 0, "a swipe across the screen did not push");
+
+        TestContext.Current.TestOutputHelper?.WriteLine($"{width}x{height}: past the edge {outer.Force:0} ({outer.Speed:0} deg/s), inside {within.Force:0}, a full-width swipe {normal.Force:0}");
+        Assert.True(outer.Force <= within.Force + 0.5f, $"the drag past the edge pushed with {outer.Force}, the same gesture inside with {within.Force}");
+        Assert.True(outer.Speed <= within.Speed + 0.5f, $"the drag past the edge spun the spinner to {outer.Speed} deg/s, the same gesture inside to {within.Speed}");
+        // No gesture is worth more than one across the whole play area's diagonal.
+        float diagonal = GameplayScene.ScreenSize.Length();
+        Assert.True(outer.Force <= diagonal, $"a push of {outer.Force} is longer than the play area's diagonal {diagonal}");
+    }
+
+    public static TheoryData<string, string, float> SettingsChanges => new()
+    {
+        // the buttons pressed on the settings panel, the stored key, its value on disk after Back
+        { "EffectsDown EffectsDown EffectsDown", "Sound", 0.97f },
+        { "MusicUp MusicUp", "Music", 0.22f },
+        { "", "Sound", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SettingsChanges))]
+    public void TheSettingsAreOnDiskOnceTheirPanelCloses(string presses, string key, float onDisk)
+    {
+        using var game = new GameFixture().Start();
+        game.Click("SettingsButton");
+        foreach (var button in presses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            game.Click(button);
+        game.Click("SettingsBack");
+        // What a kill at this moment would leave: the file as it is, read without the game.
+        Assert.True(File.Exists(game.PrefsPath), "closing the settings panel wrote no file");
+        float stored = PrefStore.Open(game.PrefsPath).GetFloat(key, float.NaN);
+        Assert.Equal(onDisk, stored, 0.0001f);
+    }
+
+    [Fact]
+    public void TheControlMethodChosenIsOnDiskOnceTheSettingsPanelCloses()
+    {
+        using var game = new GameFixture().Start();
+        game.Click("SettingsButton");
+        var dropdown = game.FindIn("ControlDropdown")!.GetComponent<SpaceSpinner.Engine.UI.UiDropdown>()!;
+        dropdown.Value = (int)InputMethod.TouchLRInput;
+        game.Click("SettingsBack");
+        Assert.True(File.Exists(game.PrefsPath), "closing the settings panel wrote no file");
+        Assert.Equal((int)InputMethod.TouchLRInput, PrefStore.Open(game.PrefsPath).GetInt("Input", -1));
+    }
+
     public static TheoryData<string> Devices => new() { "never answers", "fails", "answers" };
 
     [Theory]
@@ -166,5 +259,22 @@ public sealed class GameFaultTests
         Assert.False(second);
         Assert.True(signals.CloseRequested);
         Assert.Equal("SIGTERM", signals.Received);
+    }
+
+    [Fact]
+    public void ASecondSignalDuringTheClosingSaveWaitsForItBeforeTheSystemEndsTheProcess()
+    {
+        using var signals = CloseSignals.Listen();
+        Assert.True(signals.Deliver("SIGTERM"));
+        // The second comes while the loop is closing and saving: it must not end the process yet.
+        bool? leftToSystem = null;
+        var second = new Thread(() => leftToSystem = !signals.Deliver("SIGTERM")) { IsBackground = true };
+        second.Start();
+        Assert.False(second.Join(TimeSpan.FromMilliseconds(300)), "the second signal went to the system during the closing save");
+        signals.ClosingSaved();
+        Assert.True(second.Join(TimeSpan.FromSeconds(10)), "the second signal still waited after the save");
+        Assert.True(leftToSystem);
+        // Once saved, a further signal goes to the system at once.
+        Assert.True(SpecialFiles.FinishesWithin(() => Assert.False(signals.Deliver("SIGINT")), TimeSpan.FromSeconds(2)));
     }
 }

@@ -12,8 +12,10 @@ namespace SpaceSpinner.Tests.Faults;
 /// Hard kills (SIGKILL) of the real game at random moments of a scripted session: menus, rounds,
 /// videos, purchases and the saves they make. After every kill the preference file must be whole,
 /// hold every key, and hold the coins of the last save the game finished (or of the one it was
-/// writing when it died), and temporary files must not pile up. Each worker kills a game again and
-/// again on one folder, so every run starts from what the last kill left.
+/// writing when it died), and temporary files must not pile up. Some kills come as the settings
+/// panel closes: once its back button has been handled, the volumes it set must be in the file.
+/// Each worker kills a game again and again on one folder, so every run starts from what the last
+/// kill left.
 /// </summary>
 /// <remarks>
 /// The game runs in the headless fault driver (tools/SpaceSpinner.FaultDriver): the same game and
@@ -28,7 +30,7 @@ public sealed class KillLoopTests
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
-    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps);
+    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps, int KilledAtSettings = 0, int SettingsClosedBeforeKill = 0);
 
     [Fact]
     public void HardKillsAtRandomMomentsLoseNoSavedCoinAndLeaveAWholeFile()
@@ -53,7 +55,8 @@ public sealed class KillLoopTests
         int done = tallies.Sum(t => t.Kills), saves = tallies.Sum(t => t.SavesSeen);
         TestContext.Current.TestOutputHelper?.WriteLine(
             $"{done} hard kills survived (seed {seed}): {saves} saves finished before them, " +
-            $"{tallies.Sum(t => t.KillsBeforeFirstSave)} kills before a run's first save, {tallies.Sum(t => t.KilledMidSave)} in the middle of a save; " +
+            $"{tallies.Sum(t => t.KillsBeforeFirstSave)} kills before a run's first save, {tallies.Sum(t => t.KilledMidSave)} in the middle of a save, " +
+            $"{tallies.Sum(t => t.KilledAtSettings)} as the settings panel closed ({tallies.Sum(t => t.SettingsClosedBeforeKill)} of them after its back button was handled); " +
             $"at most {tallies.Max(t => t.MaxTemps)} temporary file left after a kill");
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
         Assert.Equal(kills, done);
@@ -65,16 +68,19 @@ public sealed class KillLoopTests
         var random = new Random(seed * 1000 + worker);
         string prefs = DriverProcess.PrefsPath(root);
         string? saved = null;
-        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0;
+        // The volumes the file must hold: those of the last settings panel whose close was handled.
+        string? settled = null;
+        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0, atSettings = 0, closedBeforeKill = 0;
         try
         {
             for (int k = 0; k < kills; k++)
             {
                 string runSeed = (seed * 100 + worker * 10 + k).ToString(CultureInfo.InvariantCulture);
                 // One kill in five falls in the start (loading the file, the splash); the rest in play,
-                // after a save.
+                // after a save; a third of those as the settings panel closes.
                 bool inStart = random.NextDouble() < 0.2;
-                int delay = random.Next(0, 1500);
+                bool inSettings = !inStart && random.NextDouble() < 0.33;
+                int delay = inSettings ? random.Next(0, 6) : random.Next(0, 1500);
                 using var game = DriverProcess.Start(root, "--seed", runSeed);
                 if (!inStart && !game.WaitFor("started", TimeSpan.FromSeconds(60)))
                 {
@@ -83,10 +89,17 @@ public sealed class KillLoopTests
                 }
                 // A kill in play comes after the run's first save, however busy the machine is, so
                 // that every such kill has saved coins to lose; its moment after that is random.
-                if (!inStart && !game.WaitFor(l => l.StartsWith("saved CoinCount=", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
+                if (!inStart && !inSettings && !game.WaitFor(l => l.StartsWith("saved CoinCount=", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
                 {
                     failures.Add($"worker {worker} run {k}: no save within 60 s of the start: {game.Errors}");
                     return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                }
+                // A kill at the settings comes a few milliseconds after the player began to close the
+                // panel (the scripted player changes the volumes on its first visit to the menu).
+                if (inSettings && !game.WaitFor(l => l.StartsWith("closing settings ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
+                {
+                    failures.Add($"worker {worker} run {k}: the settings panel was not closed within 60 s: {game.Errors}");
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, atSettings, closedBeforeKill);
                 }
                 Thread.Sleep(delay);
                 if (game.WaitForExit(TimeSpan.Zero) is int early)
@@ -98,9 +111,18 @@ public sealed class KillLoopTests
 
                 // What the file may hold: the last finished save, or the one cut off by the kill.
                 string? writing = null;
+                string? closing = null;
                 int savesThisRun = 0;
                 foreach (var line in game.Lines)
                 {
+                    if (line.StartsWith("closing settings ", StringComparison.Ordinal))
+                        closing = line["closing settings ".Length..];
+                    else if (line.StartsWith("closed settings ", StringComparison.Ordinal))
+                    {
+                        settled = line["closed settings ".Length..];
+                        closing = null;
+                    }
+                    else
                     if (line.StartsWith("saving CoinCount=", StringComparison.Ordinal))
                         writing = line["saving CoinCount=".Length..];
                     else if (line.StartsWith("saved CoinCount=", StringComparison.Ordinal))
@@ -113,7 +135,13 @@ public sealed class KillLoopTests
                 savesSeen += savesThisRun;
                 if (savesThisRun == 0)
                     beforeFirst++;
-                string where = $"worker {worker} run {k} (seed {runSeed}, killed {delay} ms after {(inStart ? "launch" : "the start")})";
+                string where = $"worker {worker} run {k} (seed {runSeed}, killed {delay} ms after {(inStart ? "launch" : inSettings ? "the settings panel began to close" : "the start")})";
+                if (inSettings)
+                {
+                    atSettings++;
+                    if (closing is null)
+                        closedBeforeKill++;
+                }
 
                 if (saved is null && !File.Exists(prefs))
                 {
@@ -125,6 +153,12 @@ public sealed class KillLoopTests
                 }
                 else if (CheckWhole(prefs, where, failures) is { } coins)
                 {
+                    // A panel whose close was handled has its volumes on disk; one that was closing may have.
+                    string volumes = Volumes(prefs);
+                    if (settled is not null && volumes != settled && volumes != closing)
+                        failures.Add($"{where}: the file holds {volumes}, the settings panel closed with {settled}{(closing is null ? "" : $" (and was closing with {closing})")}");
+                    else if (closing is not null && volumes == closing)
+                        settled = closing;
                     if (coins == writing)
                     {
                         midSave++;
@@ -142,7 +176,7 @@ public sealed class KillLoopTests
                 if (temps > 1)
                     failures.Add($"{where}: {temps} temporary files in the folder");
             }
-            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps);
+            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps, atSettings, closedBeforeKill);
         }
         finally
         {
@@ -154,6 +188,17 @@ public sealed class KillLoopTests
             {
             }
         }
+    }
+
+    /// <summary>The file's two volumes as the driver writes them ("Sound=1 Music=0.2"), a missing one as "?".</summary>
+    private static string Volumes(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        string Get(string key) =>
+            doc.RootElement.TryGetProperty("float", out var floats) && floats.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number
+                ? v.GetSingle().ToString(CultureInfo.InvariantCulture)
+                : "?";
+        return $"Sound={Get("Sound")} Music={Get("Music")}";
     }
 
     /// <summary>The file's coins if it is valid and holds every key; otherwise notes why and returns null.</summary>

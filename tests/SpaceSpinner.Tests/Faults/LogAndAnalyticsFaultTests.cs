@@ -57,6 +57,78 @@ public sealed class LogAndAnalyticsFaultTests : IDisposable
         Assert.StartsWith("warning: cannot write the log file game.log (", line);
     }
 
+    public static TheoryData<string> SinkFailures => new()
+    {
+        "IOException", "UnauthorizedAccessException", "ObjectDisposedException", "NotSupportedException", "InvalidOperationException", "OutOfMemoryException",
+    };
+
+    private static Exception Failure(string name) => name switch
+    {
+        "IOException" => new IOException("Bad file descriptor"),
+        // What .NET throws for a write to a closed standard output (`game >&-`).
+        "UnauthorizedAccessException" => new UnauthorizedAccessException("Access to the path is denied.", new IOException("Bad file descriptor")),
+        "ObjectDisposedException" => new ObjectDisposedException("stdout"),
+        "NotSupportedException" => new NotSupportedException("Stream does not support writing."),
+        "OutOfMemoryException" => new OutOfMemoryException(),
+        _ => new InvalidOperationException("the sink is broken"),
+    };
+
+    /// <summary>A standard output that fails every write the way <paramref name="failure"/> says.</summary>
+    private sealed class FailingWriter(string failure) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => throw Failure(failure);
+
+        public override void Write(string? value) => throw Failure(failure);
+
+        public override void WriteLine(string? value) => throw Failure(failure);
+    }
+
+    [Theory]
+    [MemberData(nameof(SinkFailures))]
+    public void LoggingNeverThrowsWhateverStandardOutputOrASinkDoes(string failure)
+    {
+        using var memory = new MemoryLog();
+        var output = Console.Out;
+        var error = Console.Error;
+        using var errors = new StringWriter();
+        Log.EchoToConsole = true;
+        Console.SetOut(new FailingWriter(failure));
+        Console.SetError(errors);
+        using var broken = Log.AddScopedSink((_, _) => throw Failure(failure));
+        try
+        {
+            Log.Info("first line");
+            Log.Warn("second line");
+            Log.Error("third line");
+        }
+        finally
+        {
+            Console.SetOut(output);
+            Console.SetError(error);
+        }
+        // The other sinks heard every line; standard error heard of the broken output once.
+        Assert.Equal(["first line", "warning: second line", "error: third line"], memory.Lines);
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("standard output", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(SinkFailures))]
+    public void SayingSomethingOnAFailingStandardErrorNeverThrows(string failure)
+    {
+        var error = Console.Error;
+        Console.SetError(new FailingWriter(failure));
+        try
+        {
+            Log.TellStandardError("warning: nowhere to say this");
+        }
+        finally
+        {
+            Console.SetError(error);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Disks))]
     public void TheGamePlaysARoundWithItsLogAndAnalyticsOnAFullDisk(string disk)

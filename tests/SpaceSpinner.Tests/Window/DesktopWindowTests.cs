@@ -210,7 +210,8 @@ public sealed class DesktopWindowTests
     public async Task ThePulseSinkRecordsWhatPlaysAndTheSilentDemoStaysSilent()
     {
         using var game = GameWindow.Start(new() { Scene = "demo", Sound = true });
-        game.WaitForLog("audio: ");
+        // The device has opened (it opens beside the start, which goes on without it).
+        game.WaitForLog($"audio: {SpaceSpinner.Engine.Audio.AudioMixer.SampleRate} Hz stereo");
         Assert.DoesNotContain(game.LogLines(), l => l.StartsWith("no audio device", StringComparison.Ordinal));
 
         double quiet = game.RecordRms(1.0, "demo-silence");

@@ -8,8 +8,9 @@ namespace SpaceSpinner.Tests.Window;
 
 /// <summary>
 /// The real game in its window against the faults that only a window shows: the signals of a
-/// logout, <c>kill</c> and Ctrl+C, a second copy started on the same preference folder, and a
-/// sound server that stops answering before the window is closed.
+/// logout, <c>kill</c> and Ctrl+C (two of them at once too), a second copy started on the same
+/// preference folder, and a sound server that stops answering before the window is closed or that
+/// does not answer from the start.
 /// </summary>
 [Trait("Category", "Window")]
 public sealed class FaultWindowTests
@@ -187,7 +188,8 @@ public sealed class FaultWindowTests
         using var game = StartGame(new() { Sound = true });
         game.WaitForMenu();
         // The game plays into the sound server.
-        game.WaitForLog("audio: ");
+        // The device has opened (it opens beside the start, which goes on without it).
+        game.WaitForLog($"audio: {SpaceSpinner.Engine.Audio.AudioMixer.SampleRate} Hz stereo");
         game.WaitForSoundStreams(1);
         int pulse = int.Parse(File.ReadAllText(Path.Combine(game.RuntimeDir, "pulse", "pid")).Trim(), CultureInfo.InvariantCulture);
         Assert.Equal(0, WindowTools.Run("kill", ["-s", "STOP", pulse.ToString(CultureInfo.InvariantCulture)]).ExitCode);
@@ -206,5 +208,88 @@ public sealed class FaultWindowTests
         {
             WindowTools.Run("kill", ["-s", "CONT", pulse.ToString(CultureInfo.InvariantCulture)]);
         }
+    }
+
+    [Theory]
+    [InlineData("SIGTERM while the server is still stopped")]
+    [InlineData("the server answers, then the window is closed")]
+    public void ASoundServerStoppedBeforeLaunchHoldsNeitherTheGameNorItsClose(string how)
+    {
+        bool resume = how.StartsWith("the server answers", StringComparison.Ordinal);
+        using var game = StartGame(new() { Sound = true, SoundServerStoppedAtLaunch = true, StartTimeout = TimeSpan.FromSeconds(40) });
+        // The game plays, silently, and says so.
+        game.WaitForMenu();
+        const string silent = "audio: the sound device does not answer yet";
+        game.WaitForLog(silent);
+        // The frames after the menu came up show it.
+        game.WaitFrames(3);
+        var shot = game.Screenshot("menu-with-the-sound-server-stopped");
+        int lit = 0;
+        for (int y = 0; y < shot.Height; y += 8)
+        {
+            for (int x = 0; x < shot.Width; x += 8)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r + g + b > 120)
+                    lit++;
+            }
+        }
+        Note($"menu with the server stopped: {shot.Path}, {lit} lit samples");
+        Assert.True(lit > 50, $"the window is dark with the sound server stopped: {shot.Path}");
+        if (resume)
+        {
+            // Once the server answers, the menu's music comes.
+            var since = Stopwatch.StartNew();
+            game.SignalSoundServer("CONT");
+            game.WaitForSoundStreams(1);
+            game.WaitForLog($"audio: {SpaceSpinner.Engine.Audio.AudioMixer.SampleRate} Hz stereo");
+            Note($"the sound stream came {since.ElapsedMilliseconds} ms after the server went on");
+            double rms = game.RecordRms(1.0, "menu-music-after-the-server-answered");
+            Note($"the menu's music after the server answered: RMS {rms:0.0000}");
+            Assert.True(rms > 0.002, $"silence after the server answered: RMS {rms}");
+        }
+        game.Click(RoundSteps.SoundButton);
+        game.WaitForLog("sound switched off");
+        var clock = Stopwatch.StartNew();
+        if (resume)
+        {
+            game.Close();
+        }
+        else
+        {
+            var kill = WindowTools.Run("kill", ["-s", "TERM", GamePid(game).ToString(CultureInfo.InvariantCulture)]);
+            Assert.True(kill.ExitCode == 0, $"kill -s TERM: {kill}");
+        }
+        var exit = game.WaitForExit(CloseTime);
+        Note($"{how}: exit {exit} {clock.ElapsedMilliseconds} ms after the close");
+        var log = game.LogLines();
+        Note(string.Join("\n", log.TakeLast(8)));
+        Assert.True(exit == 0, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? $"none within {CloseTime.TotalSeconds} s"}; log:\n{string.Join("\n", log.TakeLast(15))}");
+        Assert.Single(log, l => l.StartsWith(silent, StringComparison.Ordinal));
+        Assert.Contains("SpaceSpinner stopped", log);
+        Assert.True(RoundSteps.PrefText(game.ConfigHome, "isSound") == "0", "the close did not save");
+        if (!resume)
+            game.SignalSoundServer("CONT");
+    }
+
+    [Fact]
+    public void TwoTermsInQuickSuccessionStillSaveBeforeTheGameEnds()
+    {
+        using var game = StartGame();
+        game.WaitForMenu();
+        // A change that only the close saves: the sound switch on the menu.
+        game.Click(RoundSteps.SoundButton);
+        game.WaitForLog("sound switched off");
+        string pid = GamePid(game).ToString(CultureInfo.InvariantCulture);
+        // Two signals 10 ms apart, as a session's end or an impatient kill sends them.
+        var kill = WindowTools.Run("sh", ["-c", $"kill -s TERM {pid}; sleep 0.01; kill -s TERM {pid}"]);
+        Assert.True(kill.ExitCode == 0, $"kill: {kill}");
+        var exit = game.WaitForExit(TimeSpan.FromSeconds(10));
+        var log = game.LogLines();
+        Note($"two SIGTERMs: exit {exit}");
+        // The second signal ends the process as the system would (143) or finds it ended (0), but only after the save.
+        Assert.True(exit is 0 or 143, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? "none within 10 s"}; log:\n{string.Join("\n", log.TakeLast(15))}");
+        Assert.True(RoundSteps.PrefText(game.ConfigHome, "isSound") == "0",
+            $"the sound switch was not saved off: exit {exit}; log:\n{string.Join("\n", log.TakeLast(15))}");
     }
 }

@@ -16,6 +16,9 @@ public sealed class GameWindowOptions
     /// <summary>Start a PulseAudio server with a null sink "rec" that the game plays into and <see cref="GameWindow.RecordRms"/> and <see cref="GameWindow.StartRecording"/> record.</summary>
     public bool Sound { get; init; }
 
+    /// <summary>With <see cref="Sound"/>: the sound server is stopped (SIGSTOP) before the game starts, as a server that hangs; <see cref="GameWindow.SignalSoundServer"/> lets it go on.</summary>
+    public bool SoundServerStoppedAtLaunch { get; init; }
+
     /// <summary>More environment for the game (a null value removes a variable).</summary>
     public Dictionary<string, string?> Environment { get; init; } = [];
 
@@ -113,6 +116,8 @@ public sealed class GameWindow : IDisposable
             window.StartXvfb();
             if (options.Sound)
                 window.StartPulse();
+            if (options.Sound && options.SoundServerStoppedAtLaunch)
+                window.SignalSoundServer("STOP");
             window.LaunchGame(dll);
             window.FindWindow();
             window._watch = new WindowWatch(window.Display, window.WindowId);
@@ -522,6 +527,14 @@ public sealed class GameWindow : IDisposable
         }
         Assert.Fail($"sox stat gave no RMS amplitude for {path}: {stat}");
         return 0;
+    }
+
+    /// <summary>Sends the sound server a signal by name ("STOP", "CONT").</summary>
+    public void SignalSoundServer(string signal)
+    {
+        Assert.True(_pulsePid is not null, "no sound server to signal");
+        var r = WindowTools.Run("kill", ["-s", signal, _pulsePid.Value.ToString(CultureInfo.InvariantCulture)]);
+        Assert.True(r.ExitCode == 0, $"kill -s {signal} on the sound server: {r}");
     }
 
     /// <summary>How many streams play into this window's sound server now.</summary>
