@@ -18,10 +18,20 @@ public class Toast : Behaviour
 
     public const string LinkFailed = "This machine cannot open links:\nthe store page did not open.";
 
+    /// <summary>What the screen says when the game's progress cannot be saved, and why (a few words: "the disk is full").</summary>
+    public static string CannotSave(string why) => "Progress cannot be saved:\n" + why + ".";
+
     protected override void OnCreated()
     {
-        GameSession.Current.Toast = this;
+        var session = GameSession.Current;
+        session.Toast = this;
         GameObject.SetActive(false);
+        // A message that came before the scene had a toast (at the start) shows now.
+        if (session.WaitingToast is { } waiting)
+        {
+            session.WaitingToast = null;
+            Show(waiting);
+        }
     }
 
     protected override void OnDestroyed()
@@ -34,7 +44,9 @@ public class Toast : Behaviour
     {
         if (Current is not { } t)
         {
-            Log.Warn("no toast to show: " + message);
+            // Shown as soon as the game scene's toast is made; the log says it at once.
+            GameSession.Current.WaitingToast = message;
+            Log.Info("toast waiting for the game scene: " + message.Replace('\n', ' '));
             return;
         }
         t.Text.Text = message;
