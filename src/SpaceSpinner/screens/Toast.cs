@@ -12,6 +12,7 @@ public class Toast : Behaviour
 
     public UiText Text = null!;
     private float _left;
+    private bool _counting;
 
     /// <summary>The toast of the running game scene (the current game's).</summary>
     public static Toast? Current => GameSession.Current.Toast;
@@ -25,8 +26,15 @@ public class Toast : Behaviour
     {
         var session = GameSession.Current;
         session.Toast = this;
-        GameObject.SetActive(false);
-        // A message that came before the scene had a toast (at the start) shows now.
+        // A message that came before the scene had a toast (at the start) shows on the first
+        // frame, once the scene has made the toast's text; else the toast waits hidden.
+        if (session.WaitingToast is null)
+            GameObject.SetActive(false);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var session = GameSession.Current;
         if (session.WaitingToast is { } waiting)
         {
             session.WaitingToast = null;
@@ -51,11 +59,19 @@ public class Toast : Behaviour
         }
         t.Text.Text = message;
         t._left = ShowSeconds;
+        t._counting = false;
         t.GameObject.SetActive(true);
     }
 
     protected override void OnFrame()
     {
+        // The time shown counts from the first frame that shows it: the frame that loads the game
+        // scene (where a message from the start waits) may be seconds long.
+        if (!_counting)
+        {
+            _counting = true;
+            return;
+        }
         _left -= Time.UnscaledDeltaTime;
         if (_left <= 0)
             GameObject.SetActive(false);

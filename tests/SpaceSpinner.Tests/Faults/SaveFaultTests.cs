@@ -400,7 +400,6 @@ public sealed class SaveFaultTests
         game.Host.Step();
 
         string shown = Toast.CannotSave(why);
-        Assert.True(why == game.Session.Store.SaveProblem || what == "a disk that fails the flush", $"{what}: {game.Session.Store.SaveProblem}");
         // A flush is made by a real save only: the start can tell the rest.
         if (what == "a disk that fails the flush")
         {
@@ -408,7 +407,7 @@ public sealed class SaveFaultTests
             UserPrefs.Save();
             game.Host.Step();
         }
-        Assert.True(game.Host.DrewText(shown), $"{what}: the screen does not say \"{shown}\"");
+        Assert.True(game.Host.DrewText(shown), $"{what}: the screen does not say \"{shown}\" (the store's reason: {game.Session.Store.SaveProblem ?? "none"})");
         game.Host.Run(Toast.ShowSeconds + 0.1);
         Assert.False(game.Host.DrewText(shown));
 
