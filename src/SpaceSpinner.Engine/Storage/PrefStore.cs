@@ -241,7 +241,7 @@ public sealed class PrefStore
             Saving?.Invoke(this);
             byte[] bytes = Serialize();
             if (bytes.Length > MaxFileBytes)
-                return Failed($"not saving preferences to \"{FilePath}\": {bytes.Length} bytes is more than the limit of {MaxFileBytes}", "there are too many of them");
+                return Failed($"not saving preferences to \"{FilePath}\": {bytes.Length} bytes is more than the limit of {MaxFileBytes}", "the settings have grown too large");
 
             string? temp = null;
             try
@@ -293,7 +293,7 @@ public sealed class PrefStore
                 return Failed($"not saving preferences: \"{FilePath}\" could not be read or moved aside, and saving would overwrite it", _saveProblem ?? "prefs.json could not be read");
             byte[] bytes = Serialize();
             if (bytes.Length > MaxFileBytes)
-                return Failed($"not saving preferences to \"{FilePath}\": {bytes.Length} bytes is more than the limit of {MaxFileBytes}", "there are too many of them");
+                return Failed($"not saving preferences to \"{FilePath}\": {bytes.Length} bytes is more than the limit of {MaxFileBytes}", "the settings have grown too large");
             string? temp = null;
             try
             {
@@ -341,13 +341,13 @@ public sealed class PrefStore
     /// <summary>What stopped a save of <paramref name="file"/>, in the player's words.</summary>
     private static string Why(Exception ex, string file) => ex switch
     {
-        IOException when FileAbove(file) => "a file stands in its folder's place",
-        UnauthorizedAccessException => "the game may not write its folder",
-        IOException { HResult: EROFS } => "its folder is read-only",
+        IOException when FileAbove(file) => "a file blocks the settings folder",
+        UnauthorizedAccessException => "the game may not write there",
+        IOException { HResult: EROFS } => "the settings folder is read-only",
         IOException { HResult: ENOSPC or EDQUOT } => "the disk is full",
-        IOException { HResult: ENOTDIR } => "a file stands in its folder's place",
+        IOException { HResult: ENOTDIR } => "a file blocks the settings folder",
         IOException { HResult: EISDIR } => "prefs.json is a folder",
-        IOException { HResult: EACCES or EPERM } => "the game may not write its folder",
+        IOException { HResult: EACCES or EPERM } => "the game may not write there",
         _ => "the disk reported an error",
     };
 

@@ -368,12 +368,13 @@ public sealed class SaveFaultTests
     public static TheoryData<string, string> UnsavableFolders => new()
     {
         // what is wrong, what the player reads
-        { "the config folder is a file", "a file stands in its folder's place" },
+        { "the config folder is a file", "a file blocks the settings folder" },
         { "prefs.json is a folder", "prefs.json is a folder" },
-        { "a read-only folder", "its folder is read-only" },
-        { "a folder closed to the player", "the game may not write its folder" },
+        { "a read-only folder", "the settings folder is read-only" },
+        { "a folder closed to the player", "the game may not write there" },
         { "a full disk", "the disk is full" },
         { "a disk that fails the flush", "the disk reported an error" },
+        { "settings too large to write", "the settings have grown too large" },
     };
 
     [Theory]
@@ -395,7 +396,10 @@ public sealed class SaveFaultTests
                 File.WriteAllText(folder, "not a folder");
             else if (what == "prefs.json is a folder")
                 Directory.CreateDirectory(p);
-            return PrefStore.Open(p, () => DateTime.Now, failing ?? FileCalls.System);
+            var store = PrefStore.Open(p, () => DateTime.Now, failing ?? FileCalls.System);
+            if (what == "settings too large to write")
+                store.SetString("Note", new string('x', PrefStore.MaxFileBytes));
+            return store;
         }).Start();
         game.Host.Step();
 
