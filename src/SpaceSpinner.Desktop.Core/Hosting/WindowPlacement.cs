@@ -111,8 +111,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         try
         {
             Directory.CreateDirectory(folder);
-            temp = OsFiles.TempPathFor(full);
-            OsFiles.WriteNew(temp, Encoding.UTF8.GetBytes(ToJson()), calls);
+            string fresh = OsFiles.TempPathFor(full);
+            OsFiles.WriteNew(fresh, Encoding.UTF8.GetBytes(ToJson()), calls);
+            temp = fresh;
             File.Move(temp, full, overwrite: true);
             temp = null;
             OsFiles.SyncFolder(folder);

@@ -121,7 +121,8 @@ public static class OsFiles
     /// (an existing file or link there fails the call, so nothing is ever written through a planted
     /// link), then flushes it to disk and closes it, checking each step: on any failure it throws an
     /// <see cref="IOException"/> whose <see cref="Exception.HResult"/> is the system's error number
-    /// where there is one. The file is left for the caller to remove when this throws.
+    /// where there is one. A file this call made is removed again when it throws; whatever stood
+    /// at the name before is never touched.
     /// </summary>
     public static void WriteNew(string path, ReadOnlySpan<byte> bytes, FileCalls? calls = null)
     {
@@ -130,19 +131,39 @@ public static class OsFiles
         SafeFileHandle file = calls.CreateNew(path);
         try
         {
-            calls.Write(file, bytes);
-            int error = calls.Sync(file);
-            if (error != 0)
-                throw Failure($"could not flush \"{path}\" to disk", error);
+            try
+            {
+                calls.Write(file, bytes);
+                int error = calls.Sync(file);
+                if (error != 0)
+                    throw Failure($"could not flush \"{path}\" to disk", error);
+            }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+            int closeError = calls.Close(file);
+            if (closeError != 0)
+                throw Failure($"could not close \"{path}\"", closeError);
         }
         catch
         {
-            file.Dispose();
+            TryDelete(path);
             throw;
         }
-        int closeError = calls.Close(file);
-        if (closeError != 0)
-            throw Failure($"could not close \"{path}\"", closeError);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start's clearing.
+        }
     }
 
     private static IOException Failure(string what, int errno) =>
@@ -374,8 +395,13 @@ public class FileCalls
     /// <summary>Opens an existing file for reading.</summary>
     public virtual FileStream OpenRead(string path) => new(path, FileMode.Open, FileAccess.Read, FileShare.Read);
 
-    /// <summary>Makes a new file for writing; fails when anything (a file, a link) is there already.</summary>
-    public virtual SafeFileHandle CreateNew(string path) => File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    /// <summary>
+    /// Makes a new file for writing; fails when anything (a file, a link) is there already. Shared
+    /// for reading: an exclusive lock (the runtime's flock for "no sharing") would go with the file
+    /// when it is renamed into place, and a program started at that moment holds it a while, so a
+    /// reader of the new file would be refused.
+    /// </summary>
+    public virtual SafeFileHandle CreateNew(string path) => File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
 
     /// <summary>Writes all of <paramref name="bytes"/> from the start of the file; throws on failure.</summary>
     public virtual void Write(SafeFileHandle file, ReadOnlySpan<byte> bytes) => RandomAccess.Write(file, bytes, 0);

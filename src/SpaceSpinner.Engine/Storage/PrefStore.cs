@@ -60,7 +60,7 @@ public sealed class PrefStore
     private const int FormatVersion = 1;
 
     // System error numbers (Linux) that say why a save cannot happen.
-    private const int EPERM = 1, EACCES = 13, ENOTDIR = 20, EISDIR = 21, ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+    private const int EPERM = 1, EWOULDBLOCK = 11, EACCES = 13, ENOTDIR = 20, EISDIR = 21, ENOSPC = 28, EROFS = 30, EDQUOT = 122;
 
     private enum Kind
     {
@@ -252,8 +252,9 @@ public sealed class PrefStore
                 Directory.CreateDirectory(folder);
                 if (Directory.Exists(target))
                     return Failed($"could not save preferences to \"{FilePath}\": it is a folder", "prefs.json is a folder");
-                temp = OsFiles.TempPathFor(target);
-                OsFiles.WriteNew(temp, bytes, Calls);
+                string fresh = OsFiles.TempPathFor(target);
+                OsFiles.WriteNew(fresh, bytes, Calls);
+                temp = fresh;
                 BeforeRename?.Invoke(temp);
                 File.Move(temp, target, overwrite: true);
                 temp = null;
@@ -301,8 +302,9 @@ public sealed class PrefStore
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 if (Directory.Exists(target))
                     return Failed($"could not save preferences to \"{FilePath}\": it is a folder", "prefs.json is a folder");
-                temp = OsFiles.TempPathFor(target);
-                SafeFileHandle file = Calls.CreateNew(temp);
+                string fresh = OsFiles.TempPathFor(target);
+                SafeFileHandle file = Calls.CreateNew(fresh);
+                temp = fresh;
                 try
                 {
                     Calls.Write(file, bytes);
@@ -455,6 +457,15 @@ public sealed class PrefStore
             _saveFailureLogged = true;
             _saveProblem = "prefs.json may not be read";
             Log.Error($"prefs: \"{FilePath}\" may not be read ({ex.Message}); playing from defaults without saving, and the file is left as it is");
+            return;
+        }
+        catch (IOException ex) when (OperatingSystem.IsLinux() && ex.HResult == EWOULDBLOCK)
+        {
+            // Another program holds it locked: in use, not corrupt. It stays as it is.
+            _fileProtected = true;
+            _saveFailureLogged = true;
+            _saveProblem = "another program holds prefs.json";
+            Log.Error($"prefs: \"{FilePath}\" is locked by another program ({ex.Message}); playing from defaults without saving, and the file is left as it is");
             return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -311,6 +311,26 @@ public sealed class SaveFaultTests
         Assert.Equal(content, File.ReadAllBytes(temp.File));
     }
 
+    [Fact]
+    public void AFileLockedByAnotherProgramIsNotCorrupt()
+    {
+        RequireLinux();
+        using var temp = new TempPrefs();
+        byte[] content = """{"version":1,"text":{"CoinCount":"123456"}}"""u8.ToArray();
+        File.WriteAllBytes(temp.File, content);
+        PrefStore store;
+        // A sync tool or an editor holding the file's exclusive lock while the game starts.
+        using (new FileStream(temp.File, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = PrefStore.Open(temp.File);
+
+        Assert.Empty(store.Keys);
+        store.SetString("CoinCount", "0");
+        Assert.False(store.Save());
+        Assert.Equal("another program holds prefs.json", store.SaveProblem);
+        Assert.Equal(["prefs.json"], temp.FileNames());
+        Assert.Equal(content, File.ReadAllBytes(temp.File));
+    }
+
     public static TheoryData<string, string, string, bool> PartlyBadFiles => new()
     {
         // the file, its text, what it reads as (key=kind:value, "-" when left out), whether a copy is kept
