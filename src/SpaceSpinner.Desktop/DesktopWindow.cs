@@ -25,6 +25,8 @@ internal sealed class DesktopWindow(string? placementFile)
     public void Open(bool? fullScreen)
     {
         var monitors = Monitors();
+        if (placementFile is not null)
+            WindowPlacement.ClearStaleTemps(placementFile);
         var remembered = placementFile is null ? null : WindowPlacement.Load(placementFile);
         var placement = (remembered?.OnScreen(monitors) ?? DefaultPlacement()).Readable();
         if (remembered is not null && placement != remembered)

@@ -18,8 +18,9 @@ internal static class SingleCopy
 
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>. Returns the lock to hold for the run, or null with
-    /// <paramref name="refused"/> set when another copy holds it. A folder that cannot be locked at
-    /// all (read-only) is noted and the game plays; its saves will say what is wrong.
+    /// <paramref name="refused"/> set when another copy holds it, or when the folder can be written
+    /// but not locked. A folder that cannot be made or opened at all is noted and the game plays;
+    /// its saves will say what is wrong.
     /// <paramref name="x11"/> is the X library for the notice's display probe, where there is one.
     /// </summary>
     public static FolderLock? Take(string folder, X11? x11, out bool refused)
@@ -28,12 +29,21 @@ internal static class SingleCopy
         switch (FolderLock.Take(folder, out var held, out string problem))
         {
             case FolderLock.Outcome.Taken:
+                if (problem.Length > 0)
+                    Console.Error.WriteLine($"warning: {problem}; the preference folder {folder} itself is locked instead");
                 return held;
             case FolderLock.Outcome.Held:
                 refused = true;
                 string line = $"SpaceSpinner is already running with the preferences in {folder}; close that copy first (this one ends so as not to overwrite its coins)";
                 Log.TellStandardError("error: " + line);
                 ShowNotice(line, x11);
+                return null;
+            case FolderLock.Outcome.Unusable:
+                // Another copy might be playing on this folder unseen: the same reason not to play.
+                refused = true;
+                string unusable = $"SpaceSpinner cannot lock the preferences in {folder} ({problem}), so it cannot tell whether another copy uses them; remove what stands at {Path.Combine(folder, FolderLock.FileName)} and start again";
+                Console.Error.WriteLine("error: " + unusable);
+                ShowNotice(unusable, x11);
                 return null;
             default:
                 Log.TellStandardError($"warning: cannot lock the preference folder {folder} ({problem}); playing on without the lock");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Engine.Storage;
 using SpaceSpinner.Platform;
@@ -17,7 +18,13 @@ namespace SpaceSpinner.FaultDriver;
 /// saving CoinCount=1234     (the store is about to write these values)
 /// saved CoinCount=1234      (they are in the file)
 /// </code>
-/// Usage: dotnet SpaceSpinner.FaultDriver.dll session [--seed N] [--seconds S]
+/// With --window-saves it also writes the window's placement file (window.json) every few
+/// milliseconds, as the desktop game does when it closes, announcing each write the same way:
+/// <code>
+/// saving window 1234        (the placement of width 1234 is about to be written)
+/// saved window 1234         (it is in the file)
+/// </code>
+/// Usage: dotnet SpaceSpinner.FaultDriver.dll session [--seed N] [--seconds S] [--window-saves]
 /// Exit codes: 0 done, 1 another copy holds the preference folder, 2 bad arguments.
 /// </summary>
 public static class Program
@@ -28,6 +35,8 @@ public static class Program
             return Usage();
         int seed = 1;
         double seconds = double.PositiveInfinity;
+        bool windowSaves = args.Contains("--window-saves");
+        args = [.. args.Where(a => a != "--window-saves")];
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -42,19 +51,19 @@ public static class Program
                     return Usage();
             }
         }
-        return Session(seed, seconds);
+        return Session(seed, seconds, windowSaves);
     }
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: SpaceSpinner.FaultDriver session [--seed N] [--seconds S]");
+        Console.Error.WriteLine("usage: SpaceSpinner.FaultDriver session [--seed N] [--seconds S] [--window-saves]");
         return 2;
     }
 
-    private static int Session(int seed, double seconds)
+    private static int Session(int seed, double seconds, bool windowSaves)
     {
         // As the desktop game starts: the folder's lock first, then the log, then the services.
-        if (FolderLock.Take(GamePaths.ConfigFolder, out var folderLock, out string problem) == FolderLock.Outcome.Held)
+        if (FolderLock.Take(GamePaths.ConfigFolder, out var folderLock, out string problem) is FolderLock.Outcome.Held or FolderLock.Outcome.Unusable)
         {
             Console.Error.WriteLine($"error: another copy holds {GamePaths.ConfigFolder}: {problem}");
             return 1;
@@ -74,11 +83,45 @@ public static class Program
         host.Runtime.LoadScene(first);
         Console.Out.WriteLine("started");
         var player = new ScriptedPlayer(host, seed);
+        var window = windowSaves ? new WindowSaves(GamePaths.WindowFile, seed) : null;
         while (host.Time < seconds && !host.Runtime.HasQuit)
+        {
             player.Act();
+            window?.Tick();
+        }
         host.Runtime.Quit();
         Analytics.Flush();
         Console.Out.WriteLine("done");
         return 0;
+    }
+}
+
+/// <summary>Writes the window's placement file every few milliseconds of real time, a new width each time.</summary>
+internal sealed class WindowSaves
+{
+    private const int EveryMs = 25;
+
+    private readonly string _path;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly Random _random;
+    private long _next;
+
+    public WindowSaves(string path, int seed)
+    {
+        _path = path;
+        _random = new Random(seed);
+        // As the desktop game starts: what saves cut off left behind goes first.
+        WindowPlacement.ClearStaleTemps(path);
+    }
+
+    public void Tick()
+    {
+        if (_clock.ElapsedMilliseconds < _next)
+            return;
+        _next = _clock.ElapsedMilliseconds + EveryMs;
+        int width = _random.Next(WindowPlacement.MinSide, 4000);
+        Console.Out.WriteLine("saving window " + width.ToString(CultureInfo.InvariantCulture));
+        new WindowPlacement(_random.Next(-500, 2000), _random.Next(-500, 2000), width, _random.Next(WindowPlacement.MinSide, 4000), _random.Next(2) == 0).Save(_path);
+        Console.Out.WriteLine("saved window " + width.ToString(CultureInfo.InvariantCulture));
     }
 }

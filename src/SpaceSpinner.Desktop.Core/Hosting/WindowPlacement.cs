@@ -184,32 +184,72 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
-    /// <summary>Writes the placement whole or not at all (a temporary file renamed over the old one); a failure is logged.</summary>
-    public void Save(string path)
+    /// <summary>
+    /// Writes the placement whole or not at all: a new temporary file of its own name
+    /// ("window.json.PID.RANDOM.tmp", made exclusively, so never written through a link planted
+    /// there), flushed to disk and renamed over the old one. A failure is logged and leaves the old
+    /// file as it was.
+    /// </summary>
+    public void Save(string path, FileCalls? calls = null)
     {
-        string temp = path + ".tmp";
+        ArgumentNullException.ThrowIfNull(path);
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full)!;
+        string? temp = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(Encoding.UTF8.GetBytes(ToJson()));
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            Directory.CreateDirectory(folder);
+            string fresh = OsFiles.TempPathFor(full);
+            OsFiles.WriteNew(fresh, Encoding.UTF8.GetBytes(ToJson()), calls);
+            temp = fresh;
+            File.Move(temp, full, overwrite: true);
+            temp = null;
+            OsFiles.SyncFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"window: cannot save the placement to {path} ({e.Message})");
-            try
+        }
+        finally
+        {
+            if (temp != null)
             {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the old file, if any, is untouched.
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+                {
+                    // Nothing more to do: the old file, if any, is untouched.
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// Removes what saves of <paramref name="path"/> that were cut off left behind (their writer
+    /// gone), and the fixed-name "window.json.tmp" of older builds, a link there included (only the
+    /// link goes, never what it names). Called once as the game starts; never throws.
+    /// </summary>
+    public static void ClearStaleTemps(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        int removed = OsFiles.ClearStaleTemps(path);
+        string legacy = Path.GetFullPath(path) + ".tmp";
+        try
+        {
+            if (File.Exists(legacy) || new FileInfo(legacy).LinkTarget != null)
+            {
+                File.Delete(legacy);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left as it is: saves no longer write there.
+        }
+        if (removed > 0)
+            Log.Info($"window: removed {removed} temporary file{(removed == 1 ? "" : "s")} of interrupted saves beside {path}");
     }
 
     /// <summary>

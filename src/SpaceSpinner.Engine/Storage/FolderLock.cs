@@ -1,23 +1,32 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace SpaceSpinner.Engine.Storage;
 
 /// <summary>
-/// One running copy per folder: an exclusive lock on a lock file inside it, held from
-/// <see cref="Take"/> until <see cref="Dispose"/>. The system releases it when the process ends in
-/// any way (a crash, a kill), so a lock file left behind never blocks the next start.
+/// One running copy per folder: an exclusive lock on a lock file inside it and on the folder
+/// itself, held from <see cref="Take"/> until <see cref="Dispose"/>. The system releases them when
+/// the process ends in any way (a crash, a kill), so a lock file left behind never blocks the next
+/// start.
 /// </summary>
-/// <remarks>The lock is the system's advisory lock on the open file (flock on Linux and macOS,
-/// a sharing lock on Windows): a second open of the file for the lock fails while the first is open,
-/// in another process as in this one.</remarks>
+/// <remarks>The locks are the system's advisory locks on the open file (flock on Linux, a sharing
+/// lock on Windows) and, on Linux, on the open folder: a second open for the lock fails while the
+/// first is open, in another process as in this one. The folder's own lock keeps a second copy off
+/// when the lock file cannot be used at all (a folder or a file of another user named like it):
+/// then the folder alone is locked. Where there is no folder lock and the lock file cannot be used
+/// while the folder can be written, a second copy could not be told apart from the first, so
+/// <see cref="Take"/> says <see cref="Outcome.Unusable"/> and the copy does not play.</remarks>
 public sealed class FolderLock : IDisposable
 {
     /// <summary>The lock file's name inside the folder.</summary>
     public const string FileName = "lock";
 
-    private readonly FileStream _file;
+    private readonly FileStream? _file;
+    private readonly SafeFileHandle? _folder;
 
-    private FolderLock(FileStream file, string path)
+    private FolderLock(FileStream? file, SafeFileHandle? folder, string path)
     {
         _file = file;
+        _folder = folder;
         FilePath = path;
     }
 
@@ -33,14 +42,18 @@ public sealed class FolderLock : IDisposable
         /// <summary>Another running copy holds it.</summary>
         Held,
 
-        /// <summary>The folder or its lock file cannot be made or opened (read-only, no room); nothing holds it.</summary>
+        /// <summary>The folder cannot be made or opened (read-only, no room, a file in its place); nothing holds it, and nothing can be saved in it.</summary>
         Unavailable,
+
+        /// <summary>The folder can be written, but no lock on it can be taken: another copy might hold it unseen.</summary>
+        Unusable,
     }
 
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>, making the folder if need be. On
-    /// <see cref="Outcome.Taken"/> <paramref name="held"/> is the lock to keep; otherwise it is null
-    /// and <paramref name="problem"/> says why.
+    /// <see cref="Outcome.Taken"/> <paramref name="held"/> is the lock to keep (and
+    /// <paramref name="problem"/> says why the lock file could not be used, when it could not);
+    /// otherwise it is null and <paramref name="problem"/> says why.
     /// </summary>
     public static Outcome Take(string folder, out FolderLock? held, out string problem)
     {
@@ -57,28 +70,69 @@ public sealed class FolderLock : IDisposable
             problem = e.Message;
             return Outcome.Unavailable;
         }
+
+        // The folder's own lock first: it holds whatever stands where the lock file should be.
+        switch (OsFiles.LockFolder(folder, out var folderHandle, out string folderProblem))
+        {
+            case OsFiles.FolderLockResult.Held:
+                problem = $"the folder is locked ({folderProblem})";
+                return Outcome.Held;
+        }
         try
         {
+            // Only a plain file (or none yet) is opened: a device or a pipe behind the name is no
+            // file to write our note in, and opening one may wait or do worse.
+            if (OsFiles.KindOf(path) is not (FileKind.Regular or FileKind.Missing or FileKind.Unknown))
+                throw new IOException($"\"{path}\" is not a plain file");
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            held = new FolderLock(file, path);
+            held = new FolderLock(file, folderHandle, path);
             held.WriteOwner();
             return Outcome.Taken;
         }
-        catch (UnauthorizedAccessException e)
+        catch (IOException e) when (IsSharingViolation(e, path))
         {
-            problem = e.Message;
-            return Outcome.Unavailable;
-        }
-        catch (IOException e) when (File.Exists(path) && IsHeld(path))
-        {
+            folderHandle?.Dispose();
             problem = e.Message;
             return Outcome.Held;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
-            return Outcome.Unavailable;
+            problem = $"the lock file cannot be used: {e.Message}";
+            if (folderHandle != null)
+            {
+                held = new FolderLock(null, folderHandle, path);
+                return Outcome.Taken;
+            }
+            return CanWrite(folder) ? Outcome.Unusable : Outcome.Unavailable;
         }
+    }
+
+    /// <summary>Whether a new file can be made in <paramref name="folder"/> (it is then removed).</summary>
+    private static bool CanWrite(string folder)
+    {
+        string probe = OsFiles.TempPathFor(Path.Combine(folder, FileName));
+        try
+        {
+            new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether opening the lock file failed because someone holds its lock: on Linux the system's
+    /// "would block" of the lock itself (a missing folder or a loop of links is no holder), elsewhere
+    /// a second open of the file failing the same way.
+    /// </summary>
+    private static bool IsSharingViolation(IOException e, string path)
+    {
+        const int EWOULDBLOCK = 11;
+        if (OperatingSystem.IsLinux())
+            return e.HResult == EWOULDBLOCK;
+        return File.Exists(path) && IsHeld(path);
     }
 
     /// <summary>Whether the lock file cannot be opened for the lock because someone holds it.</summary>
@@ -105,6 +159,8 @@ public sealed class FolderLock : IDisposable
         try
         {
             byte[] text = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+            if (_file is null)
+                return;
             _file.SetLength(0);
             _file.Write(text);
             _file.Flush();
@@ -124,7 +180,7 @@ public sealed class FolderLock : IDisposable
     {
         try
         {
-            _file.Dispose();
+            _file?.Dispose();
         }
         catch (IOException e)
         {
@@ -132,11 +188,12 @@ public sealed class FolderLock : IDisposable
             try
             {
                 // The handle is closed by now; this only settles the stream's own state.
-                _file.Dispose();
+                _file?.Dispose();
             }
             catch (IOException)
             {
             }
         }
+        _folder?.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Platform;
+using SpaceSpinner.Screens;
 using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Preferences;
@@ -17,6 +18,7 @@ namespace SpaceSpinner.Preferences;
 public sealed class StoredValues
 {
     private readonly GameSession _session;
+    private bool _saveProblemTold;
 
     internal StoredValues(GameSession session) => _session = session;
 
@@ -47,6 +49,18 @@ public sealed class StoredValues
         if (bad.Count > 0)
             ReportBadValues(bad);
         _session.Records.Load(_session.Store);
+        // Whether the progress about to be made can be kept at all: the player hears it now, not at the end.
+        if (!_session.Store.CheckCanSave())
+            TellSaveProblem();
+    }
+
+    /// <summary>Says on screen, once a game, that progress cannot be saved and why (the log has said it already).</summary>
+    private void TellSaveProblem()
+    {
+        if (_saveProblemTold || _session.Store.SaveProblem is not { } why)
+            return;
+        _saveProblemTold = true;
+        Toast.Show(Toast.CannotSave(why));
     }
 
     /// <summary>
@@ -99,5 +113,7 @@ public sealed class StoredValues
             return;
         if (store.Save())
             FileWrites++;
+        else
+            TellSaveProblem();
     }
 }

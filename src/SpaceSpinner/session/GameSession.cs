@@ -102,6 +102,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The short message over the game scene, while that scene is loaded.</summary>
     public Toast? Toast { get; set; }
 
+    /// <summary>A message for the toast given before the game scene had one; the toast shows it when it is made.</summary>
+    public string? WaitingToast { get; set; }
+
     /// <summary>The cached instance of a single-instance component class, and its quit flag.</summary>
     internal SingletonSlot SingletonOf(Type type)
     {

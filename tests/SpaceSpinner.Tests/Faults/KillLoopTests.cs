@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
+using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Preferences;
 using SpaceSpinner.Scenes;
@@ -14,8 +15,10 @@ namespace SpaceSpinner.Tests.Faults;
 /// hold every key, and hold the coins of the last save the game finished (or of the one it was
 /// writing when it died), and temporary files must not pile up. Some kills come as the settings
 /// panel closes: once its back button has been handled, the volumes it set must be in the file.
-/// Each worker kills a game again and again on one folder, so every run starts from what the last
-/// kill left.
+/// The game also writes its window file every few milliseconds, so kills land in those writes too:
+/// after each, window.json must be a whole placement, the last written or the one cut off. Each
+/// worker kills a game again and again on one folder, so every run starts from what the last kill
+/// left.
 /// </summary>
 /// <remarks>
 /// The game runs in the headless fault driver (tools/SpaceSpinner.FaultDriver): the same game and
@@ -30,7 +33,7 @@ public sealed class KillLoopTests
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
-    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps, int KilledAtSettings = 0, int SettingsClosedBeforeKill = 0);
+    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps, int KilledAtSettings = 0, int SettingsClosedBeforeKill = 0, int WindowSaves = 0, int KilledMidWindowSave = 0);
 
     [Fact]
     public void HardKillsAtRandomMomentsLoseNoSavedCoinAndLeaveAWholeFile()
@@ -57,7 +60,8 @@ public sealed class KillLoopTests
             $"{done} hard kills survived (seed {seed}): {saves} saves finished before them, " +
             $"{tallies.Sum(t => t.KillsBeforeFirstSave)} kills before a run's first save, {tallies.Sum(t => t.KilledMidSave)} in the middle of a save, " +
             $"{tallies.Sum(t => t.KilledAtSettings)} as the settings panel closed ({tallies.Sum(t => t.SettingsClosedBeforeKill)} of them after its back button was handled); " +
-            $"at most {tallies.Max(t => t.MaxTemps)} temporary file left after a kill");
+            $"at most {tallies.Max(t => t.MaxTemps)} temporary file left after a kill; " +
+            $"{tallies.Sum(t => t.WindowSaves)} window saves finished, {tallies.Sum(t => t.KilledMidWindowSave)} kills in the middle of one");
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
         Assert.Equal(kills, done);
     }
@@ -67,10 +71,11 @@ public sealed class KillLoopTests
         string root = Path.Combine(Path.GetTempPath(), "ss-kill-" + Guid.NewGuid().ToString("N"));
         var random = new Random(seed * 1000 + worker);
         string prefs = DriverProcess.PrefsPath(root);
-        string? saved = null;
+        string windowFile = Path.Combine(Path.GetDirectoryName(prefs)!, "window.json");
+        string? saved = null, windowSaved = null;
         // The volumes the file must hold: those of the last settings panel whose close was handled.
         string? settled = null;
-        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0, atSettings = 0, closedBeforeKill = 0;
+        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0, atSettings = 0, closedBeforeKill = 0, windowSaves = 0, midWindowSave = 0;
         try
         {
             for (int k = 0; k < kills; k++)
@@ -81,7 +86,7 @@ public sealed class KillLoopTests
                 bool inStart = random.NextDouble() < 0.2;
                 bool inSettings = !inStart && random.NextDouble() < 0.33;
                 int delay = inSettings ? random.Next(0, 6) : random.Next(0, 1500);
-                using var game = DriverProcess.Start(root, "--seed", runSeed);
+                using var game = DriverProcess.Start(root, "--seed", runSeed, "--window-saves");
                 if (!inStart && !game.WaitFor("started", TimeSpan.FromSeconds(60)))
                 {
                     failures.Add($"worker {worker} run {k}: the game did not start: {game.Errors}");
@@ -132,6 +137,18 @@ public sealed class KillLoopTests
                         savesThisRun++;
                     }
                 }
+                string? windowWriting = null;
+                foreach (var line in game.Lines)
+                {
+                    if (line.StartsWith("saving window ", StringComparison.Ordinal))
+                        windowWriting = line["saving window ".Length..];
+                    else if (line.StartsWith("saved window ", StringComparison.Ordinal))
+                    {
+                        windowSaved = line["saved window ".Length..];
+                        windowWriting = null;
+                        windowSaves++;
+                    }
+                }
                 savesSeen += savesThisRun;
                 if (savesThisRun == 0)
                     beforeFirst++;
@@ -169,6 +186,28 @@ public sealed class KillLoopTests
                         failures.Add($"{where}: the file holds {coins} coins, the last save wrote {saved} (and {writing ?? "nothing"} was being written)");
                     }
                 }
+                if (File.Exists(windowFile))
+                {
+                    string width = WindowPlacement.Parse(File.ReadAllText(windowFile))?.Width.ToString(CultureInfo.InvariantCulture) ?? "not a placement";
+                    if (width == windowWriting)
+                    {
+                        midWindowSave++;
+                        windowSaved = windowWriting;
+                    }
+                    else if (width != windowSaved)
+                    {
+                        failures.Add($"{where}: window.json holds width {width}, the last save wrote {windowSaved ?? "nothing"} (and {windowWriting ?? "nothing"} was being written)");
+                    }
+                }
+                else if (windowSaved != null)
+                {
+                    failures.Add($"{where}: no window.json after a save of width {windowSaved}");
+                }
+                int windowTemps = Directory.Exists(Path.GetDirectoryName(prefs))
+                    ? Directory.GetFiles(Path.GetDirectoryName(prefs)!, "window.json.*.tmp").Length
+                    : 0;
+                if (windowTemps > 1)
+                    failures.Add($"{where}: {windowTemps} temporary files of window.json in the folder");
                 int temps = Directory.Exists(Path.GetDirectoryName(prefs))
                     ? Directory.GetFiles(Path.GetDirectoryName(prefs)!, "prefs.json.*.tmp").Length
                     : 0;
@@ -176,7 +215,7 @@ public sealed class KillLoopTests
                 if (temps > 1)
                     failures.Add($"{where}: {temps} temporary files in the folder");
             }
-            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps, atSettings, closedBeforeKill);
+            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps, atSettings, closedBeforeKill, windowSaves, midWindowSave);
         }
         finally
         {

@@ -17,7 +17,8 @@ public sealed class GameFixture : IDisposable
 {
     private readonly string _root;
 
-    public GameFixture(Vector2? screen = null, double frameTime = 1.0 / 64.0, string? root = null)
+    /// <param name="openStore">Opens the preference store from its path (tests that fail its file calls); by default as the game does.</param>
+    public GameFixture(Vector2? screen = null, double frameTime = 1.0 / 64.0, string? root = null, Func<string, PrefStore>? openStore = null)
     {
         _root = root ?? Path.Combine(Path.GetTempPath(), "spacespinner-test-" + Guid.NewGuid().ToString("N"));
         ConfigHome = Path.Combine(_root, "config");
@@ -30,7 +31,7 @@ public sealed class GameFixture : IDisposable
         Logs = new MemoryLog();
         Host = new HeadlessHost(screen ?? GameplayScene.ScreenSize, frameTime);
         Host.Runtime.StrictErrors = true;
-        Session = new GameSession(Host.Runtime, PrefStore.Open(PrefsPath), GameAssets.Shared);
+        Session = new GameSession(Host.Runtime, (openStore ?? PrefStore.Open)(PrefsPath), GameAssets.Shared);
         GameScenes.Register(Host.Runtime);
     }
 

@@ -243,6 +243,7 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Single(_t.Errors);
     }
 
+    /// <summary>Files that are no preference file at all. (A file with some bad entries keeps the rest: see the fault tests.)</summary>
     public static TheoryData<string, byte[]> CorruptFiles()
     {
         var junk = new byte[10 * 1024 * 1024];
@@ -253,20 +254,10 @@ public sealed class PrefStoreTests : IDisposable
             { "truncated JSON", Encoding.UTF8.GetBytes("""{"version":1,"text":{"CoinCount":"25""") },
             { "an array", Encoding.UTF8.GetBytes("""[{"version":1}]""") },
             { "a bare string", Encoding.UTF8.GetBytes("\"prefs\"") },
-            { "text holding a number", Encoding.UTF8.GetBytes("""{"version":1,"text":{"CoinCount":2500}}""") },
-            { "int holding text", Encoding.UTF8.GetBytes("""{"version":1,"int":{"Input":"2"}}""") },
-            { "int holding a fraction", Encoding.UTF8.GetBytes("""{"version":1,"int":{"Input":1.5}}""") },
-            { "int beyond 32 bits", Encoding.UTF8.GetBytes("""{"version":1,"int":{"Input":99999999999}}""") },
-            { "float beyond 32 bits", Encoding.UTF8.GetBytes("""{"version":1,"float":{"Sound":1e99}}""") },
-            { "a kind that is not an object", Encoding.UTF8.GetBytes("""{"version":1,"text":["a"]}""") },
-            { "one key under two kinds", Encoding.UTF8.GetBytes("""{"version":1,"text":{"k":"1"},"int":{"k":1}}""") },
-            { "a key twice", Encoding.UTF8.GetBytes("""{"version":1,"int":{"k":1,"k":2}}""") },
             { "another version", Encoding.UTF8.GetBytes("""{"version":2,"int":{"k":1}}""") },
             { "no version", Encoding.UTF8.GetBytes("""{"int":{"k":1}}""") },
-            { "an unknown member", Encoding.UTF8.GetBytes("""{"version":1,"bool":{"k":true}}""") },
             { "10 MB of junk", junk },
             { "invalid UTF-8", [.. Encoding.UTF8.GetBytes("""{"version":1,"text":{"k":"""), 0x22, 0xC3, 0x28, 0xFF, 0x22, 0x7D, 0x7D] },
-            { "a lone surrogate", Encoding.UTF8.GetBytes("""{"version":1,"text":{"k":"\ud800"}}""") },
         };
     }
 

@@ -129,8 +129,9 @@ public sealed class StoreRulesTests : IDisposable
         { "a byte-order mark before the JSON", [0xEF, 0xBB, 0xBF, .. """{"version":1,"text":{"k":"v"}}"""u8.ToArray()], "v" },
         { "the version alone", """{"version":1}"""u8.ToArray(), "missing" },
         { "empty kinds", """{"version":1,"text":{},"int":{},"float":{}}"""u8.ToArray(), "missing" },
-        { "the version twice", """{"version":1,"version":1,"text":{"k":"v"}}"""u8.ToArray(), "" },
-        { "a kind twice", """{"version":1,"text":{"k":"v"},"text":{"j":"w"}}"""u8.ToArray(), "" },
+        { "the version twice", """{"version":1,"version":1,"text":{"k":"v"}}"""u8.ToArray(), "v" },
+        { "a kind twice", """{"version":1,"text":{"k":"v"},"text":{"j":"w"}}"""u8.ToArray(), "v" },
+        { "the last of two versions is another", """{"version":1,"version":2,"text":{"k":"v"}}"""u8.ToArray(), "" },
         { "a byte-order mark alone", [0xEF, 0xBB, 0xBF], "" },
         { "a version that is text", """{"version":"1","text":{"k":"v"}}"""u8.ToArray(), "" },
     };
