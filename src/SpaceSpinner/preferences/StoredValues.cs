@@ -47,6 +47,7 @@ public sealed class StoredValues
         if (bad.Count > 0)
             ReportBadValues(bad);
         _session.Records.Load(_session.Store);
+        _session.Goals.Load(_session.Store);
     }
 
     /// <summary>
@@ -94,6 +95,7 @@ public sealed class StoredValues
         for (int i = 0; i < FidgetPrice.Length; i++)
             Wrapper.SetInt(UserPrefs.PriceKey(i), FidgetPrice[i]);
         _session.Records.Save(_session.Store);
+        _session.Goals.Save(_session.Store);
         var store = _session.Store;
         if (!store.HasUnsavedChanges)
             return;
