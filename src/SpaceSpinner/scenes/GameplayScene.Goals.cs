@@ -61,7 +61,7 @@ public static partial class GameplayScene
 
     private static void ComposeDailyPanel(GameObject menuLayer)
     {
-        var root = Panel(menuLayer, "Daily", "Daily reward", new Vector2(960, 1000));
+        var root = Panel(menuLayer, "Daily", "Daily reward", new Vector2(960, 1100));
         var panel = root.FindChild("DailyPanel")!;
         var daily = root.AddComponent<DailyRewardPanel>();
         var art = GameSession.Current.Assets.Art;
@@ -70,17 +70,17 @@ public static partial class GameplayScene
             // Four days above, three below.
             int row = i < 4 ? 0 : 1, col = i < 4 ? i : i - 4;
             float x = row == 0 ? -315 + 210 * col : -210 + 210 * col;
-            var plate = Image(panel, "Day" + i, art.Button, Top, new Vector2(x, -220 - 200 * row), new Vector2(190, 180));
+            var plate = Image(panel, "Day" + i, art.Button, Top, new Vector2(x, -180 - 200 * row), new Vector2(190, 180));
             plate.RaycastTarget = false;
             daily.DayPlates.Add(plate);
             var coin = Image(plate.GameObject, "DayCoin", art.CoinIcon, Top, new Vector2(0, -40), new Vector2(56, 56));
             coin.RaycastTarget = false;
             daily.DayCoins.Add(Label(plate.GameObject, "DayText", "", Bottom, new Vector2(0, 14), new Vector2(180, 100), 36));
         }
-        daily.Streak = Label(panel, "DailyStreak", "", Top, new Vector2(0, -640), new Vector2(880, 70), 42, GoldColour);
-        daily.CollectButton = Button(panel, "CollectButton", "Collect", Top, new Vector2(0, -760), new Vector2(520, 130), daily.Collect, DailyRewardPanel.DueColour, GoalsArt.IconGift, 58);
-        daily.Later = Label(panel, "DailyLater", "Come back tomorrow!", Top, new Vector2(0, -760), new Vector2(880, 100), 50);
-        PanelBackButton(root, "DailyBack", new Vector2(0, -390));
+        daily.Streak = Label(panel, "DailyStreak", "", Top, new Vector2(0, -590), new Vector2(880, 70), 42, GoldColour);
+        daily.CollectButton = Button(panel, "CollectButton", "Collect", Top, new Vector2(0, -680), new Vector2(520, 130), daily.Collect, DailyRewardPanel.DueColour, GoalsArt.IconGift, 58);
+        daily.Later = Label(panel, "DailyLater", "Come back tomorrow!", Top, new Vector2(0, -695), new Vector2(880, 100), 50);
+        PanelBackButton(root, "DailyBack", new Vector2(0, -440));
         daily.BackButton = root.FindChild("DailyBack")!.GetComponent<UiButton>()!;
         var layer = menuLayer;
         daily.Balance = layer.FindChild("MenuBalance")!.GetComponent<MenuBalance>()!;
@@ -95,24 +95,25 @@ public static partial class GameplayScene
     private static void ComposeMissionsPanel(GameObject menuLayer)
     {
         var art = GameSession.Current.Assets.Art;
-        var root = Panel(menuLayer, "Missions", "Missions", new Vector2(960, 1000));
+        var root = Panel(menuLayer, "Missions", "Missions", new Vector2(960, 1240));
         var panel = root.FindChild("MissionsPanel")!;
         var missions = root.AddComponent<MissionsPanel>();
         for (int i = 0; i < StoredKeysSlots; i++)
         {
-            float y = -200 - 200 * i;
-            Image(panel, "MissionRow" + i, art.Pixel, Top, new Vector2(0, y - 60), new Vector2(860, 180), new Color(1f, 1f, 1f, 0.07f)).RaycastTarget = false;
+            // Top-anchored nodes are placed by their top edge.
+            float y = -160 - 200 * i;
+            Image(panel, "MissionRow" + i, art.Pixel, Top, new Vector2(0, y), new Vector2(860, 180), new Color(1f, 1f, 1f, 0.07f)).RaycastTarget = false;
             missions.Texts.Add(Label(panel, "MissionText" + i, "", Top, new Vector2(-70, y - 20), new Vector2(700, 70), 40, align: TextAlign.Left));
             missions.Rewards.Add(Label(panel, "MissionReward" + i, "", Top, new Vector2(345, y - 20), new Vector2(150, 70), 44, GoldColour, TextAlign.Right));
-            Image(panel, "MissionBarFrame" + i, art.BarFrame, Top, new Vector2(-90, y - 100), new Vector2(620, 48)).RaycastTarget = false;
-            var fill = Image(panel, "MissionBar" + i, art.BarFill, Top, new Vector2(-90, y - 100), new Vector2(604, 32), Color.FromHex(0x69DB7C));
+            Image(panel, "MissionBarFrame" + i, art.BarFrame, Top, new Vector2(-90, y - 108), new Vector2(620, 48)).RaycastTarget = false;
+            var fill = Image(panel, "MissionBar" + i, art.BarFill, Top, new Vector2(-90, y - 116), new Vector2(604, 32), Color.FromHex(0x69DB7C));
             fill.Fill = FillMode.Horizontal;
             fill.RaycastTarget = false;
             missions.Bars.Add(fill);
-            missions.Progress.Add(Label(panel, "MissionProgress" + i, "", Top, new Vector2(325, y - 100), new Vector2(200, 60), 38, align: TextAlign.Right));
+            missions.Progress.Add(Label(panel, "MissionProgress" + i, "", Top, new Vector2(325, y - 102), new Vector2(200, 60), 38, align: TextAlign.Right));
         }
-        missions.CollectButton = Button(panel, "CollectMissionsButton", "Collect", Top, new Vector2(0, -800), new Vector2(520, 120), missions.Collect, DailyRewardPanel.DueColour, GoalsArt.IconFlag, 56);
-        PanelBackButton(root, "MissionsBack", new Vector2(0, -390));
+        missions.CollectButton = Button(panel, "CollectMissionsButton", "Collect", Top, new Vector2(0, -770), new Vector2(520, 120), missions.Collect, DailyRewardPanel.DueColour, GoalsArt.IconFlag, 56);
+        PanelBackButton(root, "MissionsBack", new Vector2(0, -500));
         missions.BackButton = root.FindChild("MissionsBack")!.GetComponent<UiButton>()!;
         missions.Balance = menuLayer.FindChild("MenuBalance")!.GetComponent<MenuBalance>()!;
         var open = menuLayer.FindChild("MissionsButton")!.GetComponent<UiButton>()!;
@@ -162,7 +163,7 @@ public static partial class GameplayScene
         menuLayer.FindChild("AwardsButton")!.GetComponent<UiButton>()!.AddClick(awards.Open);
     }
 
-    /// <summary>The records panel's second page, each owned design's bests, opened from a button of its own on the records panel.</summary>
+    /// <summary>The records panel's second page, each owned design's bests, opened by a round button at that panel's top right corner.</summary>
     private static void ComposeDesignBests(GameObject menuLayer)
     {
         var art = GameSession.Current.Assets.Art;
@@ -185,8 +186,7 @@ public static partial class GameplayScene
         PanelBackButton(root, "DesignBestsBack", new Vector2(0, -540));
         // Its button sits on the records panel, above that panel's back button.
         var stats = menuLayer.FindChild("Stats")!;
-        var open = Button(stats.FindChild("StatsPanel")!, "DesignBestsButton", "By design", Bottom, new Vector2(0, 250), new Vector2(420, 110), bests.Open, RecordsButtonColour, RecordsArt.IconStats, 46);
-        _ = open;
+        IconButton(stats.FindChild("StatsPanel")!, "DesignBestsButton", GoalsArt.Glyph(AchievementGlyph.Spinner), TopRight, new Vector2(-40, -36), 110, bests.Open, RecordsButtonColour);
     }
 
     private static void ComposeMissionLine(SharedObjects p)
@@ -195,7 +195,8 @@ public static partial class GameplayScene
         var line = inGame.AddComponent<MissionLine>();
         line.spinner = p.Spinner;
         line.meter = p.Spinner.GetComponent<RoundMeter>()!;
-        var node = Node(inGame, "MissionLine", Bottom, new Vector2(0, 445), new Vector2(1000, 64));
+        // Above the top bar, in the band the menu's banner takes (a new game's round has none).
+        var node = Node(inGame, "MissionLine", Top, new Vector2(0, -40), new Vector2(1000, 64));
         Image(node, "MissionLinePlate", GameSession.Current.Assets.Art.Button, Centre, Vector2.Zero, new Vector2(1000, 62), new Color(0.05f, 0.06f, 0.16f, 0.55f)).RaycastTarget = false;
         Image(node, "MissionLineFlag", GoalsArt.IconFlag, Left, new Vector2(40, 0), new Vector2(48, 48), MissionsButtonColour).RaycastTarget = false;
         line.Text = Label(node, "MissionLineText", "", Left, new Vector2(400, 0), new Vector2(660, 60), 36, align: TextAlign.Left);
@@ -234,11 +235,17 @@ public static partial class GameplayScene
         ghost.ring = ring;
     }
 
-    /// <summary>High on the screen, clear of the popups' and panels' buttons and of the in-game buttons' bar.</summary>
+    /// <summary>
+    /// Over the logo on the menu and over the spinner's upper arm in a round (below the info line),
+    /// clear of every button; it waits out the popups.
+    /// </summary>
     private static void ComposeAchievementMoment(GameObject popupCanvas)
     {
-        var root = Node(popupCanvas, "AchievementMoment", Top, new Vector2(0, -BannerHeight - 330), new Vector2(820, 170));
+        var root = Node(popupCanvas, "AchievementMoment", Centre, Vector2.Zero, new Vector2(820, 170));
         var moment = root.AddComponent<AchievementMoment>();
+        moment.Place = root.GetComponent<UiRect>()!;
+        moment.MenuPlace = new Vector2(0, 640);
+        moment.PlayPlace = new Vector2(0, 190);
         var banner = Node(root, "AchievementBanner", Centre, Vector2.Zero, new Vector2(820, 170));
         moment.Sparkle = SparkleBurst(banner, "AchievementSparkle", Centre, Vector2.Zero, 14, 160, 440, 90, 0.4f);
         var plate = Image(banner, "AchievementPlate", GameSession.Current.Assets.Art.Button, Centre, Vector2.Zero, new Vector2(820, 170), new Color(0.1f, 0.05f, 0.2f, 0.92f));

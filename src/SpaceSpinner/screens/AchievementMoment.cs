@@ -23,6 +23,9 @@ public class AchievementMoment : Behaviour
     public const float ShowSeconds = 1.8f;
 
     public GameObject Banner = null!;
+    public UiRect Place = null!;
+    public Vector2 MenuPlace;
+    public Vector2 PlayPlace;
     public UiImage Glyph = null!;
     public UiText Name = null!;
     public Sparkle Sparkle = null!;
@@ -92,6 +95,7 @@ public class AchievementMoment : Behaviour
         ShownCount++;
         Glyph.Sprite = GoalsArt.Glyph(a.Glyph);
         Name.Text = a.Title;
+        Place.AnchoredPosition = Managers.UI.mainMenu is { } menu && menu.GameObject.ActiveInHierarchy ? MenuPlace : PlayPlace;
         Banner.SetActive(true);
         var t = Banner.Transform;
         Animate.Value(0.4f, 1f, 0.3f, s => t.LocalScale = new Vector3(s, s, 1)).WithEase(Ease.OutBack).InRealTime().BindTo(Banner);
