@@ -28,6 +28,9 @@ public class GhostRace : Behaviour
     public static readonly Color Ahead = Color.FromHex(0x69DB7C);
     public static readonly Color Behind = Color.FromHex(0xFF922B);
 
+    /// <summary>How strongly a lit tick of the ghost shows: fainter than the ring's own.</summary>
+    public const float TickAlpha = 0.6f;
+
     private float _nextSample;
 
     /// <summary>This round's curve so far.</summary>
@@ -97,12 +100,12 @@ public class GhostRace : Behaviour
         for (int i = 0; i < n; i++)
         {
             float on = Math.Clamp(lit - i, 0f, 1f);
-            ticks[i].Color = colour.WithAlpha(0.42f * on);
+            ticks[i].Color = colour.WithAlpha(TickAlpha * on);
         }
         float a = (90f - 360f * fill) / 57.29578f;
         head.Transform.LocalPosition = new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * radius;
         head.Transform.LocalAngle = a * 57.29578f - 90f;
-        head.Color = colour.WithAlpha(fill > 0 ? 0.85f : 0f);
+        head.Color = colour.WithAlpha(fill > 0 ? 0.95f : 0f);
     }
 }
 

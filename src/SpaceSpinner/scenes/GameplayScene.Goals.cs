@@ -159,7 +159,7 @@ public static partial class GameplayScene
         awards.Title = Label(panel, "AwardTitle", "", Top, new Vector2(0, -920), new Vector2(880, 80), 58, GoldColour);
         awards.Description = Label(panel, "AwardDescription", "", Top, new Vector2(0, -995), new Vector2(880, 60), 40);
         awards.Detail = Label(panel, "AwardDetail", "", Top, new Vector2(0, -1060), new Vector2(880, 60), 40, new Color(0.78f, 0.82f, 0.95f, 1f));
-        PanelBackButton(root, "AwardsBack", new Vector2(0, -580));
+        PanelBackButton(root, "AwardsBack", new Vector2(0, -545));
         menuLayer.FindChild("AwardsButton")!.GetComponent<UiButton>()!.AddClick(awards.Open);
     }
 
@@ -170,16 +170,16 @@ public static partial class GameplayScene
         var root = Panel(menuLayer, "DesignBests", "Bests by design", new Vector2(960, 1300));
         var panel = root.FindChild("DesignBestsPanel")!;
         var bests = root.AddComponent<DesignBestsPanel>();
-        Label(panel, "DesignBestsSpeedHead", "Best speed", Top, new Vector2(70, -175), new Vector2(320, 60), 36, new Color(0.78f, 0.82f, 0.95f, 1f), TextAlign.Right);
-        Label(panel, "DesignBestsCoinsHead", "Best coins", Top, new Vector2(330, -175), new Vector2(200, 60), 36, new Color(0.78f, 0.82f, 0.95f, 1f), TextAlign.Right);
+        Label(panel, "DesignBestsSpeedHead", "Best speed", Top, new Vector2(50, -175), new Vector2(320, 60), 34, new Color(0.78f, 0.82f, 0.95f, 1f), TextAlign.Right);
+        Label(panel, "DesignBestsCoinsHead", "Best coins", Top, new Vector2(315, -175), new Vector2(200, 60), 34, new Color(0.78f, 0.82f, 0.95f, 1f), TextAlign.Right);
         for (int i = 0; i < art.FidgetThumbnails.Length; i++)
         {
             var row = Node(panel, "DesignBestRow" + i, Top, new Vector2(0, DesignBestsPanel.RowY(i)), new Vector2(860, 86));
             Image(row, "DesignBestPlate", art.Pixel, Centre, Vector2.Zero, new Vector2(860, 82), new Color(1f, 1f, 1f, 0.06f)).RaycastTarget = false;
-            Image(row, "DesignBestPicture", art.FidgetThumbnails[i], Left, new Vector2(60, 0), new Vector2(74, 74)).RaycastTarget = false;
-            Label(row, "DesignBestName", DesignBestsPanel.Design(i), Left, new Vector2(235, 0), new Vector2(200, 70), 38, align: TextAlign.Left);
-            bests.Speeds.Add(Label(row, "DesignBestSpeed", "", Centre, new Vector2(70, 0), new Vector2(320, 70), 40, GoldColour, TextAlign.Right));
-            bests.Coins.Add(Label(row, "DesignBestCoins", "", Centre, new Vector2(330, 0), new Vector2(200, 70), 40, GoldColour, TextAlign.Right));
+            Image(row, "DesignBestPicture", art.FidgetThumbnails[i], Left, new Vector2(20, 0), new Vector2(74, 74)).RaycastTarget = false;
+            Label(row, "DesignBestName", DesignBestsPanel.Design(i), Left, new Vector2(110, 0), new Vector2(200, 70), 36, align: TextAlign.Left);
+            bests.Speeds.Add(Label(row, "DesignBestSpeed", "", Right, new Vector2(-240, 0), new Vector2(320, 70), 38, GoldColour, TextAlign.Right));
+            bests.Coins.Add(Label(row, "DesignBestCoins", "", Right, new Vector2(-20, 0), new Vector2(190, 70), 38, GoldColour, TextAlign.Right));
             bests.Rows.Add(row);
         }
         bests.Empty = Label(panel, "DesignBestsEmpty", "Play a round to set your first bests", Top, new Vector2(0, -300), new Vector2(860, 70), 40);
@@ -199,9 +199,10 @@ public static partial class GameplayScene
         var node = Node(inGame, "MissionLine", Top, new Vector2(0, -40), new Vector2(1000, 64));
         Image(node, "MissionLinePlate", GameSession.Current.Assets.Art.Button, Centre, Vector2.Zero, new Vector2(1000, 62), new Color(0.05f, 0.06f, 0.16f, 0.55f)).RaycastTarget = false;
         Image(node, "MissionLineFlag", GoalsArt.IconFlag, Left, new Vector2(40, 0), new Vector2(48, 48), MissionsButtonColour).RaycastTarget = false;
-        line.Text = Label(node, "MissionLineText", "", Left, new Vector2(400, 0), new Vector2(660, 60), 36, align: TextAlign.Left);
-        line.Value = Label(node, "MissionLineValue", "", Right, new Vector2(-200, 0), new Vector2(120, 60), 38, GoldColour, TextAlign.Right);
-        line.Goal = Label(node, "MissionLineGoal", "", Right, new Vector2(-75, 0), new Vector2(130, 60), 38, align: TextAlign.Left);
+        // Nodes anchored at a side are placed by that side.
+        line.Text = Label(node, "MissionLineText", "", Left, new Vector2(80, 0), new Vector2(660, 60), 38, align: TextAlign.Left);
+        line.Value = Label(node, "MissionLineValue", "", Right, new Vector2(-150, 0), new Vector2(110, 60), 40, GoldColour, TextAlign.Right);
+        line.Goal = Label(node, "MissionLineGoal", "", Right, new Vector2(-20, 0), new Vector2(130, 60), 40, align: TextAlign.Left);
     }
 
     private static void ComposeGhost(SharedObjects p)
@@ -211,7 +212,7 @@ public static partial class GameplayScene
         ghost.spinner = p.Spinner;
         ghost.meter = p.Spinner.GetComponent<RoundMeter>()!;
         ghost.fullSpeed = GaugeFull;
-        ghost.radius = GaugeRadius + 0.42f;
+        ghost.radius = GaugeRadius + 0.45f;
         var ring = new GameObject("GhostRing");
         ring.Transform.LocalPosition = SpinnerPosition;
         for (int i = 0; i < GaugeTicks; i++)
@@ -222,13 +223,13 @@ public static partial class GameplayScene
             tick.Transform.LocalAngle = a - 90f;
             var look = tick.AddComponent<SpriteRenderer>();
             look.Sprite = FeelArt.GaugeTick;
-            look.Size = new Vector2(0.11f, 0.2f);
+            look.Size = new Vector2(0.13f, 0.32f);
             look.SortingOrder = GaugeOrder;
             ghost.ticks.Add(look);
         }
         var head = ring.AddChild("GhostHead").AddComponent<SpriteRenderer>();
         head.Sprite = FeelArt.GaugeTick;
-        head.Size = new Vector2(0.2f, 0.5f);
+        head.Size = new Vector2(0.24f, 0.62f);
         head.SortingOrder = GaugeOrder;
         ghost.head = head;
         ring.SetActive(false);
@@ -250,11 +251,11 @@ public static partial class GameplayScene
         moment.Sparkle = SparkleBurst(banner, "AchievementSparkle", Centre, Vector2.Zero, 14, 160, 440, 90, 0.4f);
         var plate = Image(banner, "AchievementPlate", GameSession.Current.Assets.Art.Button, Centre, Vector2.Zero, new Vector2(820, 170), new Color(0.1f, 0.05f, 0.2f, 0.92f));
         plate.RaycastTarget = false;
-        Image(banner, "AchievementMedal", GoalsArt.Medal, Left, new Vector2(95, 0), new Vector2(140, 140), AchievementsPanel.WonMedal).RaycastTarget = false;
-        moment.Glyph = Image(banner, "AchievementGlyph", null, Left, new Vector2(95, 0), new Vector2(76, 76), Color.FromHex(0x5C3A00));
+        Image(banner, "AchievementMedal", GoalsArt.Medal, Left, new Vector2(20, 0), new Vector2(140, 140), AchievementsPanel.WonMedal).RaycastTarget = false;
+        moment.Glyph = Image(banner, "AchievementGlyph", null, Left, new Vector2(52, 0), new Vector2(76, 76), Color.FromHex(0x5C3A00));
         moment.Glyph.RaycastTarget = false;
-        Label(banner, "AchievementCaption", "Achievement!", Left, new Vector2(470, 38), new Vector2(600, 60), 40, new Color(0.78f, 0.82f, 0.95f, 1f), TextAlign.Left).RaycastTarget = false;
-        moment.Name = Label(banner, "AchievementName", "", Left, new Vector2(470, -30), new Vector2(600, 80), 60, GoldColour, TextAlign.Left);
+        Label(banner, "AchievementCaption", "Achievement!", Left, new Vector2(190, 38), new Vector2(600, 60), 40, new Color(0.78f, 0.82f, 0.95f, 1f), TextAlign.Left).RaycastTarget = false;
+        moment.Name = Label(banner, "AchievementName", "", Left, new Vector2(190, -30), new Vector2(600, 80), 60, GoldColour, TextAlign.Left);
         moment.Banner = banner;
     }
 }

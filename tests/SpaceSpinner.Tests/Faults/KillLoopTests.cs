@@ -10,9 +10,11 @@ namespace SpaceSpinner.Tests.Faults;
 
 /// <summary>
 /// Hard kills (SIGKILL) of the real game at random moments of a scripted session: menus, rounds,
-/// videos, purchases and the saves they make. After every kill the preference file must be whole,
-/// hold every key, and hold the coins of the last save the game finished (or of the one it was
-/// writing when it died), and temporary files must not pile up. Each worker kills a game again and
+/// videos, purchases, daily rewards and missions collected, and the saves they make. After every
+/// kill the preference file must be whole, hold every key, and hold the coins and the goals (daily
+/// reward day and streak, missions done, achievements won) of the last save the game finished (or
+/// of the one it was writing when it died), and temporary files must not pile up. Two runs in a row
+/// share a local day: the second must not pay that day's reward again. Each worker kills a game again and
 /// again on one folder, so every run starts from what the last kill left.
 /// </summary>
 /// <remarks>
@@ -28,7 +30,7 @@ public sealed class KillLoopTests
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
-    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps);
+    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps, int DailyPaid = 0);
 
     [Fact]
     public void HardKillsAtRandomMomentsLoseNoSavedCoinAndLeaveAWholeFile()
@@ -54,7 +56,7 @@ public sealed class KillLoopTests
         TestContext.Current.TestOutputHelper?.WriteLine(
             $"{done} hard kills survived (seed {seed}): {saves} saves finished before them, " +
             $"{tallies.Sum(t => t.KillsBeforeFirstSave)} kills before a run's first save, {tallies.Sum(t => t.KilledMidSave)} in the middle of a save; " +
-            $"at most {tallies.Max(t => t.MaxTemps)} temporary file left after a kill");
+            $"at most {tallies.Max(t => t.MaxTemps)} temporary file left after a kill; {tallies.Sum(t => t.DailyPaid)} daily rewards taken");
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
         Assert.Equal(kills, done);
     }
@@ -64,8 +66,8 @@ public sealed class KillLoopTests
         string root = Path.Combine(Path.GetTempPath(), "ss-kill-" + Guid.NewGuid().ToString("N"));
         var random = new Random(seed * 1000 + worker);
         string prefs = DriverProcess.PrefsPath(root);
-        string? saved = null;
-        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0;
+        string? saved = null, savedGoals = null;
+        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0, dailyPaid = 0;
         try
         {
             for (int k = 0; k < kills; k++)
@@ -75,45 +77,63 @@ public sealed class KillLoopTests
                 // after a save.
                 bool inStart = random.NextDouble() < 0.2;
                 int delay = random.Next(0, 1500);
-                using var game = DriverProcess.Start(root, "--seed", runSeed);
+                // The day the file holds as taken, before this run.
+                int takenDay = File.Exists(prefs) && DriverProcess.IntEntries(prefs).TryGetValue("DailyRewardDay", out int dd) ? dd : 0;
+                using var game = DriverProcess.Start(root, "--seed", runSeed, "--day", (k / 2).ToString(CultureInfo.InvariantCulture));
                 if (!inStart && !game.WaitFor("started", TimeSpan.FromSeconds(60)))
                 {
                     failures.Add($"worker {worker} run {k}: the game did not start: {game.Errors}");
-                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, dailyPaid);
                 }
                 // A kill in play comes after the run's first save, however busy the machine is, so
                 // that every such kill has saved coins to lose; its moment after that is random.
                 if (!inStart && !game.WaitFor(l => l.StartsWith("saved CoinCount=", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
                 {
                     failures.Add($"worker {worker} run {k}: no save within 60 s of the start: {game.Errors}");
-                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, dailyPaid);
                 }
                 Thread.Sleep(delay);
                 if (game.WaitForExit(TimeSpan.Zero) is int early)
                 {
                     failures.Add($"worker {worker} run {k}: the game ended by itself (exit {early}) before the kill: {game.Errors}");
-                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, dailyPaid);
                 }
                 game.KillHard();
 
                 // What the file may hold: the last finished save, or the one cut off by the kill.
-                string? writing = null;
-                int savesThisRun = 0;
+                string? writing = null, writingGoals = null;
+                int savesThisRun = 0, runDay = 0;
+                bool paidDaily = false;
                 foreach (var line in game.Lines)
                 {
                     if (line.StartsWith("saving CoinCount=", StringComparison.Ordinal))
                         writing = line["saving CoinCount=".Length..];
+                    else if (line.StartsWith("saving goals=", StringComparison.Ordinal))
+                        writingGoals = line["saving goals=".Length..];
                     else if (line.StartsWith("saved CoinCount=", StringComparison.Ordinal))
                     {
                         saved = line["saved CoinCount=".Length..];
                         writing = null;
                         savesThisRun++;
                     }
+                    else if (line.StartsWith("saved goals=", StringComparison.Ordinal))
+                    {
+                        savedGoals = line["saved goals=".Length..];
+                        writingGoals = null;
+                    }
+                    else if (line.StartsWith("day=", StringComparison.Ordinal))
+                        runDay = int.Parse(line["day=".Length..], CultureInfo.InvariantCulture);
+                    else if (line.StartsWith("daily paid ", StringComparison.Ordinal))
+                        paidDaily = true;
                 }
+                if (paidDaily)
+                    dailyPaid++;
                 savesSeen += savesThisRun;
                 if (savesThisRun == 0)
                     beforeFirst++;
                 string where = $"worker {worker} run {k} (seed {runSeed}, killed {delay} ms after {(inStart ? "launch" : "the start")})";
+                if (paidDaily && runDay <= takenDay)
+                    failures.Add($"{where}: the daily reward of day {runDay} was paid again (the file held day {takenDay} as taken)");
 
                 if (saved is null && !File.Exists(prefs))
                 {
@@ -125,15 +145,22 @@ public sealed class KillLoopTests
                 }
                 else if (CheckWhole(prefs, where, failures) is { } coins)
                 {
-                    if (coins == writing)
+                    string goals = DriverProcess.GoalsOf(DriverProcess.IntEntries(prefs));
+                    if (coins == writing && (writingGoals is null || goals == writingGoals))
                     {
                         midSave++;
                         saved = writing;
+                        savedGoals = goals;
                     }
                     else if (coins != saved)
                     {
                         failures.Add($"{where}: the file holds {coins} coins, the last save wrote {saved} (and {writing ?? "nothing"} was being written)");
                     }
+                    else if (savedGoals is not null && goals != savedGoals)
+                    {
+                        failures.Add($"{where}: the file holds goals {goals} with its {coins} coins, the last save wrote {savedGoals} (and {writingGoals ?? "nothing"} was being written)");
+                    }
+                    savedGoals = goals;
                 }
                 int temps = Directory.Exists(Path.GetDirectoryName(prefs))
                     ? Directory.GetFiles(Path.GetDirectoryName(prefs)!, "prefs.json.*.tmp").Length
@@ -142,7 +169,7 @@ public sealed class KillLoopTests
                 if (temps > 1)
                     failures.Add($"{where}: {temps} temporary files in the folder");
             }
-            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps);
+            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps, dailyPaid);
         }
         finally
         {
@@ -169,7 +196,8 @@ public sealed class KillLoopTests
             failures.Add($"{where}: the preference file is not valid ({e.Message}): {File.ReadAllText(path)}");
             return null;
         }
-        var missing = DriverProcess.StoredKeys.Where(k => !text.ContainsKey(k)).ToArray();
+        var ints = DriverProcess.IntEntries(path);
+        var missing = DriverProcess.StoredKeys.Where(k => !text.ContainsKey(k)).Concat(DriverProcess.GoalKeys.Where(k => !ints.ContainsKey(k))).ToArray();
         if (missing.Length > 0)
         {
             failures.Add($"{where}: the preference file lacks {string.Join(", ", missing)}");

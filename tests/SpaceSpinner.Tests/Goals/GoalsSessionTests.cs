@@ -201,7 +201,7 @@ public class GoalsSessionTests
         Assert.True(race.Showing);
         Assert.False(race.IsAhead);
         Assert.True(race.GhostSpeed > 0);
-        Assert.Contains(race.ticks, t => t.Color == GhostRace.Behind.WithAlpha(0.42f));
+        Assert.Contains(race.ticks, t => t.Color == GhostRace.Behind.WithAlpha(GhostRace.TickAlpha));
         Assert.True(game.Host.RunUntil(() => Managers.Game.State is GameOverState, 40));
         Assert.Equal(best, Goals.Ghost.TopSpeed);
         Assert.False(race.Showing);
@@ -215,7 +215,7 @@ public class GoalsSessionTests
             game.Host.Run(0.2);
         }
         Assert.True(race.IsAhead);
-        Assert.Contains(race.ticks, t => t.Color == GhostRace.Ahead.WithAlpha(0.42f));
+        Assert.Contains(race.ticks, t => t.Color == GhostRace.Ahead.WithAlpha(GhostRace.TickAlpha));
         Assert.True(game.Host.RunUntil(() => Managers.Game.State is GameOverState, 40));
         Assert.True(Goals.Ghost.TopSpeed > best, $"the ghost stayed at {best} deg/s");
     }
