@@ -186,7 +186,7 @@ public static partial class GameplayScene
         PanelBackButton(root, "DesignBestsBack", new Vector2(0, -540));
         // Its button sits on the records panel, above that panel's back button.
         var stats = menuLayer.FindChild("Stats")!;
-        IconButton(stats.FindChild("StatsPanel")!, "DesignBestsButton", GoalsArt.Glyph(AchievementGlyph.Spinner), TopRight, new Vector2(-40, -36), 110, bests.Open, RecordsButtonColour);
+        IconButton(stats.FindChild("StatsPanel")!, "DesignBestsButton", GoalsArt.Glyph(AchievementGlyph.Spinner), TopRight, new Vector2(-58, -46), 100, bests.Open, RecordsButtonColour);
     }
 
     private static void ComposeMissionLine(SharedObjects p)

@@ -32,7 +32,8 @@ public class MenuBalance : Behaviour
             _ledger.ShownChanged -= Show;
     }
 
-    protected override void OnEnabled() => Show(_ledger!.Shown);
+    // The balance as it is: a count still running from a round is not needed here.
+    protected override void OnEnabled() => _ledger!.ShowNow();
 
     private void Show(int coins) => Text.Text = s_texts.Of(coins);
 

@@ -135,6 +135,8 @@ public class GoalsSessionTests
         clock.AddDays(2);
         using var next = Game(root, clock);
         Assert.Equal(balance, UserPrefs.CoinCount);
+        next.Host.Step();
+        Assert.Equal(Mission.N(balance).Replace(",", "", StringComparison.Ordinal), next.FindIn("MenuScore")!.GetComponent<UiText>()!.Text); // the menu shows the stored balance
         next.Click("DailyButton");
         next.Host.Step(2);
         next.Click("CollectButton");
