@@ -1,4 +1,5 @@
 using System.Text.Json;
+using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Flow;
 using SpaceSpinner.Goals;
@@ -247,5 +248,70 @@ public class GoalsSessionTests
         Assert.Equal(Mission.N((int)(round.TopSpeed / 6f)) + " turns/min", panel.Speeds[0].Text);
         Assert.Equal(Mission.N(round.Coins), panel.Coins[0].Text);
         Assert.Equal((int)round.TopSpeed, IntEntries(game.PrefsPath)["DesignBestSpeed0"]);
+    }
+}
+
+/// <summary>The goals' panels by keys alone, with the focus rules of every screen.</summary>
+public class GoalsKeyboardTests
+{
+    private static GameFixture Game()
+    {
+        var game = new GameFixture();
+        game.Session.Clock = new ManualClock(new DateTime(2026, 12, 25, 10, 0, 0, DateTimeKind.Local));
+        return game.Start();
+    }
+
+    private static string? Focused(GameFixture game) => (game.Runtime.Ui.Focused as UiButton)?.GameObject.Name;
+
+    private static void TabTo(GameFixture game, string name)
+    {
+        for (int i = 0; i < 30 && Focused(game) != name; i++)
+            game.Host.Tap(Keys.Tab);
+        Assert.Equal(name, Focused(game));
+    }
+
+    [Fact]
+    public void TheDailyRewardIsTakenByKeysAndTheBackKeyAsksToQuitOverItsPanel()
+    {
+        using var game = Game();
+        game.Host.Step(2);
+        Assert.Equal("NewGameButton", Focused(game)); // the menu still opens on "New game"
+        TabTo(game, "DailyButton");
+        game.Host.Tap(Keys.Enter);
+        game.Host.Step(2);
+        Assert.Equal("CollectButton", Focused(game));
+        // Escape asks to quit here as on any screen; "No" comes back to the panel.
+        game.Host.Tap(Keys.Escape);
+        Assert.Equal(PopUp.PopupState.QUIT, Managers.UI.popup.GetCurrentPopupState());
+        game.Click("NoButton");
+        game.Host.Step(2);
+        Assert.True(game.FindIn("Daily")!.ActiveSelf);
+        Assert.Equal(0, UserPrefs.CoinCount);
+        game.Host.Tap(Keys.Enter);
+        Assert.Equal(100, UserPrefs.CoinCount);
+        Assert.False(game.FindIn("Daily")!.ActiveSelf);
+        game.Host.Step(2);
+        Assert.Equal("NewGameButton", Focused(game)); // back on the menu, on its default
+    }
+
+    [Fact]
+    public void TheArrowsChooseAnAchievementAndItsWordsFollow()
+    {
+        using var game = Game();
+        game.Host.Step(2);
+        TabTo(game, "AwardsButton");
+        game.Host.Tap(Keys.Enter);
+        game.Host.Step(2);
+        var panel = game.FindIn("Achievements")!.GetComponent<AchievementsPanel>()!;
+        Assert.Equal("AwardsBack", Focused(game));
+        game.Host.Tap(Keys.Up);
+        game.Host.Step();
+        string first = panel.Title.Text;
+        Assert.StartsWith("Award", Focused(game));
+        game.Host.Tap(Keys.Right);
+        game.Host.Step();
+        Assert.NotEqual(first, panel.Title.Text);
+        Assert.Equal(Achievement.All[panel.Selected].Title, panel.Title.Text);
+        Assert.Equal(Achievement.All[panel.Selected].ProgressText(GameSession.Current.Goals.Facts), panel.Detail.Text);
     }
 }
