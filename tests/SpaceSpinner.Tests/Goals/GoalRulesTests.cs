@@ -263,3 +263,22 @@ public class GoalRulesTests
         public void Save(PrefStore store) => curve.Save(store);
     }
 }
+
+/// <summary>The achievement's sound, as synthesised: short, with headroom, from silence to silence.</summary>
+public class AwardSoundTests
+{
+    [Fact]
+    public void TheAwardSoundIsAboutASecondKeepsHeadroomAndStartsAndEndsInSilence()
+    {
+        var s = SpaceSpinner.Audio.AwardSound.Make();
+        double seconds = s.Length / (double)SpaceSpinner.Engine.Assets.SoundClip.DefaultSampleRate;
+        Assert.InRange(seconds, 0.8, 1.3);
+        float peak = s.Max(MathF.Abs);
+        Assert.InRange(peak, 0.7f, 0.8001f);
+        Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.001f, $"ends at {s[0]} and {s[^1]}");
+        // Loud where the bells strike, quiet by the end.
+        double Rms(int from, int to) => Math.Sqrt(s.Skip(from).Take(to - from).Average(v => (double)v * v));
+        int rate = SpaceSpinner.Engine.Assets.SoundClip.DefaultSampleRate;
+        Assert.True(Rms(rate * 3 / 10, rate * 5 / 10) > 4 * Rms(s.Length - rate / 10, s.Length));
+    }
+}
