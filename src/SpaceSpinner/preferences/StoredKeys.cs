@@ -105,10 +105,10 @@ public static class StoredKeys
     public const int MissionSlots = 3;
 
     /// <summary>What each slot's mission is (<see cref="Goals.MissionKind"/>); an unknown kind makes a new mission.</summary>
-    public static readonly IReadOnlyList<StoredKey> MissionKind = Slots("Kind", "mission kind", 0, (int)Goals.MissionKind.Last, 0, Outside: 0);
+    public static readonly IReadOnlyList<StoredKey> MissionKind = Slots("Kind", "mission kind", 0, (int)Goals.MissionKind.Last, 0, outside: 0);
 
     /// <summary>Each slot's goal (turns/min, pushes, seconds, coins or rounds); below 1 makes a new mission.</summary>
-    public static readonly IReadOnlyList<StoredKey> MissionGoal = Slots("Goal", "mission goal", 1, int.MaxValue, 0, Outside: 0);
+    public static readonly IReadOnlyList<StoredKey> MissionGoal = Slots("Goal", "mission goal", 1, int.MaxValue, 0, outside: 0);
 
     /// <summary>Each slot's progress towards its goal.</summary>
     public static readonly IReadOnlyList<StoredKey> MissionProgress = Slots("Progress", "mission progress", 0, int.MaxValue, 0);
@@ -142,9 +142,9 @@ public static class StoredKeys
 
     private static StoredKey Record(string name, string what) => new(name, StoredKind.Int, what, 0, int.MaxValue, 0);
 
-    private static IReadOnlyList<StoredKey> Slots(string part, string what, int min, int max, int first, double? Outside = null) =>
-        [.. Enumerable.Range(0, MissionSlots).Select(i => new StoredKey("Mission" + i.ToString(CultureInfo.InvariantCulture) + part,
-            StoredKind.Int, what + " " + i.ToString(CultureInfo.InvariantCulture), min, max, first, Outside))];
+    private static IReadOnlyList<StoredKey> Slots(string suffix, string what, int min, int max, int first, double? outside = null) =>
+        [.. Enumerable.Range(0, MissionSlots).Select(i => new StoredKey("Mission" + i.ToString(CultureInfo.InvariantCulture) + suffix,
+            StoredKind.Int, what + " " + i.ToString(CultureInfo.InvariantCulture), min, max, first, outside))];
 
     private static IReadOnlyList<StoredKey> PerDesign(string name, string what) =>
         [.. Enumerable.Range(0, FirstRunPrices.Count).Select(i => Record(name + i.ToString(CultureInfo.InvariantCulture), what + i.ToString(CultureInfo.InvariantCulture)))];

@@ -59,6 +59,7 @@ public class GoalsSessionTests
         var clock = new ManualClock(Christmas);
         int today = clock.Today();
         using var first = Game(root, clock);
+        first.Runtime.Audio.RecordPlays = true;
         Assert.Equal(0, UserPrefs.CoinCount);
         Assert.True(first.FindIn("DailyBadge")!.ActiveInHierarchy);
 
@@ -90,6 +91,7 @@ public class GoalsSessionTests
         var moment = first.FindIn("AchievementMoment")!.GetComponent<AchievementMoment>()!;
         Assert.True(first.Host.RunUntil(() => moment.Showing is not null, 2.5), "no achievement moment before the game-over popup");
         Assert.Equal("First spin", moment.Showing!.Title);
+        Assert.Contains(first.Runtime.Audio.Played, p => p.Clip == "award"); // its own sound with it
         Assert.True(first.Host.RunUntil(() => Popup.GetCurrentPopupState() == PopUp.PopupState.GAMEOVER, 4));
         first.Host.Step();
         Assert.False(first.FindIn("AchievementBanner")!.ActiveSelf); // never over the popup's buttons
