@@ -2,7 +2,9 @@ using System.Globalization;
 using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Engine.Storage;
+using SpaceSpinner.Goals;
 using SpaceSpinner.Platform;
+using SpaceSpinner.Preferences;
 using SpaceSpinner.Scenes;
 
 namespace SpaceSpinner.FaultDriver;
@@ -16,15 +18,20 @@ namespace SpaceSpinner.FaultDriver;
 /// output, so a test that kills the process knows what the file must hold:
 /// <code>
 /// saving CoinCount=1234     (the store is about to write these values)
+/// saving goals=740001,1,3,2 (and these: daily reward day, streak, missions done, achievements won)
 /// saved CoinCount=1234      (they are in the file)
+/// saved goals=740001,1,3,2
 /// </code>
+/// and so is every reward the player takes ("daily paid 100", "missions paid 600"). With --day D the
+/// game's clock stands on day D after 1 January 2027 ("day=N" names its day number), so runs can
+/// share a day or follow one another; without it the clock is the computer's.
 /// With --window-saves it also writes the window's placement file (window.json) every few
 /// milliseconds, as the desktop game does when it closes, announcing each write the same way:
 /// <code>
 /// saving window 1234        (the placement of width 1234 is about to be written)
 /// saved window 1234         (it is in the file)
 /// </code>
-/// Usage: dotnet SpaceSpinner.FaultDriver.dll session [--seed N] [--seconds S] [--window-saves]
+/// Usage: dotnet SpaceSpinner.FaultDriver.dll session [--seed N] [--seconds S] [--day D] [--window-saves]
 /// Exit codes: 0 done, 1 another copy holds the preference folder, 2 bad arguments.
 /// </summary>
 public static class Program
@@ -34,6 +41,7 @@ public static class Program
         if (args.Length == 0 || args[0] != "session")
             return Usage();
         int seed = 1;
+        int? day = null;
         double seconds = double.PositiveInfinity;
         bool windowSaves = args.Contains("--window-saves");
         args = [.. args.Where(a => a != "--window-saves")];
@@ -47,20 +55,28 @@ public static class Program
                 case "--seconds" when double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double t):
                     seconds = t;
                     break;
+                case "--day" when int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int d):
+                    day = d;
+                    break;
                 default:
                     return Usage();
             }
         }
-        return Session(seed, seconds, windowSaves);
+        return Session(seed, seconds, day, windowSaves);
     }
+
+    /// <summary>The goals' figures a kill must neither lose nor pay twice, as the store holds them.</summary>
+    public static string GoalsOf(PrefStore s) =>
+        string.Join(',', s.GetInt(StoredKeys.DailyDay.Name, 0), s.GetInt(StoredKeys.DailyStreak.Name, 0),
+            s.GetInt(StoredKeys.MissionsDone.Name, 0), StoredKeys.Achievements.Count(k => s.GetInt(k.Name, 0) > 0));
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: SpaceSpinner.FaultDriver session [--seed N] [--seconds S] [--window-saves]");
+        Console.Error.WriteLine("usage: SpaceSpinner.FaultDriver session [--seed N] [--seconds S] [--day D] [--window-saves]");
         return 2;
     }
 
-    private static int Session(int seed, double seconds, bool windowSaves)
+    private static int Session(int seed, double seconds, int? day, bool windowSaves)
     {
         // As the desktop game starts: the folder's lock first, then the log, then the services.
         if (FolderLock.Take(GamePaths.ConfigFolder, out var folderLock, out string problem) is FolderLock.Outcome.Held or FolderLock.Outcome.Unusable)
@@ -75,9 +91,14 @@ public static class Program
         assets.Prepare();
         var host = new HeadlessHost(GameplayScene.ScreenSize) { RecordDrawing = false, RenderAudio = false };
         using var session = GameStartup.Start(host.Runtime, GamePaths.Files, assets);
+        if (day is int d)
+        {
+            session.Clock = new ManualClock(new DateTime(2027, 1, 1, 12, 0, 0, DateTimeKind.Local).AddDays(d));
+            Console.Out.WriteLine("day=" + session.Clock.Today().ToString(CultureInfo.InvariantCulture));
+        }
         var store = session.Store;
-        store.Saving += s => Console.Out.WriteLine("saving CoinCount=" + s.GetString("CoinCount", "?"));
-        store.Saved += s => Console.Out.WriteLine("saved CoinCount=" + s.GetString("CoinCount", "?"));
+        store.Saving += s => Console.Out.WriteLine("saving CoinCount=" + s.GetString("CoinCount", "?") + "\nsaving goals=" + GoalsOf(s));
+        store.Saved += s => Console.Out.WriteLine("saved CoinCount=" + s.GetString("CoinCount", "?") + "\nsaved goals=" + GoalsOf(s));
 
         string first = GameScenes.Register(host.Runtime);
         host.Runtime.LoadScene(first);

@@ -13,9 +13,10 @@ namespace SpaceSpinner.FaultDriver;
 /// <summary>
 /// Plays the game as a steady player does, looking at what is on the screen: closes adverts when
 /// their close button shows, answers popups, starts rounds from the menu, sometimes turns the
-/// sound switch, watches a video for coins or buys a design it can afford before pushing, and
-/// swipes the spinner. On its first visit to the menu, and now and then later, it opens the
-/// settings, steps the volumes and closes the panel again, saying so on standard output:
+/// sound switch, takes the daily reward and collects finished missions on the menu, watches a video
+/// for coins or buys a design it can afford before pushing, and swipes the spinner. On its first
+/// visit to the menu, and now and then later, it opens the settings, steps the volumes and closes
+/// the panel again, saying so on standard output:
 /// <code>
 /// closing settings Sound=0.97 Music=0.21     (about to press the panel's back button)
 /// closed settings Sound=0.97 Music=0.21      (the press has been handled)
@@ -65,6 +66,8 @@ internal sealed class ScriptedPlayer(HeadlessHost host, int seed)
         }
 
         var state = Managers.Game.State;
+        if (state is MenuState && TakeRewards())
+            return;
         if (state is MenuState)
         {
             if (_menuVisits++ == 0 || _random.NextDouble() < 0.3)
@@ -120,6 +123,40 @@ internal sealed class ScriptedPlayer(HeadlessHost host, int seed)
         var audio = Managers.Audio;
         return "Sound=" + audio.soundSource.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)
             + " Music=" + audio.musicSource.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>On the menu: opens the daily reward's or the missions' panel when its marker shows, and takes what it offers.</summary>
+    private bool TakeRewards()
+    {
+        if (Visible("CollectButton") is { } daily)
+        {
+            Press(daily);
+            Console.Out.WriteLine("daily paid " + Find("Daily")!.GetComponent<DailyRewardPanel>()!.LastTaken.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return true;
+        }
+        if (Visible("CollectMissionsButton") is { } missions)
+        {
+            Press(missions);
+            Console.Out.WriteLine("missions paid " + Find("Missions")!.GetComponent<MissionsPanel>()!.LastCollected.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return true;
+        }
+        foreach (var back in (string[])["DailyBack", "MissionsBack"])
+        {
+            if (Visible(back) is { } button)
+            {
+                Press(button);
+                return true;
+            }
+        }
+        foreach (var (badge, button) in (ReadOnlySpan<(string, string)>)[("DailyBadge", "DailyButton"), ("MissionsBadge", "MissionsButton")])
+        {
+            if (Find(badge) is { ActiveInHierarchy: true })
+            {
+                PressNamed(button);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A design not yet bought that the balance pays for.</summary>

@@ -70,6 +70,9 @@ public class AudioManager : Behaviour
     /// <summary>A personal best fell at game over.</summary>
     public void PlayNewBestSound() => PlayEffect(NewBestSound);
 
+    /// <summary>An achievement was won.</summary>
+    public void PlayAwardSound() => PlayEffect(AwardSound.Clip);
+
     /// <summary>A relative step of the effects volume; a step that would leave 0 to 1 is refused whole.</summary>
     public void SetSoundFxVolume(float value) => Step(soundSource, value);
 

@@ -343,11 +343,14 @@ public class InGameUI : Behaviour
 /// <summary>A flying coin: starts near the spinner, shrinks and flies to the balance, then is gone.</summary>
 public class MoveCoin : Behaviour
 {
+    /// <summary>Where the coin lands instead of the in-game balance (the menu's balance), when set before its first frame.</summary>
+    public Vector3? EndAt;
+
     protected override void OnFirstFrame()
     {
         var p = Managers.Game.FidgetSpinner.Transform.Position;
         Transform.Position = new Vector3(Rng.Range(p.X - 1f, p.X + 1f), Rng.Range(p.Y - 1f, p.Y + 1f), 0);
-        var end = Managers.UI.inGameUI.moveCoinEndPosition.Transform.Position;
+        var end = EndAt ?? Managers.UI.inGameUI.moveCoinEndPosition.Transform.Position;
         Animate.Scale(Transform, new Vector3(0.5f, 0.5f, 1f), 0.5f);
         Animate.Position(Transform, end, Rng.Range(0.5f, 1f)).OnDone(() => World.Destroy(GameObject));
     }

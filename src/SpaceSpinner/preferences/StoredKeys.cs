@@ -84,10 +84,70 @@ public static class StoredKeys
     /// <summary>The thirteen entries of the stored values, in the order they are read and written.</summary>
     public static readonly IReadOnlyList<StoredKey> Values = [CoinCount, CurrentFidget, IsSound, IsTutorialShown, .. FidgetPrice];
 
+    // ----- the player's goals: daily reward, missions, achievements, bests per design, the ghost -----
+
+    /// <summary>The last local day (days since 1 January of year 1) whose daily reward was taken; 0 before the first.</summary>
+    public static readonly StoredKey DailyDay = Record("DailyRewardDay", "daily reward day");
+
+    /// <summary>Consecutive days of daily rewards up to the last one taken.</summary>
+    public static readonly StoredKey DailyStreak = Record("DailyRewardStreak", "daily streak");
+
+    /// <summary>The longest streak of daily rewards ever.</summary>
+    public static readonly StoredKey DailyBestStreak = Record("DailyRewardBestStreak", "best daily streak");
+
+    /// <summary>How many missions have been finished; it also picks what the next mission is.</summary>
+    public static readonly StoredKey MissionsDone = Record("MissionsDone", "missions done");
+
+    /// <summary>The local day the coins counted by an "earn coins today" mission were earned on.</summary>
+    public static readonly StoredKey MissionsDay = Record("MissionsDay", "missions day");
+
+    /// <summary>The number of mission slots.</summary>
+    public const int MissionSlots = 3;
+
+    /// <summary>What each slot's mission is (<see cref="Goals.MissionKind"/>); an unknown kind makes a new mission.</summary>
+    public static readonly IReadOnlyList<StoredKey> MissionKind = Slots("Kind", "mission kind", 0, (int)Goals.MissionKind.Last, 0, outside: 0);
+
+    /// <summary>Each slot's goal (turns/min, pushes, seconds, coins or rounds); below 1 makes a new mission.</summary>
+    public static readonly IReadOnlyList<StoredKey> MissionGoal = Slots("Goal", "mission goal", 1, int.MaxValue, 0, outside: 0);
+
+    /// <summary>Each slot's progress towards its goal.</summary>
+    public static readonly IReadOnlyList<StoredKey> MissionProgress = Slots("Progress", "mission progress", 0, int.MaxValue, 0);
+
+    /// <summary>The local day each achievement was won (0: not yet), one key per achievement.</summary>
+    public static readonly IReadOnlyList<StoredKey> Achievements = [.. Goals.Achievement.All.Select(a =>
+        new StoredKey("Award" + a.Id, StoredKind.Int, "day of award " + a.Id, 0, int.MaxValue, 0))];
+
+    /// <summary>Each design's best top speed, whole deg/s.</summary>
+    public static readonly IReadOnlyList<StoredKey> DesignBestSpeed = PerDesign("DesignBestSpeed", "best speed of design ");
+
+    /// <summary>Each design's most coins in a round.</summary>
+    public static readonly IReadOnlyList<StoredKey> DesignBestCoins = PerDesign("DesignBestCoins", "best coins of design ");
+
+    /// <summary>How many samples of the best round's speed curve are stored (0: no ghost).</summary>
+    public static readonly StoredKey GhostSamples = new("GhostSamples", StoredKind.Int, "ghost samples", 0, Goals.GhostCurve.MaxSamples, 0, Outside: 0);
+
+    /// <summary>The best round's speed curve, four one-byte samples to an entry (<see cref="Goals.GhostCurve"/>).</summary>
+    public static readonly IReadOnlyList<StoredKey> GhostWords = [.. Enumerable.Range(0, Goals.GhostCurve.Words).Select(i =>
+        new StoredKey("Ghost" + i.ToString("00", CultureInfo.InvariantCulture), StoredKind.Int, "ghost curve", int.MinValue, int.MaxValue, 0))];
+
+    /// <summary>Every key of the goals, in the order they are read and written.</summary>
+    public static readonly IReadOnlyList<StoredKey> GoalKeys =
+    [
+        DailyDay, DailyStreak, DailyBestStreak, MissionsDone, MissionsDay, .. MissionKind, .. MissionGoal, .. MissionProgress,
+        .. Achievements, .. DesignBestSpeed, .. DesignBestCoins, GhostSamples, .. GhostWords,
+    ];
+
     /// <summary>Every key of the table.</summary>
-    public static readonly IReadOnlyList<StoredKey> All = [.. Values, Sound, Music, Input, .. Records];
+    public static readonly IReadOnlyList<StoredKey> All = [.. Values, Sound, Music, Input, .. Records, .. GoalKeys];
 
     private static StoredKey Record(string name, string what) => new(name, StoredKind.Int, what, 0, int.MaxValue, 0);
+
+    private static IReadOnlyList<StoredKey> Slots(string suffix, string what, int min, int max, int first, double? outside = null) =>
+        [.. Enumerable.Range(0, MissionSlots).Select(i => new StoredKey("Mission" + i.ToString(CultureInfo.InvariantCulture) + suffix,
+            StoredKind.Int, what + " " + i.ToString(CultureInfo.InvariantCulture), min, max, first, outside))];
+
+    private static IReadOnlyList<StoredKey> PerDesign(string name, string what) =>
+        [.. Enumerable.Range(0, FirstRunPrices.Count).Select(i => Record(name + i.ToString(CultureInfo.InvariantCulture), what + i.ToString(CultureInfo.InvariantCulture)))];
 
     /// <summary>A stored volume (a real entry): the stored value when it is within the key's range, else <paramref name="sceneValue"/> with a warning.</summary>
     public static float ReadVolume(PrefStore store, StoredKey key, float sceneValue)

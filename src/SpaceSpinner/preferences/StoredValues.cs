@@ -49,6 +49,7 @@ public sealed class StoredValues
         if (bad.Count > 0)
             ReportBadValues(bad);
         _session.Records.Load(_session.Store);
+        _session.Goals.Load(_session.Store);
         // Whether the progress about to be made can be kept at all: the player hears it now, not at the end.
         if (!_session.Store.CheckCanSave())
             TellSaveProblem();
@@ -108,6 +109,7 @@ public sealed class StoredValues
         for (int i = 0; i < FidgetPrice.Length; i++)
             Wrapper.SetInt(UserPrefs.PriceKey(i), FidgetPrice[i]);
         _session.Records.Save(_session.Store);
+        _session.Goals.Save(_session.Store);
         var store = _session.Store;
         if (!store.HasUnsavedChanges)
             return;

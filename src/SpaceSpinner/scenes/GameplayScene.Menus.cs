@@ -56,6 +56,7 @@ public static partial class GameplayScene
         var settingsButton = IconButton(layer, "SettingsButton", art.IconSettings, Centre, new Vector2(90, rowY), 150, menu.Settings);
         var creditsButton = IconButton(layer, "CreditsButton", art.IconCredits, Centre, new Vector2(270, rowY), 150, menu.Credits);
 
+        ComposeGoalEntries(layer);
         ComposeStats(layer);
         var settings = ComposeSettings(layer);
         var credits = ComposeCredits(layer);

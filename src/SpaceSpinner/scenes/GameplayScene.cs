@@ -88,6 +88,7 @@ public static partial class GameplayScene
         ComposePopups(p);
         ComposeControls(p);
         ComposeRecords(p);
+        ComposeGoals(p);
 
         new GameObject("SwipeControll").AddComponent<SwipeControll>();
         new GameObject("UserPrefs").AddComponent<UserPrefs>();

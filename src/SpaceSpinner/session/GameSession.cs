@@ -1,5 +1,6 @@
 using SpaceSpinner.Engine.Storage;
 using SpaceSpinner.Flow;
+using SpaceSpinner.Goals;
 using SpaceSpinner.Platform;
 using SpaceSpinner.Preferences;
 using SpaceSpinner.Scenes;
@@ -39,6 +40,7 @@ public sealed class GameSession : IDisposable
         Ledger = new CoinLedger();
         Values = new StoredValues(this);
         Records = new PlayerRecords();
+        Goals = new PlayerGoals(this);
         Volumes = new MusicLevel();
         StandIn = new StandInAdNetwork();
         AdNetwork = StandIn;
@@ -68,6 +70,12 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The player's personal records.</summary>
     public PlayerRecords Records { get; }
+
+    /// <summary>The daily reward, missions, achievements, bests per design and the ghost.</summary>
+    public PlayerGoals Goals { get; }
+
+    /// <summary>Where "now" and the player's local day come from; tests put in a clock they move.</summary>
+    public IGameClock Clock { get; set; } = SystemClock.Instance;
 
     /// <summary>The music level the player chose.</summary>
     public MusicLevel Volumes { get; }

@@ -134,6 +134,27 @@ internal sealed class DriverProcess : IDisposable
         "FidgetPrice51", "FidgetPrice61", "FidgetPrice71", "FidgetPrice81",
     ];
 
+    /// <summary>The goals' keys, whole-number entries beside the records.</summary>
+    public static readonly string[] GoalKeys = [.. Preferences.StoredKeys.GoalKeys.Select(k => k.Name)];
+
+    /// <summary>The whole-number entries of a preference file.</summary>
+    public static Dictionary<string, int> IntEntries(string path)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var ints = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (doc.RootElement.TryGetProperty("int", out var section))
+        {
+            foreach (var e in section.EnumerateObject())
+                ints[e.Name] = e.Value.GetInt32();
+        }
+        return ints;
+    }
+
+    /// <summary>The goals' figures of a preference file as the driver writes them ("saved goals=...").</summary>
+    public static string GoalsOf(Dictionary<string, int> ints) =>
+        string.Join(',', ints["DailyRewardDay"], ints["DailyRewardStreak"], ints["MissionsDone"],
+            Preferences.StoredKeys.Achievements.Count(k => ints[k.Name] > 0));
+
     /// <summary>The text entries of a preference file.</summary>
     public static Dictionary<string, string> TextEntries(string path)
     {

@@ -11,14 +11,16 @@ namespace SpaceSpinner.Tests.Faults;
 
 /// <summary>
 /// Hard kills (SIGKILL) of the real game at random moments of a scripted session: menus, rounds,
-/// videos, purchases and the saves they make. After every kill the preference file must be whole,
-/// hold every key, and hold the coins of the last save the game finished (or of the one it was
-/// writing when it died), and temporary files must not pile up. Some kills come as the settings
-/// panel closes: once its back button has been handled, the volumes it set must be in the file.
-/// The game also writes its window file every few milliseconds, so kills land in those writes too:
-/// after each, window.json must be a whole placement, the last written or the one cut off. Each
-/// worker kills a game again and again on one folder, so every run starts from what the last kill
-/// left.
+/// videos, purchases, daily rewards and missions collected, and the saves they make. After every
+/// kill the preference file must be whole, hold every key, and hold the coins and the goals (daily
+/// reward day and streak, missions done, achievements won) of the last save the game finished (or
+/// of the one it was writing when it died), and temporary files must not pile up. Two runs in a row
+/// share a local day: the second must not pay that day's reward again. Some kills come as the
+/// settings panel closes: once its back button has been handled, the volumes it set must be in the
+/// file. The game also writes its window file every few milliseconds, so kills land in those
+/// writes too: after each, window.json must be a whole placement, the last written or the one cut
+/// off. Each worker kills a game again and again on one folder, so every run starts from what the
+/// last kill left.
 /// </summary>
 /// <remarks>
 /// The game runs in the headless fault driver (tools/SpaceSpinner.FaultDriver): the same game and
@@ -33,7 +35,7 @@ public sealed class KillLoopTests
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
 
-    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps, int KilledAtSettings = 0, int SettingsClosedBeforeKill = 0, int WindowSaves = 0, int KilledMidWindowSave = 0);
+    private sealed record Tally(int Kills, int SavesSeen, int KillsBeforeFirstSave, int KilledMidSave, int MaxTemps, int KilledAtSettings = 0, int SettingsClosedBeforeKill = 0, int WindowSaves = 0, int KilledMidWindowSave = 0, int DailyPaid = 0);
 
     [Fact]
     public void HardKillsAtRandomMomentsLoseNoSavedCoinAndLeaveAWholeFile()
@@ -61,7 +63,8 @@ public sealed class KillLoopTests
             $"{tallies.Sum(t => t.KillsBeforeFirstSave)} kills before a run's first save, {tallies.Sum(t => t.KilledMidSave)} in the middle of a save, " +
             $"{tallies.Sum(t => t.KilledAtSettings)} as the settings panel closed ({tallies.Sum(t => t.SettingsClosedBeforeKill)} of them after its back button was handled); " +
             $"at most {tallies.Max(t => t.MaxTemps)} temporary file left after a kill; " +
-            $"{tallies.Sum(t => t.WindowSaves)} window saves finished, {tallies.Sum(t => t.KilledMidWindowSave)} kills in the middle of one");
+            $"{tallies.Sum(t => t.WindowSaves)} window saves finished, {tallies.Sum(t => t.KilledMidWindowSave)} kills in the middle of one; " +
+            $"{tallies.Sum(t => t.DailyPaid)} daily rewards taken");
         Assert.True(failures.IsEmpty, string.Join("\n", failures));
         Assert.Equal(kills, done);
     }
@@ -72,10 +75,10 @@ public sealed class KillLoopTests
         var random = new Random(seed * 1000 + worker);
         string prefs = DriverProcess.PrefsPath(root);
         string windowFile = Path.Combine(Path.GetDirectoryName(prefs)!, "window.json");
-        string? saved = null, windowSaved = null;
+        string? saved = null, windowSaved = null, savedGoals = null;
         // The volumes the file must hold: those of the last settings panel whose close was handled.
         string? settled = null;
-        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0, atSettings = 0, closedBeforeKill = 0, windowSaves = 0, midWindowSave = 0;
+        int savesSeen = 0, beforeFirst = 0, midSave = 0, maxTemps = 0, atSettings = 0, closedBeforeKill = 0, windowSaves = 0, midWindowSave = 0, dailyPaid = 0;
         try
         {
             for (int k = 0; k < kills; k++)
@@ -86,38 +89,41 @@ public sealed class KillLoopTests
                 bool inStart = random.NextDouble() < 0.2;
                 bool inSettings = !inStart && random.NextDouble() < 0.33;
                 int delay = inSettings ? random.Next(0, 6) : random.Next(0, 1500);
-                using var game = DriverProcess.Start(root, "--seed", runSeed, "--window-saves");
+                // The day the file holds as taken, before this run.
+                int takenDay = File.Exists(prefs) && DriverProcess.IntEntries(prefs).TryGetValue("DailyRewardDay", out int dd) ? dd : 0;
+                using var game = DriverProcess.Start(root, "--seed", runSeed, "--day", (k / 2).ToString(CultureInfo.InvariantCulture), "--window-saves");
                 if (!inStart && !game.WaitFor("started", TimeSpan.FromSeconds(60)))
                 {
                     failures.Add($"worker {worker} run {k}: the game did not start: {game.Errors}");
-                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, DailyPaid: dailyPaid);
                 }
                 // A kill in play comes after the run's first save, however busy the machine is, so
                 // that every such kill has saved coins to lose; its moment after that is random.
                 if (!inStart && !inSettings && !game.WaitFor(l => l.StartsWith("saved CoinCount=", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
                 {
                     failures.Add($"worker {worker} run {k}: no save within 60 s of the start: {game.Errors}");
-                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, DailyPaid: dailyPaid);
                 }
                 // A kill at the settings comes a few milliseconds after the player began to close the
                 // panel (the scripted player changes the volumes on its first visit to the menu).
                 if (inSettings && !game.WaitFor(l => l.StartsWith("closing settings ", StringComparison.Ordinal), TimeSpan.FromSeconds(60)))
                 {
                     failures.Add($"worker {worker} run {k}: the settings panel was not closed within 60 s: {game.Errors}");
-                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, atSettings, closedBeforeKill);
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, atSettings, closedBeforeKill, DailyPaid: dailyPaid);
                 }
                 Thread.Sleep(delay);
                 if (game.WaitForExit(TimeSpan.Zero) is int early)
                 {
                     failures.Add($"worker {worker} run {k}: the game ended by itself (exit {early}) before the kill: {game.Errors}");
-                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps);
+                    return new Tally(k, savesSeen, beforeFirst, midSave, maxTemps, DailyPaid: dailyPaid);
                 }
                 game.KillHard();
 
                 // What the file may hold: the last finished save, or the one cut off by the kill.
-                string? writing = null;
+                string? writing = null, writingGoals = null;
                 string? closing = null;
-                int savesThisRun = 0;
+                int savesThisRun = 0, runDay = 0;
+                bool paidDaily = false;
                 foreach (var line in game.Lines)
                 {
                     if (line.StartsWith("closing settings ", StringComparison.Ordinal))
@@ -130,12 +136,23 @@ public sealed class KillLoopTests
                     else
                     if (line.StartsWith("saving CoinCount=", StringComparison.Ordinal))
                         writing = line["saving CoinCount=".Length..];
+                    else if (line.StartsWith("saving goals=", StringComparison.Ordinal))
+                        writingGoals = line["saving goals=".Length..];
                     else if (line.StartsWith("saved CoinCount=", StringComparison.Ordinal))
                     {
                         saved = line["saved CoinCount=".Length..];
                         writing = null;
                         savesThisRun++;
                     }
+                    else if (line.StartsWith("saved goals=", StringComparison.Ordinal))
+                    {
+                        savedGoals = line["saved goals=".Length..];
+                        writingGoals = null;
+                    }
+                    else if (line.StartsWith("day=", StringComparison.Ordinal))
+                        runDay = int.Parse(line["day=".Length..], CultureInfo.InvariantCulture);
+                    else if (line.StartsWith("daily paid ", StringComparison.Ordinal))
+                        paidDaily = true;
                 }
                 string? windowWriting = null;
                 foreach (var line in game.Lines)
@@ -149,6 +166,8 @@ public sealed class KillLoopTests
                         windowSaves++;
                     }
                 }
+                if (paidDaily)
+                    dailyPaid++;
                 savesSeen += savesThisRun;
                 if (savesThisRun == 0)
                     beforeFirst++;
@@ -159,6 +178,8 @@ public sealed class KillLoopTests
                     if (closing is null)
                         closedBeforeKill++;
                 }
+                if (paidDaily && runDay <= takenDay)
+                    failures.Add($"{where}: the daily reward of day {runDay} was paid again (the file held day {takenDay} as taken)");
 
                 if (saved is null && !File.Exists(prefs))
                 {
@@ -176,15 +197,22 @@ public sealed class KillLoopTests
                         failures.Add($"{where}: the file holds {volumes}, the settings panel closed with {settled}{(closing is null ? "" : $" (and was closing with {closing})")}");
                     else if (closing is not null && volumes == closing)
                         settled = closing;
-                    if (coins == writing)
+                    string goals = DriverProcess.GoalsOf(DriverProcess.IntEntries(prefs));
+                    if (coins == writing && (writingGoals is null || goals == writingGoals))
                     {
                         midSave++;
                         saved = writing;
+                        savedGoals = goals;
                     }
                     else if (coins != saved)
                     {
                         failures.Add($"{where}: the file holds {coins} coins, the last save wrote {saved} (and {writing ?? "nothing"} was being written)");
                     }
+                    else if (savedGoals is not null && goals != savedGoals)
+                    {
+                        failures.Add($"{where}: the file holds goals {goals} with its {coins} coins, the last save wrote {savedGoals} (and {writingGoals ?? "nothing"} was being written)");
+                    }
+                    savedGoals = goals;
                 }
                 if (File.Exists(windowFile))
                 {
@@ -215,7 +243,7 @@ public sealed class KillLoopTests
                 if (temps > 1)
                     failures.Add($"{where}: {temps} temporary files in the folder");
             }
-            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps, atSettings, closedBeforeKill, windowSaves, midWindowSave);
+            return new Tally(kills, savesSeen, beforeFirst, midSave, maxTemps, atSettings, closedBeforeKill, windowSaves, midWindowSave, dailyPaid);
         }
         finally
         {
@@ -253,7 +281,8 @@ public sealed class KillLoopTests
             failures.Add($"{where}: the preference file is not valid ({e.Message}): {File.ReadAllText(path)}");
             return null;
         }
-        var missing = DriverProcess.StoredKeys.Where(k => !text.ContainsKey(k)).ToArray();
+        var ints = DriverProcess.IntEntries(path);
+        var missing = DriverProcess.StoredKeys.Where(k => !text.ContainsKey(k)).Concat(DriverProcess.GoalKeys.Where(k => !ints.ContainsKey(k))).ToArray();
         if (missing.Length > 0)
         {
             failures.Add($"{where}: the preference file lacks {string.Join(", ", missing)}");

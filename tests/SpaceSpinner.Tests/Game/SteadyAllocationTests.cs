@@ -18,8 +18,8 @@ namespace SpaceSpinner.Tests.Game;
 /// through the end of its pushing time (the brake: the whirr glides down to silence).
 /// Everything the game makes once (what each comet's first crossing makes, the first spaceman,
 /// the whirr's glide and the shake's routine of the first round) is made in a warm-up first: the
-/// menu until the spaceman has been sent a second time, and the same round played once before it
-/// is measured.
+/// menu until the spaceman has been sent a second time, and the same round played twice before it
+/// is measured (the second with the first one's ghost on the ring).
 /// </summary>
 public class SteadyAllocationTests
 {
@@ -46,6 +46,9 @@ public class SteadyAllocationTests
         var menu = Steps(host, Frames, static _ => { });
 
         game.Click("NewGameButton");
+        PlayRound(game, measure: false);
+        // Once more: the first round leaves the ghost that the rounds after it show on the ring.
+        game.Click("RetryButton");
         PlayRound(game, measure: false);
         game.Click("RetryButton");
         var (round, brake) = PlayRound(game, measure: true);

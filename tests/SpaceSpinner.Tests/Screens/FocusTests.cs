@@ -219,15 +219,19 @@ public class FocusTests
     // From the top of the menu down the middle, then along the icon row and back up.
     [InlineData("NewGameButton", Keys.Down, "ContinueButton")]
     [InlineData("ContinueButton", Keys.Down, "RateButton")]
-    [InlineData("SoundButton", Keys.Down, "NewGameButton")] // nothing below: round to the top, never sideways
+    [InlineData("SoundButton", Keys.Down, "DailyButton")] // the goals' row at the bottom, under its left end
     [InlineData("SettingsButton", Keys.Down, "StatsButton")] // the records button sits below the icon row
-    [InlineData("StatsButton", Keys.Down, "NewGameButton")]
-    [InlineData("CreditsButton", Keys.Down, "NewGameButton")]
+    [InlineData("StatsButton", Keys.Down, "MissionsButton")]
+    [InlineData("CreditsButton", Keys.Down, "AwardsButton")]
+    [InlineData("MissionsButton", Keys.Down, "NewGameButton")] // nothing below: round to the top, never sideways
+    [InlineData("DailyButton", Keys.Right, "MissionsButton")]
+    [InlineData("AwardsButton", Keys.Right, "DailyButton")] // the row comes round
+    [InlineData("MissionsButton", Keys.Up, "StatsButton")]
     [InlineData("SettingsButton", Keys.Right, "CreditsButton")]
     [InlineData("CreditsButton", Keys.Right, "SoundButton")] // the row comes round
     [InlineData("SoundButton", Keys.Left, "CreditsButton")]
     [InlineData("SettingsButton", Keys.Up, "ContinueButton")]
-    [InlineData("NewGameButton", Keys.Up, "StatsButton")]
+    [InlineData("NewGameButton", Keys.Up, "MissionsButton")] // round to the bottom
     [InlineData("NewGameButton", Keys.Left, "NewGameButton")] // nothing that way: it stays
     public void TheArrowsMoveAcrossTheMainMenuTheWayTheyPoint(string from, Keys key, string to)
     {

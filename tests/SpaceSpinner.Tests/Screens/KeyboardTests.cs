@@ -40,12 +40,13 @@ public class KeyboardTests
         game.Host.Step();
         Assert.Equal("NewGameButton", FocusedName(game));
         var order = new List<string?>();
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 10; i++)
         {
             game.Host.Tap(Keys.Tab);
             order.Add(FocusedName(game));
         }
-        Assert.Equal(["ContinueButton", "SoundButton", "RateButton", "SettingsButton", "CreditsButton", "StatsButton", "NewGameButton"], order);
+        Assert.Equal(["ContinueButton", "SoundButton", "RateButton", "SettingsButton", "CreditsButton",
+            "DailyButton", "MissionsButton", "AwardsButton", "StatsButton", "NewGameButton"], order);
         game.Host.HoldKeys(Keys.Shift);
         game.Host.Tap(Keys.Tab);
         game.Host.ReleaseKeys(Keys.Shift);
