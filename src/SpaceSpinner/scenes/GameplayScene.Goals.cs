@@ -13,7 +13,7 @@ namespace SpaceSpinner.Scenes;
 public static partial class GameplayScene
 {
     /// <summary>Colours of the menu's missions and achievements buttons.</summary>
-    public static readonly Color MissionsButtonColour = Color.FromHex(0x2F9E44);
+    public static readonly Color MissionsButtonColour = Color.FromHex(0x237032);
     public static readonly Color AwardsButtonColour = Color.FromHex(0xAE3EC9);
 
     /// <summary>The row of the goals' buttons on the main menu, below the records button.</summary>

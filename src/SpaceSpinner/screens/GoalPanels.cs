@@ -65,7 +65,7 @@ public class DailyRewardPanel : Behaviour
     public UiImage GiftPlate = null!;
     public GameObject GiftBadge = null!;
 
-    public static readonly Color DueColour = Color.FromHex(0xF08C00);
+    public static readonly Color DueColour = Color.FromHex(0xB35300);
     public static readonly Color TakenColour = Color.FromHex(0x495057);
     private static readonly Color PastDay = new(0.35f, 0.75f, 0.45f, 1f);
     private static readonly Color Today = Color.FromHex(0xFFD43B);

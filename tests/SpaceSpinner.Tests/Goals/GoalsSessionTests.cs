@@ -293,7 +293,7 @@ public class GoalsKeyboardTests
         Assert.Equal(100, UserPrefs.CoinCount);
         Assert.False(game.FindIn("Daily")!.ActiveSelf);
         game.Host.Step(2);
-        Assert.Equal("NewGameButton", Focused(game)); // back on the menu, on its default
+        Assert.Equal("DailyButton", Focused(game)); // back on the menu, on the button that opened the panel
     }
 
     [Fact]
