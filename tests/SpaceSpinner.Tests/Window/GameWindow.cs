@@ -367,6 +367,24 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
+    /// A left click at a logical point whose moment is known: the pointer is moved there first, then
+    /// the button goes down through XTEST at once. Returns the <see cref="Stopwatch"/> timestamp of
+    /// the press, taken as the X server has it.
+    /// </summary>
+    public long ClickTimed(Vector2 at)
+    {
+        var r = Xdotool(MoveTo(ToWindow(at)));
+        Assert.True(r.ExitCode == 0, $"xdotool mousemove: {r}");
+        WaitFrames(2);
+        Watch.PressButton(1);
+        long pressed = Stopwatch.GetTimestamp();
+        WaitFrames(2);
+        Watch.ReleaseButton(1);
+        WaitFrames(2);
+        return pressed;
+    }
+
+    /// <summary>
     /// Sends input with xdotool, then waits for two frames of the game. It reads its input once a
     /// frame, after showing the last one, so a button or key that went down and up within one frame
     /// would be lost; two frames shown after the input went out hold one in which it was read.

@@ -291,6 +291,18 @@ internal sealed class WindowWatch : IDisposable
         }
     }
 
+    /// <summary>Presses a mouse button at once through XTEST, where the pointer is (for input whose moment counts).</summary>
+    public void PressButton(uint button)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            if (X11.XTestFakeButtonEvent(_display, button, 1, 0) == 0)
+                throw new InvalidOperationException("the X server has no XTEST extension");
+            X11.XSync(_display, 0);
+        }
+    }
+
     /// <summary>Lets go of a key (an X keysym name) at once, as <see cref="ReleaseButton"/> does a button.</summary>
     public void ReleaseKey(string keysymName)
     {
