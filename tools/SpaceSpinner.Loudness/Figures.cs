@@ -84,7 +84,8 @@ public sealed class Figures
 
     /// <summary>
     /// A push's whoosh over the whirr in the whoosh's band, in dB: the loudest 100 ms of the band within
-    /// 0.6 s of the mark against the 250 ms before the whoosh began, with the whirr's own share taken out.
+    /// 0.6 s of the mark against the quietest 100 ms of the 0.7 s before the whoosh began (the whirr
+    /// alone, between the chimes and the light show's sounds), with the whirr's own share taken out.
     /// </summary>
     public static double WhooshOver(Sound sound, double at)
     {
@@ -96,7 +97,10 @@ public sealed class Figures
         int peak = Array.IndexOf(env, env.Max());
         double peakAt = from + (double)peak * hop / sound.Rate;
         // The whoosh rises over about 30 ms: the whirr alone is heard before it.
-        double whirr = sound.Slice(peakAt - 0.35, peakAt - 0.1).BandLevel(WhooshLowHz, WhooshHighHz);
+        var before = sound.Slice(Math.Max(0, peakAt - 0.8), Math.Max(0, peakAt - 0.1)).BandEnvelope(WhooshLowHz, WhooshHighHz, frame, hop);
+        if (before.Length == 0)
+            return double.NaN;
+        double whirr = before.Min();
         double both = env[peak];
         double whoosh = 10 * Math.Log10(Math.Max(1e-12, Math.Pow(10, both / 10) - Math.Pow(10, whirr / 10)));
         return whoosh - whirr;

@@ -69,12 +69,12 @@ public class MixWindowTests
                 first = at;
             else
                 marks.Add("push", at);
-            Thread.Sleep(900);
+            Thread.Sleep(1200);
         }
         // The first push starts the 10 s timer; the last push's glide to pitch 3 ends 2 s after it.
         double lastPush = Now();
         Thread.Sleep(Math.Max(0, (int)((first + 9.6 - Now()) * 1000)));
-        marks.Add("fullpitch", Math.Min(lastPush + 2.2, first + 7.5), first + 9.6);
+        marks.Add("fullpitch", Math.Min(lastPush + 2.2, first + 8.0), first + 9.6);
         marks.Add("round", first, first + 10);
         game.WaitForCount(RoundSteps.GameOverActive, 1, RoundSteps.RoundTime);
         Thread.Sleep(1500);
