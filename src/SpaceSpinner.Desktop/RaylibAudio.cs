@@ -84,7 +84,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// better part of the time from a click to its sound. Enough for a loaded machine to keep it
     /// filled, since the mix is rendered on the device's own thread as the server asks.
     /// </summary>
-    public const int ServerBufferMs = 20;
+    public const int ServerBufferMs = 25;
 
     /// <summary>
     /// The device library asks a PulseAudio server for a buffer of its own choosing; the server's
