@@ -116,24 +116,35 @@ public sealed class Figures
         return env[(int)(env.Length * 0.99)] - env[env.Length / 2];
     }
 
-    /// <summary>From a click at <paramref name="at"/> to the first sample of its sound (over 1 kHz, rising past a third of its peak), in ms.</summary>
+    /// <summary>
+    /// From a click at <paramref name="at"/> to the first sample of its sound, in ms: over 1 kHz (the
+    /// comets' low whoosh kept out), the first sample after the click that rises past a third of the
+    /// click's peak and well over whatever sounded in the 50 to 10 ms before the click.
+    /// </summary>
     public static double Latency(Sound sound, double at)
     {
         var x = sound.Channels[0];
-        int a = Math.Max(0, (int)((at - 0.01) * sound.Rate)), b = Math.Min(x.Length, (int)((at + 0.4) * sound.Rate));
-        if (b - a < 16)
+        int click = (int)(at * sound.Rate);
+        int a = Math.Max(0, click - (int)(0.05 * sound.Rate)), b = Math.Min(x.Length, click + (int)(0.4 * sound.Rate));
+        if (click <= a || b - click < 16)
             return double.NaN;
-        // A second-order high-pass at 1 kHz keeps the comets' low whoosh out.
         double w = Math.Tan(Math.PI * 1000 / sound.Rate), q = Math.Sqrt(0.5), d = 1 + w / q + w * w;
         var hp = new Biquad(1 / d, -2 / d, 1 / d, 2 * (w * w - 1) / d, (1 - w / q + w * w) / d);
         var y = new double[b - a];
         for (int i = 0; i < y.Length; i++)
             y[i] = Math.Abs(hp.Process(x[a + i]));
-        double peak = y.Max();
-        if (peak < 0.003)
+        int from = click - a;
+        double before = 0, peak = 0;
+        // The 10 ms just before the click are left out of "before": the mark itself is known to a few ms.
+        for (int i = 0; i < from - (int)(0.01 * sound.Rate); i++)
+            before = Math.Max(before, y[i]);
+        for (int i = from; i < y.Length; i++)
+            peak = Math.Max(peak, y[i]);
+        double threshold = Math.Max(peak / 3, 3 * before);
+        if (peak < 0.003 || threshold >= peak)
             return double.NaN;
-        int onset = Array.FindIndex(y, v => v > peak / 3);
-        return ((double)(a + onset) / sound.Rate - at) * 1000;
+        int onset = Array.FindIndex(y, from, v => v > threshold);
+        return (double)(onset - from) / sound.Rate * 1000;
     }
 
     public IEnumerable<string> Lines()

@@ -125,9 +125,12 @@ public class CueSoundTests
         Assert.True(Fidget.Body.AngularVelocity < -Spinner.SpeedBands[^1], $"the push reached only {Fidget.Body.AngularVelocity} degrees per second");
         var started = ChimeStarts();
         Assert.Equal(["speedBand1", "speedBand2", "speedBand3"], started.Keys.Order());
-        // Band 1 first, then each higher chime one spacing later, to within a frame of the mix.
-        Assert.Equal(AudioManager.ChimeSpacing, started["speedBand1"] - started["speedBand2"], 0.002);
-        Assert.Equal(AudioManager.ChimeSpacing, started["speedBand2"] - started["speedBand3"], 0.002);
+        // Band 1 first, then each higher chime one even step later: far enough apart to be heard one
+        // by one (a cluster would be within a few ms), close enough to be one run.
+        double first = started["speedBand1"] - started["speedBand2"], second = started["speedBand2"] - started["speedBand3"];
+        Assert.InRange(first, 0.1, 0.2);
+        Assert.Equal(first, second, 0.002);
+        Assert.Equal(AudioManager.ChimeSpacing, first, 0.002);
     }
 
     [Theory]
