@@ -80,11 +80,14 @@ public sealed unsafe class RaylibAudio : IDisposable
     public const float CentrePanMakeUp = 1f / CentrePanGain;
 
     /// <summary>
-    /// Milliseconds of sound a PulseAudio server holds for us, unless the player set their own: the
-    /// better part of the time from a click to its sound. Enough for a loaded machine to keep it
-    /// filled, since the mix is rendered on the device's own thread as the server asks.
+    /// Milliseconds of sound a PulseAudio server holds for us, unless the player set their own: most
+    /// of the time from a click to its sound, and all the slack the device's thread has when a busy
+    /// machine (or a collection of the game's memory, which the thread waits for when it enters the
+    /// mix) holds it up. Measured with a dozen games on a machine with every core busy: 25 and 35 ms
+    /// let the sound drop out for 20 to 75 ms now and then, 50 ms did not (80 ms, the earlier value,
+    /// kept a click 75 to 90 ms from its sound on a merely busy machine).
     /// </summary>
-    public const int ServerBufferMs = 25;
+    public const int ServerBufferMs = 50;
 
     /// <summary>
     /// The device library asks a PulseAudio server for a buffer of its own choosing; the server's
