@@ -367,9 +367,11 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// A left click at a logical point whose moment is known: the pointer is moved there first, then
-    /// the button goes down through XTEST at once. Returns the <see cref="Stopwatch"/> timestamp of
-    /// the press, taken as the X server has it.
+    /// A short left click at a logical point whose moment is known: the pointer is moved there first,
+    /// then the button goes down through XTEST at once and comes up after the next frame drawn, too
+    /// soon for a stepping button to repeat however slow the frames (a frame that reads the press and
+    /// the release together may miss the click). Returns the <see cref="Stopwatch"/> timestamp of the
+    /// press, taken as the X server has it.
     /// </summary>
     public long ClickTimed(Vector2 at)
     {
@@ -378,7 +380,7 @@ public sealed class GameWindow : IDisposable
         WaitFrames(2);
         Watch.PressButton(1);
         long pressed = Stopwatch.GetTimestamp();
-        WaitFrames(2);
+        WaitFrames(1);
         Watch.ReleaseButton(1);
         WaitFrames(2);
         return pressed;

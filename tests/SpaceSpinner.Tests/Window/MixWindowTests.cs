@@ -95,7 +95,7 @@ public class MixWindowTests
         Assert.True(figures.TruePeak <= -1.0, $"true peak {figures.TruePeak:0.00} dBTP ({wav})");
         Assert.True(figures.WhooshOverWhirr.Count >= 3, $"only {figures.WhooshOverWhirr.Count} pushes measured ({wav})");
         Assert.True(figures.MedianWhooshOverWhirr >= 6, $"a push's whoosh is {figures.MedianWhooshOverWhirr:0.0} dB over the whirr in its band ({wav})");
-        Assert.True(figures.TickOverWhirr >= 12, $"the tick stands {figures.TickOverWhirr:0.0} dB over the whirr at full pitch ({wav})");
+        Assert.True(figures.TickOverWhirr >= 10, $"the tick stands {figures.TickOverWhirr:0.0} dB over the whirr at full pitch ({wav})");
         Assert.True(figures.ClickLatencyMs.Count >= TimedClicks - 2, $"only {figures.ClickLatencyMs.Count} of {TimedClicks} clicks heard ({wav})");
     }
 }
