@@ -41,7 +41,8 @@ public sealed unsafe class RaylibAudio : IDisposable
     public RaylibAudio(AudioMixer mixer)
     {
         _fill = Fill;
-        AskForRoomyServerBuffer();
+        AskForServerBuffer();
+        QuietSoundLibraries.Install();
         var opener = new Thread(() => OpenDevice(mixer)) { IsBackground = true, Name = "open audio device" };
         opener.Start();
         if (!_opened.Wait(OpenWait))
@@ -53,7 +54,18 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // The device library tries each sound system in turn and reports every one that is
+            // missing; while it looks, only errors are let through, and a missing device is told
+            // once, below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             lock (_gate)
             {
                 if (_closed)
@@ -81,7 +93,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         if (!Raylib.IsAudioDeviceReady())
         {
-            Log.Info("no audio device: running silently");
+            Log.Info("no audio device: no sound server or sound card answered, the game runs silently");
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -93,6 +105,9 @@ public sealed unsafe class RaylibAudio : IDisposable
             return;
         }
         _mixer = mixer;
+        // The device library plays a centred stream lower by its pan law; given back here, the
+        // sound server gets the mix at the level it was mixed at (its limiter and peaks included).
+        Raylib.SetAudioStreamVolume(_stream, CentrePanMakeUp);
         Raylib.SetAudioStreamCallback(_stream, (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(_fill));
         IsPlaying = true;
         Raylib.PlayAudioStream(_stream);
@@ -102,15 +117,31 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>Whether sound goes to a device.</summary>
     public bool IsPlaying { get; private set; }
 
-    /// <summary>Milliseconds of sound a PulseAudio server holds for us, unless the player set their own.</summary>
-    public const int ServerBufferMs = 80;
+    /// <summary>
+    /// The device library's pan law for a stereo stream at the centre (pan 0.5): each side is played
+    /// at 0.5 * p * (3 - p * p) with p = 0.5, that is 0.6875 (-3.25 dB).
+    /// </summary>
+    public const float CentrePanGain = 0.6875f;
+
+    /// <summary>The stream's volume that undoes <see cref="CentrePanGain"/>.</summary>
+    public const float CentrePanMakeUp = 1f / CentrePanGain;
 
     /// <summary>
-    /// The device library asks a PulseAudio server for a buffer of a few milliseconds, which a busy
-    /// machine cannot keep filled: the sound drops out for a moment. The server's client library
-    /// takes a larger target from its environment; set it for this process before the device opens.
+    /// Milliseconds of sound a PulseAudio server holds for us, unless the player set their own: most
+    /// of the time from a click to its sound, and all the slack the device's thread has when a busy
+    /// machine (or a collection of the game's memory, which the thread waits for when it enters the
+    /// mix) holds it up. Measured with a dozen games on a machine with every core busy: 25 and 35 ms
+    /// let the sound drop out for 20 to 75 ms now and then, 50 ms did not (80 ms, the earlier value,
+    /// kept a click 75 to 90 ms from its sound on a merely busy machine).
     /// </summary>
-    private static void AskForRoomyServerBuffer()
+    public const int ServerBufferMs = 50;
+
+    /// <summary>
+    /// The device library asks a PulseAudio server for a buffer of its own choosing; the server's
+    /// client library takes a target from its environment instead. Set it for this process before
+    /// the device opens.
+    /// </summary>
+    private static void AskForServerBuffer()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is { Length: > 0 })
             return;

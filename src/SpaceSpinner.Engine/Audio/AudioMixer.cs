@@ -167,7 +167,14 @@ public sealed class AudioMixer
             return;
         }
         bool loop = s.Loop;
-        for (int f = 0; f < frames; f++)
+        int first = 0;
+        if (s._delayFrames > 0)
+        {
+            // A delayed start: silent, and not moving, until its frame comes.
+            first = Math.Min(frames, s._delayFrames);
+            s._delayFrames -= first;
+        }
+        for (int f = first; f < frames; f++)
         {
             if (gain != target)
                 gain = gain < target ? MathF.Min(target, gain + RampRate) : MathF.Max(target, gain - RampRate);

@@ -64,6 +64,21 @@ public sealed class SoundSource : Component
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// The mixing desk's fixed gain for this source, set with the scene (may be above 1): it balances
+    /// a source against the others, under the volume the game and the player change, and is not part of it.
+    /// </summary>
+    public float Trim
+    {
+        get => _trim;
+        set => _trim = float.IsNaN(value) ? 0f : Math.Max(0f, value);
+    }
+
+    private float _trim = 1f;
+
+    /// <summary>Frames of the mix still to go before a delayed start sounds (see <see cref="PlayDelayed"/>).</summary>
+    internal int _delayFrames;
+
     /// <summary>Playback speed: 1 plays the clip as made, 2 an octave up, 0 holds it (silent).</summary>
     public float Pitch { get; set; } = 1f;
 
@@ -82,11 +97,18 @@ public sealed class SoundSource : Component
     public double Position => _clip is null ? 0 : _position / _clip.SampleRate;
 
     /// <summary>The level this source is heading for: its volume while it plays unmuted, else silence.</summary>
-    internal float TargetGain => _playing && !_paused && !Mute ? _volume * _fadeLevel : 0f;
+    internal float TargetGain => _playing && !_paused && !Mute ? _volume * _trim * _fadeLevel : 0f;
 
     /// <summary>Starts the clip from its beginning (what was sounding fades out underneath).</summary>
-    public void Play()
+    public void Play() => PlayDelayed(0);
+
+    /// <summary>
+    /// As <see cref="Play"/>, but the clip sounds <paramref name="seconds"/> of the mix later, to the
+    /// sample; until then the source counts as playing, at position 0, and is silent.
+    /// </summary>
+    public void PlayDelayed(double seconds)
     {
+        int delay = double.IsFinite(seconds) && seconds > 0 ? (int)Math.Round(seconds * AudioMixer.SampleRate) : 0;
         lock (Gate)
         {
             CancelFade();
@@ -95,6 +117,7 @@ public sealed class SoundSource : Component
             _playing = _clip is not null;
             _paused = false;
             _gain = 0;
+            _delayFrames = delay;
         }
         if (_playing && IsActiveAndEnabled)
             Runtime.CurrentOrNull?.Audio.NotePlay(this);
@@ -171,6 +194,7 @@ public sealed class SoundSource : Component
     private void StopLocked()
     {
         FadeOutWhatSounds();
+        _delayFrames = 0;
         _playing = false;
         _paused = false;
         _position = 0;
@@ -193,6 +217,7 @@ public sealed class SoundSource : Component
 
     protected internal override void ResetCopy()
     {
+        _delayFrames = 0;
         _playing = false;
         _paused = false;
         _position = 0;

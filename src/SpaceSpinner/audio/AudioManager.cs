@@ -129,15 +129,33 @@ public class AudioManager : Behaviour
     public void PlayPushSound(float strength)
     {
         float k = float.IsNaN(strength) ? 0f : Math.Clamp(strength, 0f, 1f);
-        PlayCue(pushSound, 0.2f + 0.5f * k, 0.75f + 0.6f * k);
+        PlayCue(pushSound, 0.15f + 0.35f * k, 0.75f + 0.6f * k);
     }
 
-    /// <summary>The chime of a speed band (1 for the first); bands past the last ring the last chime.</summary>
+    /// <summary>
+    /// Time from one band's chime to the next when a push crosses several bands at once: they ring
+    /// one after another, a rising run, never as one cluster.
+    /// </summary>
+    public const float ChimeSpacing = 0.14f;
+
+    /// <summary>A band's chime, as a share of the effects volume.</summary>
+    public const float ChimeLevel = 0.5f;
+
+    /// <summary>The real time (unscaled) before which the next chime may not begin.</summary>
+    private double _nextChimeAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// The chime of a speed band (1 for the first); bands past the last ring the last chime. A chime
+    /// asked for within <see cref="ChimeSpacing"/> of the one before waits its turn, to the sample.
+    /// </summary>
     public void PlaySpeedBandSound(int band)
     {
         if (speedBandSounds.Count == 0 || band < 1)
             return;
-        PlayCue(speedBandSounds[Math.Min(band, speedBandSounds.Count) - 1], 0.5f, 1f);
+        double now = Time.UnscaledTime;
+        double at = Math.Max(now, _nextChimeAt);
+        _nextChimeAt = at + ChimeSpacing;
+        PlayCue(speedBandSounds[Math.Min(band, speedBandSounds.Count) - 1], ChimeLevel, 1f, at - now);
     }
 
     public void PlayBrakeSound() => PlayCue(brakeSound, 0.6f, 1f);
@@ -146,7 +164,7 @@ public class AudioManager : Behaviour
 
     public void PlayRewardSound() => PlayCue(rewardSound, 0.7f, 1f);
 
-    private void PlayCue(SoundClip? clip, float level, float pitch)
+    private void PlayCue(SoundClip? clip, float level, float pitch, double delay = 0)
     {
         var source = FreeCueSource();
         if (clip is null || source is null)
@@ -155,7 +173,7 @@ public class AudioManager : Behaviour
         source.Volume = soundSource.Volume * level;
         source.Pitch = pitch;
         source.Mute = soundSource.Mute;
-        source.Play();
+        source.PlayDelayed(delay);
     }
 
     /// <summary>A cue source that is not sounding, or else the one that has played longest.</summary>

@@ -280,11 +280,12 @@ public sealed class SoundBank
     }
 
     /// <summary>
-    /// Whirr of a spinning bearing: a hum with a slow beat, plus air noise swept by the blades
-    /// twelve times a second. The hum uses whole or half hertz, so every tone completes its
-    /// cycles in the 2 s loop, and the noise is filtered around the seam. The hum sits between
-    /// 300 Hz and 1.3 kHz and the noise is rolled off above 3 kHz, so the loop stays audible at
-    /// pitch 0.2 and does not turn harsh at pitch 3.
+    /// Whirr of a spinning bearing: a soft, rounded hum (a low tone with two quiet overtones and a
+    /// twin half a hertz above it, so it swells slowly instead of buzzing), a breath of air low in
+    /// the spectrum that the blades sweep twelve times a second, and a faint rumble. Every tone
+    /// completes its cycles in the 2 s loop and the noise is filtered around the seam. All of it lies
+    /// under about 700 Hz, so that even at pitch 3 it stays below the band of a push's whoosh and of
+    /// the tick, and nothing turns harsh.
     /// </summary>
     private static float[] MakeSpinnerWhirr()
     {
@@ -292,27 +293,31 @@ public sealed class SoundBank
         int n = Synth.Samples(seconds);
         var s = new float[n];
 
-        double[] freq = [310, 313, 620, 931.5, 1240];
-        float[] amp = [0.5f, 0.22f, 0.22f, 0.1f, 0.05f];
+        double[] freq = [165, 165.5, 330, 495];
+        float[] amp = [0.5f, 0.3f, 0.14f, 0.04f];
+        // Partials start at scattered phases: begun all at 0 they would all be at their steepest
+        // together at the loop's start, the one step that would stand out.
+        uint[] phase = [0x00000000, 0x9E000000, 0x3C000000, 0xD5000000];
         for (int k = 0; k < freq.Length; k++)
         {
             uint inc = Wavetable.Step(freq[k]);
-            uint p = 0;
+            uint p = phase[k];
             for (int i = 0; i < n; i++, p += inc)
                 s[i] += amp[k] * Wavetable.Sine.At(p);
         }
 
-        var air = Synth.CircularBandPass(Synth.Noise(n, 101), 1100, 0.8);
-        air = Synth.CircularLowPass(air, 3000, 0.7);
-        var rumble = Synth.CircularLowPass(Synth.Noise(n, 202), 380, 0.9);
+        var air = Synth.CircularBandPass(Synth.Noise(n, 101), 420, 0.7);
+        air = Synth.CircularLowPass(air, 700, 0.6);
+        air = Synth.CircularLowPass(air, 900, 0.6);
+        var rumble = Synth.CircularLowPass(Synth.Noise(n, 202), 240, 0.8);
 
         uint bladeInc = Wavetable.Step(12); // whole cycles in the loop
         uint bp = 0;
         for (int i = 0; i < n; i++, bp += bladeInc)
         {
             float blade = 0.5f + 0.5f * Wavetable.Sine.At(bp);
-            float sweep = 0.3f + 0.7f * blade * blade;
-            s[i] = s[i] * (0.85f + 0.15f * blade) + 1.6f * air[i] * sweep + 0.8f * rumble[i];
+            float sweep = 0.6f + 0.4f * blade * blade;
+            s[i] = s[i] * (0.92f + 0.08f * blade) + 0.9f * air[i] * sweep + 0.5f * rumble[i];
         }
         Synth.Normalize(s, Peak);
         return s;
@@ -417,7 +422,10 @@ public sealed class SoundBank
         CoinShower = new SoundClip("coinShower", MakeCoinShower());
     }
 
-    /// <summary>Air torn by a blade: noise through a band that sweeps up and back down, over a soft low swish.</summary>
+    /// <summary>
+    /// Air torn by a blade: noise through a band that sweeps up from 1.6 kHz to 4 kHz and back, over a
+    /// soft low swish. It sits above the whirr's band, so a push is heard over the fastest whirr.
+    /// </summary>
     private static float[] MakePushWhoosh()
     {
         const double seconds = 0.35;
@@ -426,16 +434,16 @@ public sealed class SoundBank
         var noise = Synth.Noise(n, 404);
         var band = new Svf();
         var body = new Svf();
-        body.Set(380, 0.7);
+        body.Set(450, 0.7);
         int attack = Synth.Samples(0.03);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / n;
-            if ((i & 31) == 0) band.Set(600 + 2400 * Math.Sin(Math.PI * Math.Min(1, t * 1.4)), 1.8);
+            if ((i & 31) == 0) band.Set(1600 + 2400 * Math.Sin(Math.PI * Math.Min(1, t * 1.4)), 1.4);
             band.Process(noise[i], out _, out float bp);
             body.Process(noise[i], out float lp, out _);
             float env = i < attack ? (float)i / attack : (float)Math.Exp(-(i - attack) * Synth.Dt / 0.09);
-            s[i] = env * (bp + 0.5f * lp);
+            s[i] = env * (bp + 0.3f * lp);
         }
         Finish(s, Ms2, Synth.Samples(0.04));
         return s;

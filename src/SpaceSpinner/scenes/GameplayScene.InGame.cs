@@ -45,6 +45,7 @@ public static partial class GameplayScene
         tick.Clip = GameSession.Current.Assets.Sounds.TimerTick;
         tick.Loop = true;
         tick.Volume = 0.7f;
+        tick.Trim = TickTrim;
         ui.fillBar = fill;
 
         // The info line (countdown digits and messages), between the timer and the spinner's top: two

@@ -123,6 +123,7 @@ public static partial class GameplayScene
         var music = reg.AddChild("Music").AddComponent<SoundSource>();
         music.Loop = true;
         music.Volume = MusicVolume;
+        music.Trim = MusicTrim;
         var fx = reg.AddChild("Effects").AddComponent<SoundSource>();
         fx.Volume = EffectsVolume;
         var audio = p.Audio;
@@ -179,6 +180,7 @@ public static partial class GameplayScene
         whirr.Clip = GameSession.Current.Assets.Sounds.SpinnerWhirr;
         whirr.Loop = true;
         whirr.Volume = 0.8f;
+        whirr.Trim = WhirrTrim;
         var spinner = go.AddComponent<Spinner>();
         spinner.Fidgets = [.. art.Fidgets];
         spinner.FidgetBGEffect = glow;

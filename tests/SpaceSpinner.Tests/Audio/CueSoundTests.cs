@@ -108,6 +108,68 @@ public class CueSoundTests
         Assert.Equal(3, GameAssets.Shared.Sounds.SpeedBandChimes.Select(c => c.Name).Distinct().Count());
     }
 
+    /// <summary>When each band's chime began to sound, in seconds before now: how far its source has played it.</summary>
+    private static Dictionary<string, double> ChimeStarts() =>
+        Managers.Audio.cueSources
+            .Where(s => s.IsPlaying && s.Clip!.Name.StartsWith("speedBand", StringComparison.Ordinal))
+            .ToDictionary(s => s.Clip!.Name, s => s.Position / s.Pitch);
+
+    [Fact]
+    public void OneChargedPushThatCrossesEveryBandRingsTheChimesAsARisingRun()
+    {
+        using var game = new GameFixture().Start();
+        NewGameReady(game);
+        HearOnlyCues(game);
+        PushClockwise(game, 2400);
+        game.Host.Run(0.35);
+        Assert.True(Fidget.Body.AngularVelocity < -Spinner.SpeedBands[^1], $"the push reached only {Fidget.Body.AngularVelocity} degrees per second");
+        var started = ChimeStarts();
+        Assert.Equal(["speedBand1", "speedBand2", "speedBand3"], started.Keys.Order());
+        // Band 1 first, then each higher chime one even step later: far enough apart to be heard one
+        // by one (a cluster would be within a few ms), close enough to be one run.
+        double first = started["speedBand1"] - started["speedBand2"], second = started["speedBand2"] - started["speedBand3"];
+        Assert.InRange(first, 0.1, 0.2);
+        Assert.Equal(first, second, 0.002);
+        Assert.Equal(AudioManager.ChimeSpacing, first, 0.002);
+    }
+
+    [Theory]
+    [InlineData(0.05, 0.14)]  // asked for 50 ms after the last: waits for its turn
+    [InlineData(0.25, 0.25)]  // asked for after the spacing: rings at once
+    public void AChimeAskedForSoonAfterAnotherWaitsItsTurnAndALaterOneRingsAtOnce(double after, double apart)
+    {
+        using var game = new GameFixture(frameTime: 0.01).Start();
+        var audio = Managers.Audio;
+        HearOnlyCues(game);
+        audio.PlaySpeedBandSound(1);
+        game.Host.Run(after);
+        audio.PlaySpeedBandSound(2);
+        game.Host.Run(0.3);
+        var started = ChimeStarts();
+        Assert.Equal(apart, started["speedBand1"] - started["speedBand2"], 0.012);
+    }
+
+    [Fact]
+    public void ADelayedChimeIsSilentUntilItsTurnAndStoppingItCallsItOff()
+    {
+        using var game = new GameFixture().Start();
+        var audio = Managers.Audio;
+        HearOnlyCues(game);
+        using var tape = new MixTape(game.Runtime.Audio);
+        audio.PlaySpeedBandSound(1);
+        game.Host.Run(1.0); // the first chime has rung out
+        int quiet = tape.Mark;
+        audio.PlaySpeedBandSound(2); // at once: the first one's turn is long past
+        audio.PlaySpeedBandSound(3); // waits a spacing
+        var third = audio.cueSources.Single(s => s.Clip?.Name == "speedBand3" && s.IsPlaying);
+        game.Host.Run(AudioManager.ChimeSpacing / 2);
+        Assert.Equal(0, third.Position);
+        third.Stop();
+        game.Host.Run(0.3);
+        Assert.False(third.IsPlaying);
+        Assert.True(tape.Rms(quiet, tape.Mark) > 0.005, "the second chime did not ring");
+    }
+
     [Fact]
     public void BuyingADesignSoundsTheFanfareAndOneOutOfReachSoundsNothing()
     {

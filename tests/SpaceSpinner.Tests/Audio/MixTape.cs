@@ -32,6 +32,9 @@ internal sealed class MixTape : IDisposable
 
     public static int Samples(double seconds) => (int)Math.Round(seconds * AudioMixer.SampleRate);
 
+    /// <summary>The samples of a stretch.</summary>
+    public float[] Take(int from, int to) => [.. _left.GetRange(from, to - from)];
+
     public float Peak(int from, int to)
     {
         float peak = 0;

@@ -44,6 +44,7 @@ public class MixerRampTests : EngineTestBase
         { "mute", 0f },
         { "unmute", Level },
         { "volume", Level / 5 },
+        { "trim", Level * 0.4f },
         { "deactivate", 0f },
         { "one-shot ends", 0f },
     };
@@ -76,6 +77,7 @@ public class MixerRampTests : EngineTestBase
             case "mute": _a.Mute = true; break;
             case "unmute": _a.Mute = false; break;
             case "volume": _a.Volume = 0.2f; break;
+            case "trim": _a.Trim = 0.4f; break;
             case "deactivate": _a.GameObject.SetActive(false); break;
         }
         Host.Step(16);
@@ -100,6 +102,26 @@ public class MixerRampTests : EngineTestBase
             s[^(i + 1)] *= (float)i / n;
         }
         return s;
+    }
+
+    [Fact]
+    public void ADelayedPlayIsSilentToTheSampleThenRampsInAndATrimScalesItUnderItsVolume()
+    {
+        _b.Clip = _high;
+        _b.Loop = true;
+        _b.Volume = 0.8f;
+        _b.Trim = 1.5f;
+        using var tape = new MixTape(Rt.Audio);
+        _b.PlayDelayed(0.1);
+        Assert.True(_b.IsPlaying);
+        Host.Step(16);
+        int due = MixTape.Samples(0.1) + AudioMixer.LatencyFrames;
+        Assert.Equal(0f, tape.Peak(0, due));
+        Assert.True(Math.Abs(tape[due + 1]) > 0, "nothing sounded when the delay was over");
+        Assert.True(tape.LargestStep(0, tape.Mark) <= 1.05f * Level * 2 / Ramp);
+        // The level heard is volume times trim; the volume itself is what the game set.
+        Assert.InRange(tape[tape.Mark - 1], Level * 1.2f - 1e-4f, Level * 1.2f + 1e-4f);
+        Assert.Equal(0.8f, _b.Volume);
     }
 
     [Fact]

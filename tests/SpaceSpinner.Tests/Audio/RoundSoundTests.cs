@@ -97,16 +97,19 @@ public class RoundSoundTests
         int s = MixTape.Samples(0.5);
         int end = MixTape.Samples(8);
 
-        Assert.True(tape.Rms(0, s) > 0.05, "the fade did not begin at the whirr's level");
+        // The whirr's own level at the brake; what follows is measured against it.
+        double level = tape.Rms(0, s);
+        TestContext.Current.TestOutputHelper?.WriteLine($"whirr RMS {level:0.0000} as the fade begins");
+        Assert.True(level > 0.02, $"the fade did not begin at the whirr's level (RMS {level:0.0000})");
         // Its last two seconds, half a second at a time: no held level, and quieter and quieter.
         for (int k = end - 4 * s; k < end; k += s)
-            Assert.InRange(tape.Mean(k, k + s), -0.005, 0.005);
-        Assert.True(tape.Peak(end - s, end) < 0.01, $"peak {tape.Peak(end - s, end)} in the fade's last half second");
+            Assert.InRange(tape.Mean(k, k + s), -0.06 * level, 0.06 * level);
+        Assert.True(tape.Peak(end - s, end) < 0.12 * level, $"peak {tape.Peak(end - s, end)} in the fade's last half second");
         // It ends at silence: the source stops, nothing is cut off.
         Assert.False(Fidget.Sound.IsPlaying);
         Assert.Equal(0f, Fidget.Sound.Pitch);
         Assert.Equal(0f, tape.Peak(end + MixTape.Samples(0.05), tape.Mark));
-        Assert.True(tape.LargestStep(end - s, tape.Mark) < 0.002);
+        Assert.True(tape.LargestStep(end - s, tape.Mark) < 0.025 * level);
     }
 
     [Fact]

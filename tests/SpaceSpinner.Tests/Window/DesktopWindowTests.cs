@@ -207,6 +207,26 @@ public sealed class DesktopWindowTests
     }
 
     [Fact]
+    public void WithoutASoundServerTheGameSaysSoInOneLine()
+    {
+        // No sound server of its own, and the machine's sound cards out of reach: every sound system
+        // the device library tries fails.
+        using var game = GameWindow.Start(new() { Scene = "demo", Environment = { ["ALSA_CONFIG_PATH"] = null } });
+        game.WaitForLog("no audio device");
+        game.WaitFrames(5);
+        var about = game.LogLines().Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(about.Count == 1 && about[0].StartsWith("no audio device: ", StringComparison.Ordinal), $"log: {string.Join('\n', about)}");
+        // Nothing of the sound libraries' own reports on either stream.
+        string errors = game.GameErrors, output = game.GameOutput;
+        foreach (var noise in new[] { "ALSA lib", "AUDIO:", "miniaudio", "jack", "pulse" })
+        {
+            Assert.DoesNotContain(noise, errors, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain(noise, output, StringComparison.OrdinalIgnoreCase);
+        }
+        game.CloseCleanly();
+    }
+
+    [Fact]
     public async Task ThePulseSinkRecordsWhatPlaysAndTheSilentDemoStaysSilent()
     {
         using var game = GameWindow.Start(new() { Scene = "demo", Sound = true });

@@ -389,6 +389,26 @@ public sealed class GameWindow : IDisposable
     public string[] PointerOver(Vector2 logical) => MoveTo(ToWindow(logical));
 
     /// <summary>
+    /// A short left click at a logical point whose moment is known: the pointer is moved there first,
+    /// then the button goes down through XTEST at once and comes up after the next frame drawn, too
+    /// soon for a stepping button to repeat however slow the frames (a frame that reads the press and
+    /// the release together may miss the click). Returns the <see cref="Stopwatch"/> timestamp of the
+    /// press, taken as the X server has it.
+    /// </summary>
+    public long ClickTimed(Vector2 at)
+    {
+        var r = Xdotool(MoveTo(ToWindow(at)));
+        Assert.True(r.ExitCode == 0, $"xdotool mousemove: {r}");
+        WaitFrames(2);
+        Watch.Button(1, down: true);
+        long pressed = Stopwatch.GetTimestamp();
+        WaitFrames(1);
+        Watch.Button(1, down: false);
+        WaitFrames(2);
+        return pressed;
+    }
+
+    /// <summary>
     /// Sends input with xdotool, then waits for two frames of the game. It reads its input once a
     /// frame, after showing the last one, so a button or key that went down and up within one frame
     /// would be lost; two frames shown after the input went out hold one in which it was read.

@@ -57,10 +57,30 @@ public sealed class SoundRecording : IDisposable
                 int n = output.Read(buffer, 0, (int)Math.Min(buffer.Length, wanted));
                 if (n <= 0)
                     return;
+                long now = Stopwatch.GetTimestamp();
                 lock (_pcm)
+                {
                     _pcm.Write(buffer, 0, n);
+                    // Sound reaches the pipe some time after the server played it, never before: the
+                    // smallest lag seen is the closest estimate of when the recording's first sample played.
+                    double start = Stopwatch.GetElapsedTime(0, now).TotalSeconds - (double)(_pcm.Length / FrameBytes) / Rate;
+                    if (start < _startSeconds)
+                        _startSeconds = start;
+                }
             }
         });
+    }
+
+    private double _startSeconds = double.MaxValue;
+
+    /// <summary>
+    /// Where in the recording (seconds) the moment <paramref name="timestamp"/> (a <see cref="Stopwatch"/>
+    /// timestamp) falls, by the earliest arrival of the sound so far: the clock of the sound server's sink.
+    /// </summary>
+    public double SecondsAt(long timestamp)
+    {
+        lock (_pcm)
+            return Stopwatch.GetElapsedTime(0, timestamp).TotalSeconds - _startSeconds;
     }
 
     /// <summary>The WAV file the recording is kept in once it has ended.</summary>
