@@ -120,7 +120,9 @@ public class CueSoundTests
         using var game = new GameFixture().Start();
         NewGameReady(game);
         HearOnlyCues(game);
-        PushClockwise(game, 2400);
+        // A swipe is measured within the screen, and none across it is this strong: the push is given
+        // straight, as a swipe 2400 px long would give it.
+        Fidget.Push(-1, 2400);
         game.Host.Run(0.35);
         Assert.True(Fidget.Body.AngularVelocity < -Spinner.SpeedBands[^1], $"the push reached only {Fidget.Body.AngularVelocity} degrees per second");
         var started = ChimeStarts();
