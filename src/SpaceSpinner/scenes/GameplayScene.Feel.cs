@@ -16,9 +16,11 @@ public static partial class GameplayScene
     /// <summary>Copies of the design that trail behind it at speed.</summary>
     public const int BlurCopies = 10;
 
-    /// <summary>Speed (deg/s) from which the spinner blurs, and at which its blur is full.</summary>
-    public const float BlurFrom = 360f;
-    public const float BlurFull = 2400f;
+    /// <summary>
+    /// The bold repeats of each design around its hub, by design number, which set the speeds of its
+    /// blur: its arms, the teeth of the gear (4), the bands of the red metal (1).
+    /// </summary>
+    public static readonly IReadOnlyList<int> DesignRepeats = [3, 3, 4, 5, 12, 3, 6, 4, 6];
 
     /// <summary>
     /// Ticks of the speed ring, its radius (world units) and the speed that fills it (deg/s): six
@@ -50,8 +52,7 @@ public static partial class GameplayScene
         var blur = go.AddComponent<SpinBlur>();
         blur.spinner = spinner;
         blur.look = go.GetComponent<SpriteRenderer>()!;
-        blur.blurFrom = BlurFrom;
-        blur.blurFull = BlurFull;
+        blur.repeats = [.. DesignRepeats];
         for (int i = 0; i < BlurCopies; i++)
             blur.trail.Add(Picture(go, "FidgetBlur", null, SpinnerSize, 5));
         blur.disc = Picture(go, "FidgetBlurDisc", null, SpinnerSize, 5);

@@ -92,10 +92,17 @@ public class SpinFeelTests(ITestOutputHelper output)
         Assert.Equal(60f, Fidget.Body.Rotation, 1);
     }
 
-    [Fact]
-    public void TheBlurIsAbsentAtRestGrowsWithSpeedTrailsBehindAndFadesAtTheBrake()
+    /// <summary>Sets the spin and draws one frame (at most one physics step of drag comes between).</summary>
+    private static void DrawAtSpeed(GameFixture game, float speed)
     {
-        using var game = new GameFixture().Start();
+        Fidget.Body.AngularVelocity = speed;
+        game.Host.Step();
+    }
+
+    [Fact]
+    public void TheBlurIsAbsentAtRestTrailsBehindOnTheWayUpAndIsAWholeDiscAtSpeed()
+    {
+        using var game = new GameFixture(frameTime: 1.0 / 60.0).Start();
         var host = game.Host;
         NewGameReady(game);
         host.Step();
@@ -103,10 +110,13 @@ public class SpinFeelTests(ITestOutputHelper output)
         Assert.Empty(host.DrawnBy("FidgetBlurDisc"));
         Assert.Equal(1f, host.DrawnBy("GamePlayFidget").Single().Color.A);
 
+        // Design 0 has three lobes: at 200 deg/s they pass a spot 1.7 times a second, half way up the blur.
+        PushCounterClockwise(game, 300);
+        host.Step(10);
         var blur = Fidget.GetComponent<SpinBlur>()!;
-        SpinUpTo(game, 500);
-        host.Step();
+        DrawAtSpeed(game, 200);
         float low = blur.Amount;
+        Assert.InRange(low, 0.3f, 0.7f);
         var trail = host.DrawnBy("FidgetBlur");
         Assert.Equal(GameplayScene.BlurCopies, trail.Count);
         // Counter-clockwise spin: the copies lie clockwise of the spinner, each fainter than the last.
@@ -118,25 +128,99 @@ public class SpinFeelTests(ITestOutputHelper output)
                 Assert.True(trail[i].Color.A < trail[i - 1].Color.A);
         }
 
+        // At speed the disc has taken over: no copies, the sharp design only a faint ghost.
         SpinUpTo(game, 1400);
         host.Step();
-        Assert.True(blur.Amount > low, $"blur {blur.Amount} at speed, {low} slower");
-        Assert.NotEmpty(host.DrawnBy("FidgetBlurDisc"));
-        Assert.True(host.DrawnBy("GamePlayFidget").Single().Color.A < 1f);
+        Assert.Equal(1f, blur.Amount);
+        Assert.Equal(1f, host.DrawnBy("FidgetBlurDisc").Single().Color.A, 3);
+        Assert.Empty(host.DrawnBy("FidgetBlur"));
+        Assert.InRange(host.DrawnBy("GamePlayFidget").Single().Color.A, 0.01f, 0.1f);
+    }
 
-        // The time runs out: the blur fades out within its fade, while the spinner still turns.
+    public static TheoryData<string, int, float, float> BlurBySpeed()
+    {
+        // Design, its speed in deg/s (either way) and the blur drawn: design 0's three lobes are
+        // sharp up to 96 deg/s and wholly blurred from 300; the gear (4) with its twelve teeth
+        // from 75 deg/s; the same at every moment of a round.
+        var rows = new (int Design, float Speed, float Amount)[]
+        {
+            (0, 0, 0), (0, 60, 0), (0, 90, 0), (0, -90, 0), (0, 120, 0.04f), (0, 198, 0.5f), (0, -198, 0.5f),
+            (0, 250, 0.85f), (0, 320, 1), (0, 700, 1), (0, -3000, 1), (0, 9000, 1),
+            (4, 20, 0), (4, 50, 0.5f), (4, 80, 1), (4, 600, 1), (1, 198, 0.5f), (6, 99, 0.5f),
+        };
+        var data = new TheoryData<string, int, float, float>();
+        foreach (var phase in new[] { "before the first push", "pushed", "braking at once", "braking 3 s later", "braking 7 s later" })
+            foreach (var (design, speed, amount) in rows)
+                data.Add(phase, design, speed, amount);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BlurBySpeed))]
+    public void TheBlurFollowsTheDrawnSpeedAloneEvenLongAfterTheBrake(string phase, int design, float speed, float amount)
+    {
+        using var game = new GameFixture(frameTime: 1.0 / 60.0).Start();
+        var host = game.Host;
+        UserPrefs.CurrentFidget = design;
+        NewGameReady(game);
+        Fidget.SetCurrentFidget();
+        if (phase != "before the first push")
+        {
+            PushCounterClockwise(game, 900);
+            host.Step(10);
+        }
+        if (phase.StartsWith("braking", StringComparison.Ordinal))
+        {
+            Assert.True(host.RunUntil(() => Fidget.spinState == Spinner.SpinState.Stop, 12));
+            host.Run(phase.Contains('3') ? 3 : phase.Contains('7') ? 7 : 0);
+            Assert.Equal(Spinner.SpinState.Stop, Fidget.spinState);
+        }
+        var blur = Fidget.GetComponent<SpinBlur>()!;
+        DrawAtSpeed(game, speed);
+        Assert.Equal(amount, blur.Amount, 0.03f);
+
+        // What is drawn says the same: a sharp design alone, or a whole disc over a ghost of it.
+        float look = host.DrawnBy("GamePlayFidget").Single().Color.A;
+        if (amount == 0)
+        {
+            Assert.Equal(1f, look);
+            Assert.Empty(host.DrawnBy("FidgetBlurDisc"));
+            Assert.Empty(host.DrawnBy("FidgetBlur"));
+        }
+        else if (amount == 1)
+        {
+            Assert.True(look <= 0.1f, $"the sharp design is drawn at {look:F2} over a whole blur");
+            Assert.Equal(1f, host.DrawnBy("FidgetBlurDisc").Single().Color.A, 3);
+            Assert.Empty(host.DrawnBy("FidgetBlur"));
+        }
+    }
+
+    [Fact]
+    public void AfterAHardRoundTheBrakingSpinnerStaysBlurredUntilItSlowsAndThenSharpens()
+    {
+        using var game = new GameFixture(frameTime: 1.0 / 60.0).Start();
+        var host = game.Host;
+        NewGameReady(game);
+        var blur = Fidget.GetComponent<SpinBlur>()!;
+        SpinUpTo(game, 2500);
         Assert.True(host.RunUntil(() => Fidget.spinState == Spinner.SpinState.Stop, 12));
+        // Thousands of degrees a second after the brake: whole blur, frame after frame, as long as it is fast.
         float last = blur.Amount;
-        for (int i = 0; i < 90; i++)
+        int frames = 0;
+        while (MathF.Abs(Fidget.Body.AngularVelocity) > 1f && frames++ < 60 * 30)
         {
             host.Step();
-            Assert.True(blur.Amount <= last + 1e-6f);
+            float w = MathF.Abs(Fidget.Body.AngularVelocity);
+            if (w >= 320f)
+                Assert.Equal(1f, blur.Amount);
+            if (w <= 90f)
+                Assert.Equal(0f, blur.Amount);
+            // Slowing only ever sharpens it.
+            Assert.True(blur.Amount <= last + 1e-6f, $"blur rose from {last} to {blur.Amount} at {w:F0} deg/s");
             last = blur.Amount;
         }
         Assert.Equal(0f, blur.Amount);
-        Assert.True(MathF.Abs(Fidget.Body.AngularVelocity) > 1f);
-        Assert.Empty(host.DrawnBy("FidgetBlur"));
-        Assert.Empty(host.DrawnBy("FidgetBlurDisc"));
+        Assert.Equal(1f, host.DrawnBy("GamePlayFidget").Single().Color.A);
     }
 
     [Fact]
