@@ -87,6 +87,8 @@ public class CopyRunsTests
             PushCounterClockwise(game, 1200);
             for (int i = 0; i < 20; i++)
             {
+                // The copies trail on the way into the blur (past it the blurred disc has taken over).
+                Fidget.Body.AngularVelocity = 150 + 6 * i;
                 host.Step();
                 if (host.DrawnBy("FidgetBlur").Count == 0)
                     continue;
