@@ -1,6 +1,7 @@
 using System.Numerics;
 using SpaceSpinner.Engine.Rendering;
 using SpaceSpinner.Scenery;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Play;
 
@@ -8,6 +9,8 @@ namespace SpaceSpinner.Play;
 /// What a push shows the moment it lands: sparks thrown off the rim the way the push turns it
 /// (more and faster for a harder push), the glow behind the spinner brightening for a moment, and
 /// for a strong push a small shake of the camera through its shaker.
+/// With "Reduce motion" on there is no shake, the sparks are fewer and slower, and the glow swells
+/// and eases off as a steady light: pushes in quick succession keep it lit instead of flashing it.
 /// </summary>
 public class PushJuice : Behaviour
 {
@@ -21,9 +24,18 @@ public class PushJuice : Behaviour
     public ParticlePool sparks = null!;
     public SpriteRenderer flash = null!;
     public CameraShake? shaker;
+    /// <summary>With reduced motion: the share of the sparks thrown, and of their speed.</summary>
+    public float calmSparks = 0.35f;
+    public float calmSparkSpeed = 0.45f;
+    /// <summary>With reduced motion: the steady glow's brightness against a flash's, and how fast it swells and eases off (per second).</summary>
+    public float calmGlow = 0.45f;
+    public float calmRise = 2.5f;
+    public float calmFall = 0.3f;
 
     private float _flash;
     private float _flashPeak;
+    private float _calmTarget;
+    private float _calmLevel;
     private Routine? _shake;
     private Routine? _shakeRun;
     private CameraShake? _shakeOwner;
@@ -35,29 +47,39 @@ public class PushJuice : Behaviour
 
     protected override void OnCreated() => spinner.Pushed += OnPushed;
 
+    private static bool Calm => GameSession.Current.Comfort.Reduced;
+
     private void OnPushed(int direction, float force)
     {
         float strength = Math.Clamp(force / firmForce, 0.15f, 1.6f);
-        ThrowSparks(direction, strength);
+        bool calm = Calm;
+        ThrowSparks(direction, strength, calm);
+        float peak = MathF.Min(1f, 0.45f + 0.4f * strength);
+        if (calm)
+        {
+            _calmTarget = MathF.Max(_calmTarget, calmGlow * peak);
+            return;
+        }
         _flash = 1f;
-        _flashPeak = MathF.Min(1f, 0.45f + 0.4f * strength);
+        _flashPeak = peak;
         if (force >= shakeForce)
             Shake();
     }
 
-    private void ThrowSparks(int direction, float strength)
+    private void ThrowSparks(int direction, float strength, bool calm)
     {
         var c = spinner.Transform.Position;
         var centre = new Vector2(c.X, c.Y);
-        int count = (int)(12 + 22 * strength);
+        int count = (int)((12 + 22 * strength) * (calm ? calmSparks : 1f));
+        float pace = calm ? calmSparkSpeed : 1f;
         for (int i = 0; i < count; i++)
         {
             float a = sparks.Range(0, MathF.Tau);
             var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
             // Counter-clockwise is +1: the rim's tangent that way is the radial turned a quarter left.
             var tangent = new Vector2(-radial.Y, radial.X) * direction;
-            float speed = sparks.Range(6f, 13f) * (0.6f + 0.4f * strength);
-            var velocity = tangent * speed + radial * sparks.Range(1f, 4f);
+            float speed = sparks.Range(6f, 13f) * (0.6f + 0.4f * strength) * pace;
+            var velocity = tangent * speed + radial * sparks.Range(1f, 4f) * pace;
             var colour = Color.Lerp(new Color(1f, 0.95f, 0.7f, 1f), new Color(1f, 0.55f, 0.2f, 1f), sparks.Range(0, 1));
             sparks.Emit(centre + radial * rimRadius * sparks.Range(0.9f, 1.05f), velocity, colour,
                 sparks.Range(0.3f, 0.65f), new Vector2(0.95f, 0.24f) * (0.8f + 0.3f * strength));
@@ -87,16 +109,28 @@ public class PushJuice : Behaviour
             shaker.Transform.LocalRotation = _camRotation;
             _shake = null;
         }
+        float dt = Time.DeltaTime;
         if (_flash > 0)
-            _flash = MathF.Max(0, _flash - Time.DeltaTime / flashTime);
+            _flash = MathF.Max(0, _flash - dt / flashTime);
         float f = _flash * _flash;
-        flash.Color = new Color(0.85f, 0.95f, 1f, _flashPeak * f);
+        // The steady light: swells towards its target, which eases off by itself; a switch to
+        // reduced motion in the middle of a flash lets the flash finish as it would.
+        _calmTarget = MathF.Max(0, _calmTarget - calmFall * dt);
+        _calmLevel = _calmTarget > _calmLevel
+            ? _calmLevel + (_calmTarget - _calmLevel) * MathF.Min(1f, calmRise * dt)
+            : _calmTarget;
+        float alpha = MathF.Max(_flashPeak * f, _calmLevel);
+        flash.Color = new Color(0.85f, 0.95f, 1f, alpha);
         flash.Transform.LocalScale = new Vector3(1f + 0.12f * f, 1f + 0.12f * f, 1);
     }
+
+    /// <summary>How bright the push glow is drawn now, 0 to 1.</summary>
+    public float Glow => flash.Color.A;
 
     protected override void OnDisabled()
     {
         _flash = 0;
+        _calmTarget = _calmLevel = 0;
         flash.Color = Color.Clear;
     }
 }

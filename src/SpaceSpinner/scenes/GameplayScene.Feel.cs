@@ -72,6 +72,16 @@ public static partial class GameplayScene
         juice.flash = Picture(go, "PushGlow", art.Glow, GlowSize, 4);
         juice.shaker = p.Camera.GetComponent<CameraShake>();
 
+        // The background light's steady stand-in for reduced motion, where the light is.
+        var light = p.UI.inGameUI.BGLight;
+        var flare = light.GetComponent<SpriteRenderer>()!;
+        var calmGo = new GameObject("BGLightSteady");
+        calmGo.Transform.LocalPosition = light.Transform.LocalPosition;
+        var calm = calmGo.AddComponent<CalmLight>();
+        calm.light = light;
+        calm.flare = flare;
+        calm.steady = Picture(calmGo, "BGLightSteadyLook", flare.Sprite, flare.Size ?? Vector2.One, flare.SortingOrder);
+
         // The speed ring around the spinner and the readout below it.
         var ui = p.UI.inGameUI;
         var gauge = ui.GameObject.AddComponent<SpeedGauge>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using SpaceSpinner.Engine.Audio;
 using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Screens;
 using SpaceSpinner.Session;
@@ -107,6 +108,11 @@ public static partial class GameplayScene
         dropdown.EntryHeight = 96;
         dropdown.Bounds = panel.GetComponent<UiRect>();
         dropdown.BoundsInset = 30;
+
+        // "Reduce motion": a switch between the list and the back button.
+        Label(panel, "ReduceMotionCaption", "Reduce motion", Top, new Vector2(-150, -945), new Vector2(460, 80), 50, align: TextAlign.Left);
+        var calm = Button(panel, "ReduceMotionButton", SettingsMenu.SwitchText(false), Top, new Vector2(250, -945), new Vector2(240, 110), settings.ReduceMotionChanged, ButtonAltColour, fontSize: 50);
+        settings.reduceMotionText = calm.GameObject.FindChild("ReduceMotionButtonLabel")!.GetComponent<UiText>()!;
 
         PanelBackButton(root, "SettingsBack", new Vector2(0, -500));
         return root;
