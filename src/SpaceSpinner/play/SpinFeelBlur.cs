@@ -1,6 +1,5 @@
 using SpaceSpinner.Art;
 using SpaceSpinner.Engine.Rendering;
-using SpaceSpinner.Preferences;
 
 namespace SpaceSpinner.Play;
 
@@ -10,29 +9,28 @@ namespace SpaceSpinner.Play;
 /// or braking.
 /// </summary>
 /// <remarks>
-/// What the eye sees of a turning design is how often its arms pass one spot: a design with n arms
-/// turning at w deg/s passes any spot n·w/360 times a second. Up to <see cref="sharpBelow"/> passes a
-/// second the design is drawn sharp; from there copies of it trail behind over the arc it turns in
-/// <see cref="shutter"/> seconds and a disc of its ring colours fades in over it, and from
-/// <see cref="smearFrom"/> passes a second on (still below the three a second at which a spot would
-/// flicker) the disc has taken over and the sharp picture is left as a faint ghost that shows which
-/// way it turns, too faint to flicker. As the spin slows, the same steps run back and it sharpens.
-/// A design's arms (<see cref="repeats"/>) count its finest bold pattern around the hub: the teeth of
-/// a gear, the bands of a metal finish.
+/// What the eye sees of a turning design is how often one spot under it changes from bright to dark
+/// and back: a design whose brightness swings s times around its hub (its arms, bearings, stripes and
+/// teeth, <see cref="FeelArt.SwingsPerTurn"/>) turning at w deg/s swings s·w/360 times a second at
+/// that spot. Up to <see cref="sharpBelow"/> swings a second the design is drawn sharp; from there
+/// copies of it trail behind over the arc it turns in <see cref="shutter"/> seconds and a disc of its
+/// ring colours fades in over it, and from <see cref="smearFrom"/> swings a second on (below the six,
+/// three flashes, at which a spot would flicker) the disc has taken over and the sharp picture is
+/// left as a faint ghost that shows which way it turns, too faint to flicker. As the spin slows, the
+/// same steps run back and it sharpens. The disc does not turn: it looks the same at any angle, and
+/// a picture turned between the screen's pixels shimmers at its edges.
 /// </remarks>
 public class SpinBlur : Behaviour
 {
-    /// <summary>Arm passes a second below which the design is drawn sharp.</summary>
-    public float sharpBelow = 0.8f;
-    /// <summary>Arm passes a second from which the blur is whole.</summary>
-    public float smearFrom = 2.5f;
+    /// <summary>Swings a second below which the design is drawn sharp.</summary>
+    public float sharpBelow = 2f;
+    /// <summary>Swings a second from which the blur is whole.</summary>
+    public float smearFrom = 5f;
     /// <summary>Share of the sharp picture left over the whole blur: enough to see the spin's way, too little to flicker.</summary>
     public float ghost = 0.08f;
     public float shutter = 1f / 40f;
     public float maxArc = 75f;
     public float trailOpacity = 0.38f;
-    /// <summary>The bold repeats of each design around its hub, by design number; 3 where a design has none given.</summary>
-    public List<int> repeats = [];
     public SpriteRenderer look = null!;
     public List<SpriteRenderer> trail = [];
     public SpriteRenderer disc = null!;
@@ -41,30 +39,30 @@ public class SpinBlur : Behaviour
     /// <summary>How much blur is drawn now, 0 (sharp) to 1.</summary>
     public float Amount { get; private set; }
 
-    /// <summary>The bold repeats of the design shown now.</summary>
-    public int Repeats => RepeatsOf(UserPrefs.CurrentFidget);
-
-    public int RepeatsOf(int design) => design >= 0 && design < repeats.Count && repeats[design] > 0 ? repeats[design] : 3;
+    /// <summary>The swings of the design shown now in one turn.</summary>
+    public int Swings => look.Sprite is { } sprite ? FeelArt.SwingsPerTurn(sprite) : 0;
 
     /// <summary>
-    /// The blur for a design of <paramref name="arms"/> repeats drawn turning at <paramref name="speed"/>
-    /// deg/s (either way): 0 while its arms pass a spot fewer than <see cref="sharpBelow"/> times a
-    /// second, 1 from <see cref="smearFrom"/>, eased between.
+    /// The blur for a design whose brightness swings <paramref name="swings"/> times in a turn,
+    /// drawn turning at <paramref name="speed"/> deg/s (either way): 0 while a spot under it swings
+    /// fewer than <see cref="sharpBelow"/> times a second, 1 from <see cref="smearFrom"/>, eased between.
     /// </summary>
-    public float AmountAt(float speed, int arms)
+    public float AmountAt(float speed, int swings)
     {
-        float passes = MathF.Abs(speed) * arms / 360f;
-        float x = Math.Clamp((passes - sharpBelow) / (smearFrom - sharpBelow), 0f, 1f);
+        float rate = MathF.Abs(speed) * swings / 360f;
+        float x = Math.Clamp((rate - sharpBelow) / (smearFrom - sharpBelow), 0f, 1f);
         return x * x * (3 - 2 * x);
     }
 
     protected override void OnEnabled() => Draw(0, 0);
 
+    protected override void OnDisabled() => disc.Color = Color.Clear;
+
     protected override void OnLateFrame()
     {
         // The picture turns, between the last two physics steps, at the speed of the last one.
         float w = spinner.Body.AngularVelocity;
-        Draw(AmountAt(w, Repeats), w);
+        Draw(AmountAt(w, Swings), w);
     }
 
     private void Draw(float amount, float w)

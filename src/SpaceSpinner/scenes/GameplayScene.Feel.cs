@@ -16,11 +16,6 @@ public static partial class GameplayScene
     /// <summary>Copies of the design that trail behind it at speed.</summary>
     public const int BlurCopies = 10;
 
-    /// <summary>
-    /// The bold repeats of each design around its hub, by design number, which set the speeds of its
-    /// blur: its arms, the teeth of the gear (4), the bands of the red metal (1).
-    /// </summary>
-    public static readonly IReadOnlyList<int> DesignRepeats = [3, 3, 4, 5, 12, 3, 6, 4, 6];
 
     /// <summary>
     /// Ticks of the speed ring, its radius (world units) and the speed that fills it (deg/s): six
@@ -36,7 +31,8 @@ public static partial class GameplayScene
     /// <summary>Pushes at least this long (px) shake the camera.</summary>
     public const float ShakePushForce = 750f;
 
-    // Sorting: the push flash with the glow (4), the blur over the spinner (5), the ring and sparks above.
+    // Sorting: the push flash with the glow (4), the blur over the spinner (5, the disc made after it
+    // and so drawn over it), the ring and sparks above.
     private const int GaugeOrder = 6;
     private const int SparkOrder = 8;
     private const int CelebrationOrder = 60;
@@ -52,10 +48,12 @@ public static partial class GameplayScene
         var blur = go.AddComponent<SpinBlur>();
         blur.spinner = spinner;
         blur.look = go.GetComponent<SpriteRenderer>()!;
-        blur.repeats = [.. DesignRepeats];
         for (int i = 0; i < BlurCopies; i++)
             blur.trail.Add(Picture(go, "FidgetBlur", null, SpinnerSize, 5));
-        blur.disc = Picture(go, "FidgetBlurDisc", null, SpinnerSize, 5);
+        // The disc stands still where the spinner is, drawn over it.
+        var discHolder = new GameObject("FidgetBlurDiscHolder");
+        discHolder.Transform.LocalPosition = SpinnerPosition;
+        blur.disc = Picture(discHolder, "FidgetBlurDisc", null, SpinnerSize, 5);
 
         // Push feedback.
         var sparksGo = new GameObject("PushSparks");

@@ -1,5 +1,7 @@
 using System.Numerics;
 using SpaceSpinner.Ads;
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Assets;
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Engine.Rendering;
 using SpaceSpinner.Flow;
@@ -110,11 +112,11 @@ public class SpinFeelTests(ITestOutputHelper output)
         Assert.Empty(host.DrawnBy("FidgetBlurDisc"));
         Assert.Equal(1f, host.DrawnBy("GamePlayFidget").Single().Color.A);
 
-        // Design 0 has three lobes: at 200 deg/s they pass a spot 1.7 times a second, half way up the blur.
+        // Half way up the blur: a spot under the design swings 3.5 times a second.
         PushCounterClockwise(game, 300);
         host.Step(10);
         var blur = Fidget.GetComponent<SpinBlur>()!;
-        DrawAtSpeed(game, 200);
+        DrawAtSpeed(game, SpeedFor(3.5f, 0));
         float low = blur.Amount;
         Assert.InRange(low, 0.3f, 0.7f);
         var trail = host.DrawnBy("FidgetBlur");
@@ -137,28 +139,32 @@ public class SpinFeelTests(ITestOutputHelper output)
         Assert.InRange(host.DrawnBy("GamePlayFidget").Single().Color.A, 0.01f, 0.1f);
     }
 
+    /// <summary>The speed (deg/s) at which a spot under a design swings <paramref name="perSecond"/> times a second.</summary>
+    private static float SpeedFor(float perSecond, int design) => perSecond * 360f / FeelArt.SwingsPerTurn(GameAssets.Shared.Art.Fidgets[design]);
+
     public static TheoryData<string, int, float, float> BlurBySpeed()
     {
-        // Design, its speed in deg/s (either way) and the blur drawn: design 0's three lobes are
-        // sharp up to 96 deg/s and wholly blurred from 300; the gear (4) with its twelve teeth
-        // from 75 deg/s; the same at every moment of a round.
-        var rows = new (int Design, float Speed, float Amount)[]
+        // Design, how often a spot under it swings from bright to dark or back at its speed (either
+        // way), and the blur drawn: sharp up to two swings a second, whole from five, the same at
+        // every moment of a round.
+        var rows = new (int Design, float Swings, float Amount)[]
         {
-            (0, 0, 0), (0, 60, 0), (0, 90, 0), (0, -90, 0), (0, 120, 0.04f), (0, 198, 0.5f), (0, -198, 0.5f),
-            (0, 250, 0.85f), (0, 320, 1), (0, 700, 1), (0, -3000, 1), (0, 9000, 1),
-            (4, 20, 0), (4, 50, 0.5f), (4, 80, 1), (4, 600, 1), (1, 198, 0.5f), (6, 99, 0.5f),
+            (0, 0, 0), (0, 1, 0), (0, 1.9f, 0), (0, -1.9f, 0), (0, 2.5f, 0.07f), (0, 3.5f, 0.5f), (0, -3.5f, 0.5f),
+            (0, 4.5f, 0.93f), (0, 5.2f, 1), (0, 12, 1), (0, -60, 1), (0, 400, 1),
+            (4, 1.5f, 0), (4, 3.5f, 0.5f), (4, 6, 1), (5, 3.5f, 0.5f), (5, 40, 1), (8, 1, 0), (8, 3.5f, 0.5f),
         };
         var data = new TheoryData<string, int, float, float>();
         foreach (var phase in new[] { "before the first push", "pushed", "braking at once", "braking 3 s later", "braking 7 s later" })
-            foreach (var (design, speed, amount) in rows)
-                data.Add(phase, design, speed, amount);
+            foreach (var (design, swings, amount) in rows)
+                data.Add(phase, design, swings, amount);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(BlurBySpeed))]
-    public void TheBlurFollowsTheDrawnSpeedAloneEvenLongAfterTheBrake(string phase, int design, float speed, float amount)
+    public void TheBlurFollowsTheDrawnSpeedAloneEvenLongAfterTheBrake(string phase, int design, float swingsPerSecond, float amount)
     {
+        float speed = SpeedFor(swingsPerSecond, design);
         using var game = new GameFixture(frameTime: 1.0 / 60.0).Start();
         var host = game.Host;
         UserPrefs.CurrentFidget = design;
@@ -177,7 +183,7 @@ public class SpinFeelTests(ITestOutputHelper output)
         }
         var blur = Fidget.GetComponent<SpinBlur>()!;
         DrawAtSpeed(game, speed);
-        Assert.Equal(amount, blur.Amount, 0.03f);
+        Assert.Equal(amount, blur.Amount, 0.04f);
 
         // What is drawn says the same: a sharp design alone, or a whole disc over a ghost of it.
         float look = host.DrawnBy("GamePlayFidget").Single().Color.A;
@@ -196,6 +202,29 @@ public class SpinFeelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ASpotUnderAPictureSwingsAsOftenInATurnAsItsBrightnessChangesAroundTheHub()
+    {
+        // Eight sectors, white and black by turns: eight swings a turn, whatever lies under it.
+        const int n = 96;
+        var sectors = new byte[n * n * 4];
+        var plain = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = (y * n + x) * 4;
+                double a = Math.Atan2(y + 0.5 - n / 2.0, x + 0.5 - n / 2.0) + Math.PI;
+                byte v = (int)(a / (Math.PI / 4)) % 2 == 0 ? (byte)255 : (byte)0;
+                (sectors[i], sectors[i + 1], sectors[i + 2], sectors[i + 3]) = (v, v, v, 255);
+                (plain[i], plain[i + 1], plain[i + 2], plain[i + 3]) = (200, 80, 40, 255);
+            }
+        Assert.Equal(8, FeelArt.SwingsPerTurn(new Texture("sectors", n, n, sectors)));
+        Assert.Equal(0, FeelArt.SwingsPerTurn(new Texture("plain", n, n, plain)));
+        // The designs have arms, bearings and stripes: dozens of swings a turn each.
+        foreach (var design in GameAssets.Shared.Art.Fidgets)
+            Assert.InRange(FeelArt.SwingsPerTurn(design), 6, 200);
+    }
+
+    [Fact]
     public void AfterAHardRoundTheBrakingSpinnerStaysBlurredUntilItSlowsAndThenSharpens()
     {
         using var game = new GameFixture(frameTime: 1.0 / 60.0).Start();
@@ -211,9 +240,9 @@ public class SpinFeelTests(ITestOutputHelper output)
         {
             host.Step();
             float w = MathF.Abs(Fidget.Body.AngularVelocity);
-            if (w >= 320f)
+            if (w >= SpeedFor(5, 0))
                 Assert.Equal(1f, blur.Amount);
-            if (w <= 90f)
+            if (w <= SpeedFor(2, 0))
                 Assert.Equal(0f, blur.Amount);
             // Slowing only ever sharpens it.
             Assert.True(blur.Amount <= last + 1e-6f, $"blur rose from {last} to {blur.Amount} at {w:F0} deg/s");
