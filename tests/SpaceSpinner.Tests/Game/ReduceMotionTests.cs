@@ -225,29 +225,33 @@ public class ReduceMotionTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PushesInQuickSuccessionFlashTheGlowOrKeepItSteadilyLit(bool reduced)
+    public void PushesInQuickSuccessionBrightenTheGlowAtOnceOrSwellItAsASteadyLight(bool reduced)
     {
         using var game = Game(reduced);
         NewGamePlaying(game);
-        var glow = new List<float>();
-        // Seven pushes a second for two seconds, as a key mashed.
-        for (int f = 0; f < 150; f++)
+        game.Host.Step();
+        var glow = new List<float> { Alpha(game, "PushGlow") };
+        // Seven pushes a second for two seconds, as a key mashed, then three seconds to settle.
+        for (int f = 0; f < 300; f++)
         {
             if (f % 9 == 0 && f < 120)
                 Fidget.Push(1, 900);
             game.Host.Step();
             glow.Add(Alpha(game, "PushGlow"));
         }
+        float jump = glow.Zip(glow.Skip(1)).Max(p => p.Second - p.First);
+        // Either way the pushes keep the glow up and it eases off after them: one rise, one fall.
+        Assert.True(Swings(glow) <= 2, $"{Swings(glow)} swings");
+        Assert.Equal(0f, glow[^1]);
         if (reduced)
         {
-            // One swell while the pushes come and one easing off after them: no flash.
-            Assert.True(Swings(glow) <= 2, $"{Swings(glow)} swings");
-            Assert.True(glow.Max() >= 0.2f, $"the steady glow reaches only {glow.Max():F2}");
-            Assert.True(glow.Zip(glow.Skip(1)).Max(p => MathF.Abs(p.Second - p.First)) < 0.05f, "the glow jumps");
+            Assert.True(glow.Max() >= 0.2f && glow.Max() <= 0.5f, $"the steady glow reaches {glow.Max():F2}");
+            Assert.True(jump < 0.05f, $"the glow jumps by {jump:F2}");
         }
         else
         {
-            Assert.True(Swings(glow) >= 20, $"{Swings(glow)} swings");
+            Assert.True(glow.Max() >= 0.8f, $"the glow reaches only {glow.Max():F2}");
+            Assert.True(jump >= 0.5f, $"the first push brightens the glow by only {jump:F2} at once");
         }
     }
 

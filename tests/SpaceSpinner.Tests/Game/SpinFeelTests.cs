@@ -321,7 +321,7 @@ public class SpinFeelTests(ITestOutputHelper output)
         if (shakes)
             Assert.NotEqual(home, camera.Position);
 
-        host.Run(1.5);
+        host.Run(2);
         Assert.Equal(0, SparksDrawn(host));
         Assert.Empty(host.DrawnBy("PushGlow"));
         Assert.Equal(home, camera.Position);
