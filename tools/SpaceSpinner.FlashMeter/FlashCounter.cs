@@ -11,7 +11,9 @@ namespace SpaceSpinner.FlashMeter;
 /// from one turning point to the next: a change counts once the value has moved at least 0.1 from
 /// the last extreme against the way it moved before, and the darker of the two states is below
 /// 0.8. A flash is a pair of opposing changes; a pixel flashes more than three times in a second
-/// when more than six changes fall within the last 60 frames (one second at 60 Hz). Red flashes
+/// when more than six changes fall within the last 60 frames (one second at 60 Hz): three and a half
+/// flashes count as more than three. <see cref="Feed"/> also gives the share by whole pairs, where a
+/// pixel counts from eight changes (four flashes) on. Red flashes
 /// are counted the same way on (R - G - B) × 320 of pixels whose red is at least 0.8 of R + G + B
 /// (linear values; others count as 0), with changes of more than 20. At each frame the flashing
 /// pixels are summed over every field of the given size, in both orientations, at every
@@ -64,11 +66,11 @@ public sealed class FlashCounter
     }
 
     /// <summary>Takes one frame (32-bit pixels, blue first, rows <paramref name="stride"/> bytes apart) and returns the worst share of a field flashing now: (general, red).</summary>
-    public (float General, float Red) Feed(byte[] bgra, int stride)
+    public (float General, float Red, float GeneralPairs) Feed(byte[] bgra, int stride)
     {
         Frames++;
         int n = 0;
-        int redFlagged = 0, generalFlagged = 0;
+        int redFlagged = 0, generalFlagged = 0, pairsFlagged = 0;
         for (int y = 0; y < _height; y++)
         {
             int row = y * stride;
@@ -77,18 +79,21 @@ public sealed class FlashCounter
                 int s = row + x * 4;
                 float b = s_linear[bgra[s]], g = s_linear[bgra[s + 1]], r = s_linear[bgra[s + 2]];
                 float lum = 0.2126f * r + 0.7152f * g + 0.0722f * b;
-                bool gf = _general.Step(n, lum, 0.1f, darkBelow: 0.8f);
+                int gc = _general.Step(n, lum, 0.1f, darkBelow: 0.8f);
+                bool gf = gc > 6;
                 float sum = r + g + b;
                 float red = sum > 0 && r / sum >= 0.8f ? MathF.Max(0, (r - g - b) * 320f) : 0f;
-                bool rf = _red.Step(n, red, 20f, darkBelow: float.PositiveInfinity);
-                _flagged[n] = (byte)((gf ? 1 : 0) | (rf ? 2 : 0));
+                bool rf = _red.Step(n, red, 20f, darkBelow: float.PositiveInfinity) > 6;
+                _flagged[n] = (byte)((gf ? 1 : 0) | (rf ? 2 : 0) | (gc > 7 ? 4 : 0));
                 generalFlagged += gf ? 1 : 0;
+                pairsFlagged += gc > 7 ? 1 : 0;
                 redFlagged += rf ? 1 : 0;
             }
         }
         float general = generalFlagged == 0 ? 0 : WorstShare(1);
         float redShare = redFlagged == 0 ? 0 : WorstShare(2);
-        return (general, redShare);
+        float pairs = pairsFlagged == 0 ? 0 : WorstShare(4);
+        return (general, redShare, pairs);
     }
 
     private float WorstShare(int bit)
@@ -133,8 +138,8 @@ public sealed class FlashCounter
         private readonly ulong[] _changes = new ulong[count];
         private readonly bool[] _started = new bool[count];
 
-        /// <summary>Follows pixel <paramref name="i"/> to <paramref name="v"/>; true when it has changed more than six times in the last 60 frames.</summary>
-        public bool Step(int i, float v, float threshold, float darkBelow)
+        /// <summary>Follows pixel <paramref name="i"/> to <paramref name="v"/>; returns how many times it has changed in the last 60 frames.</summary>
+        public int Step(int i, float v, float threshold, float darkBelow)
         {
             bool changed = false;
             if (!_started[i])
@@ -183,7 +188,7 @@ public sealed class FlashCounter
             }
             ulong h = ((_changes[i] << 1) | (changed ? 1UL : 0)) & WindowMask;
             _changes[i] = h;
-            return BitOperations.PopCount(h) > 6;
+            return BitOperations.PopCount(h);
         }
     }
 }

@@ -105,8 +105,18 @@ public static class Program
             tools.Run("windowfocus", "--sync", id.ToString(CultureInfo.InvariantCulture));
             tools.Run("key", "--window", id.ToString(CultureInfo.InvariantCulture), "F11");
             var until = Stopwatch.StartNew();
-            while (tools.Size() != (sw, sh) && until.Elapsed < TimeSpan.FromSeconds(10))
+            while (tools.Size() != (sw, sh) && until.Elapsed < TimeSpan.FromSeconds(5))
                 Thread.Sleep(100);
+            // Without a window manager the full-screen key may leave the window as it was: then the
+            // window is made as large as the screen.
+            if (tools.Size() != (sw, sh))
+            {
+                tools.Run("windowmove", id.ToString(CultureInfo.InvariantCulture), "0", "0");
+                tools.Run("windowsize", id.ToString(CultureInfo.InvariantCulture), sw.ToString(CultureInfo.InvariantCulture), sh.ToString(CultureInfo.InvariantCulture));
+                until.Restart();
+                while (tools.Size() != (sw, sh) && until.Elapsed < TimeSpan.FromSeconds(10))
+                    Thread.Sleep(100);
+            }
         }
         Thread.Sleep(1500);
         var (ww, wh) = tools.Size();
@@ -133,6 +143,8 @@ public static class Program
             tools.Swipe(from, to, ww, wh);
             if (firstPush < 0)
                 firstPush = clock.Elapsed.TotalSeconds;
+            if (shots is not null && i == 6)
+                tools.Picture(Path.Combine(shots, $"{windowKind}-{(reduced ? "calm" : "full-motion")}-pushing.png"));
         }
         recorder.Phase = 1;
         while (clock.Elapsed.TotalSeconds < firstPush + 10.2)
@@ -162,12 +174,12 @@ public static class Program
 
         Console.WriteLine($"recorded {recorder.Ticks} ticks at 60 Hz over {recorder.Ticks / 60.0:0.0} s; {recorder.Grabs} pictures taken, {recorder.NewPictures} of them new (the game drew {recorder.NewPictures / (recorder.Ticks / 60.0):0} frames a second)");
         Console.WriteLine();
-        Console.WriteLine("| stretch | seconds | worst field, general flashes | at | worst field, red flashes | at |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| stretch | seconds | worst field, general flashes | at | worst field, red flashes | at | general, by whole pairs (8+ changes) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         for (int p = 0; p < Phases.Length; p++)
         {
             var r = recorder.Results[p];
-            Console.WriteLine($"| {Phases[p]} | {r.Ticks / 60.0:0.0} | {r.General * 100:0.0} % | {r.GeneralAt:0.00} s | {r.Red * 100:0.0} % | {r.RedAt:0.00} s |");
+            Console.WriteLine($"| {Phases[p]} | {r.Ticks / 60.0:0.0} | {r.General * 100:0.0} % | {r.GeneralAt:0.00} s | {r.Red * 100:0.0} % | {r.RedAt:0.00} s | {r.Pairs * 100:0.0} % |");
         }
         float worst = recorder.Results.Max(r => MathF.Max(r.General, r.Red));
         Console.WriteLine();
@@ -202,6 +214,7 @@ internal sealed class StretchResult
     public double GeneralAt;
     public float Red;
     public double RedAt;
+    public float Pairs;
 }
 
 /// <summary>Takes the window's picture at every 1/60 s on a thread of its own and feeds the flash counter on another.</summary>
@@ -318,9 +331,10 @@ internal sealed class Recorder : IDisposable
             f.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{_w} {_h}\n255\n"));
             f.Write(rgb);
         }
-        var (general, red) = _counter.Feed(pixels, stride);
+        var (general, red, pairs) = _counter.Feed(pixels, stride);
         var r = Results[phase];
         r.Ticks++;
+        r.Pairs = MathF.Max(r.Pairs, pairs);
         if (general > r.General)
         {
             (r.General, r.GeneralAt) = (general, tick / 60.0);
