@@ -109,6 +109,7 @@ public class ReduceMotionTests
             int clicks = Clicks(game);
             game.Host.Tap(Keys.Enter);
             Assert.Equal("On", SwitchText(game));
+            SpaceSpinner.Tests.Support.DrawListPicture.SaveIfAsked(game.Host.Drawn, game.Runtime.ScreenSize, "settings-reduce-motion-on");
             Assert.True(game.Session.Comfort.Reduced);
             Assert.Equal(1, game.Session.Store.GetInt("ReduceMotion", -1));
             Assert.Equal(clicks + 1, Clicks(game));
