@@ -113,7 +113,7 @@ public static partial class GameplayScene
 
         // "Reduce motion": a switch between the list and the back button, made after the back
         // button so that the keys reach it after the controls that were there before it.
-        Label(root, "ReduceMotionCaption", "Reduce motion", Centre, new Vector2(-150, -325), new Vector2(460, 80), 50, align: TextAlign.Left);
+        Label(root, "ReduceMotionCaption", "Reduce motion", Centre, new Vector2(-120, -325), new Vector2(440, 80), 50, align: TextAlign.Left);
         var calm = Button(root, "ReduceMotionButton", SettingsMenu.SwitchText(false), Centre, new Vector2(250, -325), new Vector2(240, 110), settings.ReduceMotionChanged, ButtonAltColour, fontSize: 50);
         settings.reduceMotionText = calm.GameObject.FindChild("ReduceMotionButtonLabel")!.GetComponent<UiText>()!;
         return root;
