@@ -283,7 +283,8 @@ public class ReduceMotionTests
         if (reduced)
         {
             Assert.Equal(0f, flare.Max());
-            Assert.True(steady.Max() >= 0.2f, $"the steady light reaches only {steady.Max():F2}");
+            float full = Ui.BGLight.GetComponent<SpriteRenderer>()!.Color.A;
+            Assert.True(steady.Max() >= 0.3f * full, $"the steady light reaches only {steady.Max():F2} against the flare's {full:F2}");
             Assert.True(steady.Zip(steady.Skip(1)).Max(p => MathF.Abs(p.Second - p.First)) < 0.05f, "the steady light jumps");
             // One swell and one ease a burst, never more than three swings a second.
             Assert.InRange(Swings(steady, 0.05f), 2, 2 * 4);
