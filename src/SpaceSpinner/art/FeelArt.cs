@@ -15,6 +15,9 @@ public static class FeelArt
     // Each disc is made once, outside any lock: the game thread asks for it every frame it shows.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Texture, Lazy<Texture>> s_discs = new();
     private static readonly Dictionary<Texture, Color> s_colours = [];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Texture, Lazy<int>> s_swings = new();
+    private static readonly float[] s_linear = [.. Enumerable.Range(0, 256).Select(static i =>
+        i / 255f <= 0.04045f ? i / 255f / 12.92f : MathF.Pow((i / 255f + 0.055f) / 1.055f, 2.4f))];
 
     /// <summary>A hot streak, white at its head, lying along x (tint it with the renderer's colour).</summary>
     public static Texture Spark => s_spark.Value;
@@ -69,8 +72,96 @@ public static class FeelArt
     public static void PrepareBlurredDisc(Texture design)
     {
         var disc = DiscOf(design);
-        if (!disc.IsValueCreated)
-            _ = Task.Run(() => disc.Value);
+        var swings = s_swings.GetOrAdd(design, static d => new Lazy<int>(() => CountSwings(d)));
+        if (!disc.IsValueCreated || !swings.IsValueCreated)
+            _ = Task.Run(() => (disc.Value, swings.Value));
+    }
+
+    /// <summary>
+    /// How many times in one turn a spot under the picture sees its brightness swing by a tenth or
+    /// more the other way (relative luminance, the darker side below 0.8), over the dark sky or over a
+    /// white glow, around the rings of pixels about the centre: arms, bearings, stripes and teeth all
+    /// count. The figure is the one that all rings but a tenth of the picture's area stay under. A
+    /// picture turning at w deg/s flickers that many times w / 360 a second where it is drawn sharp.
+    /// Worked out once per picture.
+    /// </summary>
+    public static int SwingsPerTurn(Texture design) => s_swings.GetOrAdd(design, static d => new Lazy<int>(() => CountSwings(d))).Value;
+
+    private static int CountSwings(Texture src)
+    {
+        int w = src.Width, h = src.Height;
+        float cx = w / 2f, cy = h / 2f;
+        int rmax = (int)MathF.Min(cx, cy) - 1;
+        var px = src.Rgba;
+        const int Samples = 720;
+        var lum = new float[Samples];
+        var swings = new int[rmax + 1];
+        for (int r = 1; r <= rmax; r++)
+        {
+            foreach (float under in (ReadOnlySpan<float>)[0f, 1f])
+            {
+                for (int k = 0; k < Samples; k++)
+                {
+                    float a = k * MathF.Tau / Samples;
+                    int x = Math.Clamp((int)(cx + MathF.Cos(a) * r), 0, w - 1), y = Math.Clamp((int)(cy + MathF.Sin(a) * r), 0, h - 1);
+                    int i = (y * w + x) * 4;
+                    float alpha = px[i + 3] / 255f;
+                    lum[k] = 0.2126f * Linear(px[i] / 255f * alpha + under * (1 - alpha))
+                        + 0.7152f * Linear(px[i + 1] / 255f * alpha + under * (1 - alpha))
+                        + 0.0722f * Linear(px[i + 2] / 255f * alpha + under * (1 - alpha));
+                }
+                swings[r] = Math.Max(swings[r], SwingsAround(lum));
+            }
+        }
+        // The count that holds for all but a tenth of the picture's area: a lone ring a pixel wide
+        // along an edge counts for its area, not for the whole.
+        var byCount = Enumerable.Range(1, rmax).OrderByDescending(r => swings[r]).ToList();
+        double total = byCount.Sum(r => (double)r), seen = 0;
+        foreach (int r in byCount)
+        {
+            seen += r;
+            if (seen >= total * 0.1)
+                return swings[r];
+        }
+        return 0;
+
+        static float Linear(float c) => s_linear[(int)(Math.Clamp(c, 0f, 1f) * 255f + 0.5f)];
+    }
+
+    /// <summary>Swings of a tenth or more around a closed ring of values: counted over a second lap, once the first has found the way.</summary>
+    private static int SwingsAround(float[] ring)
+    {
+        int way = 0, swings = 0;
+        float extreme = ring[0], low = ring[0], high = ring[0];
+        for (int lap = 0; lap < 2; lap++)
+            foreach (float v in ring)
+            {
+                bool swung = false;
+                if (way == 0)
+                {
+                    low = MathF.Min(low, v);
+                    high = MathF.Max(high, v);
+                    if (v - low >= 0.1f && low < 0.8f)
+                        (way, swung) = (1, true);
+                    else if (high - v >= 0.1f && v < 0.8f)
+                        (way, swung) = (-1, true);
+                }
+                else if (way > 0 ? v > extreme : v < extreme)
+                {
+                    extreme = v;
+                    continue;
+                }
+                else if (way > 0 ? extreme - v >= 0.1f && v < 0.8f : v - extreme >= 0.1f && extreme < 0.8f)
+                {
+                    (way, swung) = (-way, true);
+                }
+                if (swung)
+                {
+                    extreme = v;
+                    swings += lap;
+                }
+            }
+        return swings;
     }
 
     private static Texture MakeDisc(Texture src)

@@ -37,7 +37,7 @@ public sealed record StoredKey(string Name, StoredKind Kind, string What, double
 
 /// <summary>
 /// Every entry the game keeps in its preference store, in one table: the values of
-/// <see cref="UserPrefs"/>, the settings screen's volumes and control method, and the records.
+/// <see cref="UserPrefs"/>, the settings screen's volumes, control method and motion switch, and the records.
 /// Every reader and writer takes its key, range and default from here.
 /// </summary>
 public static class StoredKeys
@@ -70,6 +70,12 @@ public static class StoredKeys
 
     /// <summary>The control method, 0 to 2 (<see cref="InputMethod"/>); anything else is the first, the keyboard.</summary>
     public static readonly StoredKey Input = new("Input", StoredKind.Int, "control method", 0, 2, 0, Outside: 0);
+
+    /// <summary>
+    /// The settings screen's "Reduce motion" switch: 1 calms the picture, 0 (a first run's value)
+    /// leaves it as it is; anything else is off.
+    /// </summary>
+    public static readonly StoredKey ReduceMotion = new("ReduceMotion", StoredKind.Int, "reduce motion switch", 0, 1, 0, Outside: 0);
 
     public static readonly StoredKey BestTopSpeed = Record("RecordBestTopSpeed", "best top speed");
     public static readonly StoredKey BestCoins = Record("RecordBestCoins", "best coins");
@@ -138,7 +144,7 @@ public static class StoredKeys
     ];
 
     /// <summary>Every key of the table.</summary>
-    public static readonly IReadOnlyList<StoredKey> All = [.. Values, Sound, Music, Input, .. Records, .. GoalKeys];
+    public static readonly IReadOnlyList<StoredKey> All = [.. Values, Sound, Music, Input, ReduceMotion, .. Records, .. GoalKeys];
 
     private static StoredKey Record(string name, string what) => new(name, StoredKind.Int, what, 0, int.MaxValue, 0);
 

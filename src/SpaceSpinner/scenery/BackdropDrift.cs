@@ -2,6 +2,7 @@ using System.Numerics;
 using SpaceSpinner.Engine.Physics;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Flow;
+using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Scenery;
 
@@ -11,6 +12,7 @@ namespace SpaceSpinner.Scenery;
 /// <see cref="fullSpin"/> deg/s up, eased so a push does not jerk it) and runs the scroll step.
 /// The scroll step itself never wraps, so a layer that has gone a whole height below the view
 /// is laid again above the other one; the two layers are mirror images, so they meet without a seam.
+/// With "Reduce motion" on the backdrop stays where it is.
 /// </summary>
 public class BackdropDrift : Behaviour
 {
@@ -28,6 +30,11 @@ public class BackdropDrift : Behaviour
 
     protected override void OnFrame()
     {
+        if (GameSession.Current.Comfort.Reduced)
+        {
+            _drift = 0;
+            return;
+        }
         var spinner = Managers.Game.FidgetSpinner;
         float spin = spinner != null && spinner.GameObject.ActiveInHierarchy ? MathF.Abs(spinner.Body.AngularVelocity) : 0f;
         float target = topDrift * Math.Clamp(spin / fullSpin, 0f, 1f);

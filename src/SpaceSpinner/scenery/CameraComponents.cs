@@ -80,6 +80,31 @@ public class CameraShake : Behaviour
     public Quaternion SteadyRotation => _shaking ? originRotation : Transform.Rotation;
 
     /// <summary>
+    /// Someone else moves the object for a moment (a push's nudge): from now until
+    /// <see cref="EndNudge"/>, <see cref="SteadyPosition"/> and <see cref="SteadyRotation"/> report
+    /// where it stands now. Refused (false) while a shake or another nudge is under way.
+    /// </summary>
+    public bool BeginNudge()
+    {
+        if (_shaking)
+            return false;
+        originPosition = Transform.Position;
+        originRotation = Transform.Rotation;
+        _shaking = true;
+        return true;
+    }
+
+    /// <summary>The nudge is over: the object is put back where it stood.</summary>
+    public void EndNudge()
+    {
+        if (!_shaking || _passes is { InUse: true })
+            return;
+        Transform.Position = originPosition;
+        Transform.Rotation = originRotation;
+        _shaking = false;
+    }
+
+    /// <summary>
     /// The shake, one pass a frame until the intensity has run out; then the intensity is restored.
     /// The shaker's passes are one object, used again by the next shake once a shake has ended.
     /// </summary>

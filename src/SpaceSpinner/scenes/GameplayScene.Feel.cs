@@ -16,9 +16,6 @@ public static partial class GameplayScene
     /// <summary>Copies of the design that trail behind it at speed.</summary>
     public const int BlurCopies = 10;
 
-    /// <summary>Speed (deg/s) from which the spinner blurs, and at which its blur is full.</summary>
-    public const float BlurFrom = 360f;
-    public const float BlurFull = 2400f;
 
     /// <summary>
     /// Ticks of the speed ring, its radius (world units) and the speed that fills it (deg/s): six
@@ -34,7 +31,8 @@ public static partial class GameplayScene
     /// <summary>Pushes at least this long (px) shake the camera.</summary>
     public const float ShakePushForce = 750f;
 
-    // Sorting: the push flash with the glow (4), the blur over the spinner (5), the ring and sparks above.
+    // Sorting: the push flash with the glow (4), the blur over the spinner (5, the disc made after it
+    // and so drawn over it), the ring and sparks above.
     private const int GaugeOrder = 6;
     private const int SparkOrder = 8;
     private const int CelebrationOrder = 60;
@@ -50,11 +48,12 @@ public static partial class GameplayScene
         var blur = go.AddComponent<SpinBlur>();
         blur.spinner = spinner;
         blur.look = go.GetComponent<SpriteRenderer>()!;
-        blur.blurFrom = BlurFrom;
-        blur.blurFull = BlurFull;
         for (int i = 0; i < BlurCopies; i++)
             blur.trail.Add(Picture(go, "FidgetBlur", null, SpinnerSize, 5));
-        blur.disc = Picture(go, "FidgetBlurDisc", null, SpinnerSize, 5);
+        // The disc stands still where the spinner is, drawn over it.
+        var discHolder = new GameObject("FidgetBlurDiscHolder");
+        discHolder.Transform.LocalPosition = SpinnerPosition;
+        blur.disc = Picture(discHolder, "FidgetBlurDisc", null, SpinnerSize, 5);
 
         // Push feedback.
         var sparksGo = new GameObject("PushSparks");
@@ -70,6 +69,16 @@ public static partial class GameplayScene
         juice.shakeForce = ShakePushForce;
         juice.flash = Picture(go, "PushGlow", art.Glow, GlowSize, 4);
         juice.shaker = p.Camera.GetComponent<CameraShake>();
+
+        // The background light's steady stand-in for reduced motion, where the light is.
+        var light = p.UI.inGameUI.BGLight;
+        var flare = light.GetComponent<SpriteRenderer>()!;
+        var calmGo = new GameObject("BGLightSteady");
+        calmGo.Transform.LocalPosition = light.Transform.LocalPosition;
+        var calm = calmGo.AddComponent<CalmLight>();
+        calm.light = light;
+        calm.flare = flare;
+        calm.steady = Picture(calmGo, "BGLightSteadyLook", flare.Sprite, flare.Size ?? Vector2.One, flare.SortingOrder);
 
         // The speed ring around the spinner and the readout below it.
         var ui = p.UI.inGameUI;

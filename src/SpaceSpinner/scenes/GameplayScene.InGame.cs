@@ -79,13 +79,15 @@ public static partial class GameplayScene
         ComposeDesignStrip(layer, ui, p.Spinner);
 
         // The background light: a flare behind the spinner, switched on and off by the light show.
+        // A burst is three flashes, as many as one second may hold; soft enough that the spin's own
+        // changes seen through its blur in the same second do not make a fourth over a wide field.
         var light = new GameObject("BGLight");
         light.Transform.LocalPosition = SpinnerPosition + new Vector3(0, 1.5f, 0);
         var flare = light.AddComponent<SpriteRenderer>();
         flare.Sprite = art.BGLight;
         flare.Size = new Vector2(16, 16);
         flare.SortingOrder = -10;
-        flare.Color = new Color(0.75f, 0.85f, 1f, 0.9f);
+        flare.Color = new Color(0.75f, 0.85f, 1f, 0.6f);
         light.SetActive(false);
         ui.BGLight = light;
 

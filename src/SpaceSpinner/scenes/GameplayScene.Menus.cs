@@ -2,6 +2,7 @@ using System.Numerics;
 using SpaceSpinner.Engine.Audio;
 using SpaceSpinner.Engine.Input;
 using SpaceSpinner.Engine.Physics;
+using SpaceSpinner.Engine.Rendering;
 using SpaceSpinner.Engine.UI;
 using SpaceSpinner.Screens;
 using SpaceSpinner.Session;
@@ -110,6 +111,12 @@ public static partial class GameplayScene
         dropdown.BoundsInset = 30;
 
         PanelBackButton(root, "SettingsBack", new Vector2(0, -500));
+
+        // "Reduce motion": a switch between the list and the back button, made after the back
+        // button so that the keys reach it after the controls that were there before it.
+        Label(root, "ReduceMotionCaption", "Reduce motion", Centre, new Vector2(-120, -325), new Vector2(440, 80), 50, align: TextAlign.Left);
+        var calm = Button(root, "ReduceMotionButton", SettingsMenu.SwitchText(false), Centre, new Vector2(250, -325), new Vector2(240, 110), settings.ReduceMotionChanged, ButtonAltColour, fontSize: 50);
+        settings.reduceMotionText = calm.GameObject.FindChild("ReduceMotionButtonLabel")!.GetComponent<UiText>()!;
         return root;
     }
 

@@ -82,6 +82,11 @@ public class SettingsMenu : Behaviour
     public UiText soundVolumeText = null!;
     public UiText musicVolumeText = null!;
     public UiDropdown controllerSelectionDropdown = null!;
+    /// <summary>The caption of the "Reduce motion" switch.</summary>
+    public UiText reduceMotionText = null!;
+
+    /// <summary>What the "Reduce motion" switch shows.</summary>
+    public static string SwitchText(bool on) => on ? "On" : "Off";
 
     /// <summary>A volume as the label shows it: times 100 in single precision, truncated toward zero.</summary>
     public static string Percent(float volume) => ((int)(volume * 100f)).ToString(CultureInfo.InvariantCulture);
@@ -91,6 +96,17 @@ public class SettingsMenu : Behaviour
         soundVolumeText.Text = Percent(Managers.Audio.soundSource.Volume);
         musicVolumeText.Text = Percent(Managers.Audio.musicSource.Volume);
         controllerSelectionDropdown.SetValueQuietly(StoredKeys.ReadStoredInt(GameSession.Current.Store, StoredKeys.Input));
+        if (reduceMotionText is not null)
+            reduceMotionText.Text = SwitchText(GameSession.Current.Comfort.Reduced);
+    }
+
+    /// <summary>The "Reduce motion" switch: flips and stores it at once, like the control method; click sound.</summary>
+    public void ReduceMotionChanged()
+    {
+        var comfort = GameSession.Current.Comfort;
+        comfort.Reduced = !comfort.Reduced;
+        reduceMotionText.Text = SwitchText(comfort.Reduced);
+        Managers.Audio.PlayClickSound();
     }
 
     public void IncrementSound() => StepSound(+0.01f);

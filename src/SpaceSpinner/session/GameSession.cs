@@ -42,6 +42,7 @@ public sealed class GameSession : IDisposable
         Records = new PlayerRecords();
         Goals = new PlayerGoals(this);
         Volumes = new MusicLevel();
+        Comfort = new MotionComfort(store);
         StandIn = new StandInAdNetwork();
         AdNetwork = StandIn;
         Links = new HostLinkOpener();
@@ -79,6 +80,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The music level the player chose.</summary>
     public MusicLevel Volumes { get; }
+
+    /// <summary>The "Reduce motion" switch.</summary>
+    public MotionComfort Comfort { get; }
 
     /// <summary>The swipe recogniser's state.</summary>
     public SwipeState Swipe { get; } = new();

@@ -87,6 +87,9 @@ public class CopyRunsTests
             PushCounterClockwise(game, 1200);
             for (int i = 0; i < 20; i++)
             {
+                // The copies trail on the way into the blur, from two to five swings a second of a
+                // spot under the design (past it the blurred disc has taken over).
+                Fidget.Body.AngularVelocity = (2.5f + 0.1f * i) * 360f / SpaceSpinner.Art.FeelArt.SwingsPerTurn(Fidget.GetComponent<SpriteRenderer>()!.Sprite!);
                 host.Step();
                 if (host.DrawnBy("FidgetBlur").Count == 0)
                     continue;

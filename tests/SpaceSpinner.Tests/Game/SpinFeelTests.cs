@@ -1,5 +1,7 @@
 using System.Numerics;
 using SpaceSpinner.Ads;
+using SpaceSpinner.Art;
+using SpaceSpinner.Engine.Assets;
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Engine.Rendering;
 using SpaceSpinner.Flow;
@@ -92,10 +94,17 @@ public class SpinFeelTests(ITestOutputHelper output)
         Assert.Equal(60f, Fidget.Body.Rotation, 1);
     }
 
-    [Fact]
-    public void TheBlurIsAbsentAtRestGrowsWithSpeedTrailsBehindAndFadesAtTheBrake()
+    /// <summary>Sets the spin and draws one frame (at most one physics step of drag comes between).</summary>
+    private static void DrawAtSpeed(GameFixture game, float speed)
     {
-        using var game = new GameFixture().Start();
+        Fidget.Body.AngularVelocity = speed;
+        game.Host.Step();
+    }
+
+    [Fact]
+    public void TheBlurIsAbsentAtRestTrailsBehindOnTheWayUpAndIsAWholeDiscAtSpeed()
+    {
+        using var game = new GameFixture(frameTime: 1.0 / 60.0).Start();
         var host = game.Host;
         NewGameReady(game);
         host.Step();
@@ -103,10 +112,13 @@ public class SpinFeelTests(ITestOutputHelper output)
         Assert.Empty(host.DrawnBy("FidgetBlurDisc"));
         Assert.Equal(1f, host.DrawnBy("GamePlayFidget").Single().Color.A);
 
+        // Half way up the blur: a spot under the design swings 3.5 times a second.
+        PushCounterClockwise(game, 300);
+        host.Step(10);
         var blur = Fidget.GetComponent<SpinBlur>()!;
-        SpinUpTo(game, 500);
-        host.Step();
+        DrawAtSpeed(game, SpeedFor(3.5f, 0));
         float low = blur.Amount;
+        Assert.InRange(low, 0.3f, 0.7f);
         var trail = host.DrawnBy("FidgetBlur");
         Assert.Equal(GameplayScene.BlurCopies, trail.Count);
         // Counter-clockwise spin: the copies lie clockwise of the spinner, each fainter than the last.
@@ -118,25 +130,126 @@ public class SpinFeelTests(ITestOutputHelper output)
                 Assert.True(trail[i].Color.A < trail[i - 1].Color.A);
         }
 
+        // At speed the disc has taken over: no copies, the sharp design only a faint ghost.
         SpinUpTo(game, 1400);
         host.Step();
-        Assert.True(blur.Amount > low, $"blur {blur.Amount} at speed, {low} slower");
-        Assert.NotEmpty(host.DrawnBy("FidgetBlurDisc"));
-        Assert.True(host.DrawnBy("GamePlayFidget").Single().Color.A < 1f);
+        Assert.Equal(1f, blur.Amount);
+        Assert.Equal(1f, host.DrawnBy("FidgetBlurDisc").Single().Color.A, 3);
+        Assert.Empty(host.DrawnBy("FidgetBlur"));
+        Assert.InRange(host.DrawnBy("GamePlayFidget").Single().Color.A, 0.01f, 0.1f);
+    }
 
-        // The time runs out: the blur fades out within its fade, while the spinner still turns.
+    /// <summary>The speed (deg/s) at which a spot under a design swings <paramref name="perSecond"/> times a second.</summary>
+    private static float SpeedFor(float perSecond, int design) => perSecond * 360f / FeelArt.SwingsPerTurn(GameAssets.Shared.Art.Fidgets[design]);
+
+    public static TheoryData<string, int, float, float> BlurBySpeed()
+    {
+        // Design, how often a spot under it swings from bright to dark or back at its speed (either
+        // way), and the blur drawn: sharp up to two swings a second, whole from five, the same at
+        // every moment of a round.
+        var rows = new (int Design, float Swings, float Amount)[]
+        {
+            (0, 0, 0), (0, 1, 0), (0, 1.9f, 0), (0, -1.9f, 0), (0, 2.5f, 0.07f), (0, 3.5f, 0.5f), (0, -3.5f, 0.5f),
+            (0, 4.5f, 0.93f), (0, 5.2f, 1), (0, 12, 1), (0, -60, 1), (0, 400, 1),
+            (4, 1.5f, 0), (4, 3.5f, 0.5f), (4, 6, 1), (5, 3.5f, 0.5f), (5, 40, 1), (8, 1, 0), (8, 3.5f, 0.5f),
+        };
+        var data = new TheoryData<string, int, float, float>();
+        foreach (var phase in new[] { "before the first push", "pushed", "braking at once", "braking 3 s later", "braking 7 s later" })
+            foreach (var (design, swings, amount) in rows)
+                data.Add(phase, design, swings, amount);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BlurBySpeed))]
+    public void TheBlurFollowsTheDrawnSpeedAloneEvenLongAfterTheBrake(string phase, int design, float swingsPerSecond, float amount)
+    {
+        float speed = SpeedFor(swingsPerSecond, design);
+        using var game = new GameFixture(frameTime: 1.0 / 60.0).Start();
+        var host = game.Host;
+        UserPrefs.CurrentFidget = design;
+        NewGameReady(game);
+        Fidget.SetCurrentFidget();
+        if (phase != "before the first push")
+        {
+            PushCounterClockwise(game, 900);
+            host.Step(10);
+        }
+        if (phase.StartsWith("braking", StringComparison.Ordinal))
+        {
+            Assert.True(host.RunUntil(() => Fidget.spinState == Spinner.SpinState.Stop, 12));
+            host.Run(phase.Contains('3') ? 3 : phase.Contains('7') ? 7 : 0);
+            Assert.Equal(Spinner.SpinState.Stop, Fidget.spinState);
+        }
+        var blur = Fidget.GetComponent<SpinBlur>()!;
+        DrawAtSpeed(game, speed);
+        Assert.Equal(amount, blur.Amount, 0.04f);
+
+        // What is drawn says the same: a sharp design alone, or a whole disc over a ghost of it.
+        float look = host.DrawnBy("GamePlayFidget").Single().Color.A;
+        if (amount == 0)
+        {
+            Assert.Equal(1f, look);
+            Assert.Empty(host.DrawnBy("FidgetBlurDisc"));
+            Assert.Empty(host.DrawnBy("FidgetBlur"));
+        }
+        else if (amount == 1)
+        {
+            Assert.True(look <= 0.1f, $"the sharp design is drawn at {look:F2} over a whole blur");
+            Assert.Equal(1f, host.DrawnBy("FidgetBlurDisc").Single().Color.A, 3);
+            Assert.Empty(host.DrawnBy("FidgetBlur"));
+        }
+    }
+
+    [Fact]
+    public void ASpotUnderAPictureSwingsAsOftenInATurnAsItsBrightnessChangesAroundTheHub()
+    {
+        // Eight sectors, white and black by turns: eight swings a turn, whatever lies under it.
+        const int n = 96;
+        var sectors = new byte[n * n * 4];
+        var plain = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = (y * n + x) * 4;
+                double a = Math.Atan2(y + 0.5 - n / 2.0, x + 0.5 - n / 2.0) + Math.PI;
+                byte v = (int)(a / (Math.PI / 4)) % 2 == 0 ? (byte)255 : (byte)0;
+                (sectors[i], sectors[i + 1], sectors[i + 2], sectors[i + 3]) = (v, v, v, 255);
+                (plain[i], plain[i + 1], plain[i + 2], plain[i + 3]) = (200, 80, 40, 255);
+            }
+        Assert.Equal(8, FeelArt.SwingsPerTurn(new Texture("sectors", n, n, sectors)));
+        Assert.Equal(0, FeelArt.SwingsPerTurn(new Texture("plain", n, n, plain)));
+        // The designs have arms, bearings and stripes: dozens of swings a turn each.
+        foreach (var design in GameAssets.Shared.Art.Fidgets)
+            Assert.InRange(FeelArt.SwingsPerTurn(design), 6, 200);
+    }
+
+    [Fact]
+    public void AfterAHardRoundTheBrakingSpinnerStaysBlurredUntilItSlowsAndThenSharpens()
+    {
+        using var game = new GameFixture(frameTime: 1.0 / 60.0).Start();
+        var host = game.Host;
+        NewGameReady(game);
+        var blur = Fidget.GetComponent<SpinBlur>()!;
+        SpinUpTo(game, 2500);
         Assert.True(host.RunUntil(() => Fidget.spinState == Spinner.SpinState.Stop, 12));
+        // Thousands of degrees a second after the brake: whole blur, frame after frame, as long as it is fast.
         float last = blur.Amount;
-        for (int i = 0; i < 90; i++)
+        int frames = 0;
+        while (MathF.Abs(Fidget.Body.AngularVelocity) > 1f && frames++ < 60 * 30)
         {
             host.Step();
-            Assert.True(blur.Amount <= last + 1e-6f);
+            float w = MathF.Abs(Fidget.Body.AngularVelocity);
+            if (w >= SpeedFor(5, 0))
+                Assert.Equal(1f, blur.Amount);
+            if (w <= SpeedFor(2, 0))
+                Assert.Equal(0f, blur.Amount);
+            // Slowing only ever sharpens it.
+            Assert.True(blur.Amount <= last + 1e-6f, $"blur rose from {last} to {blur.Amount} at {w:F0} deg/s");
             last = blur.Amount;
         }
         Assert.Equal(0f, blur.Amount);
-        Assert.True(MathF.Abs(Fidget.Body.AngularVelocity) > 1f);
-        Assert.Empty(host.DrawnBy("FidgetBlur"));
-        Assert.Empty(host.DrawnBy("FidgetBlurDisc"));
+        Assert.Equal(1f, host.DrawnBy("GamePlayFidget").Single().Color.A);
     }
 
     [Fact]
@@ -208,7 +321,7 @@ public class SpinFeelTests(ITestOutputHelper output)
         if (shakes)
             Assert.NotEqual(home, camera.Position);
 
-        host.Run(1.5);
+        host.Run(2);
         Assert.Equal(0, SparksDrawn(host));
         Assert.Empty(host.DrawnBy("PushGlow"));
         Assert.Equal(home, camera.Position);

@@ -74,12 +74,12 @@ public class SpinnerTests
         var pushes = new List<int>();
         Fidget.Pushed += (direction, _) => pushes.Add(direction);
 
-        // A second swipe while the camera still shakes, lifted in a frame in which the shake has
+        // A second swipe while the camera is still nudged, lifted in a frame in which a shake has
         // the camera moved and tilted as far as it goes one way: the spinner's centre is drawn
         // several pixels off its place.
         float way = swipe == SwipeDirection.Left ? -1 : 1;
         game.Host.Drag(new Vector2(c.X - way * 200, c.Y), new Vector2(c.X + way * 150, c.Y), frames: 3);
-        Assert.True(Managers.Cam.shaker!.shakeIntensity < GameplayScene.CameraShakeIntensity, "the shake is over");
+        Assert.True(camera.Position != home, "the push's nudge of the camera is over");
         float reach = GameplayScene.CameraShakeIntensity;
         camera.Position = home + new Vector3(0, reach * tilt, 0);
         camera.Rotation = new Quaternion(reach * 0.2f * tilt, 0, 0, 1);

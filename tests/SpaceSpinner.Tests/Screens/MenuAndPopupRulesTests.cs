@@ -363,6 +363,7 @@ public class MenuAndPopupRulesTests
         { "Settings", "EffectsDown", 1 },
         { "Settings", "MusicUp", 1 },
         { "Settings", "MusicDown", 1 },
+        { "Settings", "ReduceMotionButton", 1 },
         { "Settings", "SettingsBack", 1 },
         { "Credits", "CreditsBack", 1 },
         { "PausePopup", "ResumeButton", 1 },

@@ -98,8 +98,8 @@ public sealed class GameFlowWindowTests
         Note(game, $"settings: panel area changed {settingsChange:P1}");
         Assert.True(settingsChange > 0.4, $"the settings panel did not open ({settings.Path})");
 
-        // The panel opens on Back; Tab goes round Effects -, Effects +, Music -, Music +.
-        for (int i = 0; i < 4; i++)
+        // The panel opens on Back; Tab goes round Reduce motion, Effects -, Effects +, Music -, Music +.
+        for (int i = 0; i < 5; i++)
             game.Key("Tab");
         game.Key("Return");
         game.Key("Return");
