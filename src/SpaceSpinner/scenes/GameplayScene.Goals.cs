@@ -256,6 +256,7 @@ public static partial class GameplayScene
         moment.Glyph.RaycastTarget = false;
         Label(banner, "AchievementCaption", "Achievement!", Left, new Vector2(190, 38), new Vector2(600, 60), 40, new Color(0.78f, 0.82f, 0.95f, 1f), TextAlign.Left).RaycastTarget = false;
         moment.Name = Label(banner, "AchievementName", "", Left, new Vector2(190, -30), new Vector2(600, 80), 60, GoldColour, TextAlign.Left);
+        moment.Name.RaycastTarget = false;
         moment.Banner = banner;
     }
 }
