@@ -62,6 +62,34 @@ public class CoinRulesTests
         Assert.Equal(open ? PopUp.PopupState.WATCHVIDEO : PopUp.PopupState.NONE, Managers.UI.popup.GetCurrentPopupState());
     }
 
+    // A design number outside the nine (a stale button, a bad stored index) is reported and does
+    // nothing else: no coins, no design, no crash; and a purchase sounds, a design chosen again does not.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(9)]
+    [InlineData(int.MaxValue)]
+    public void ADesignNumberOutsideTheNineIsReportedAndChangesNothing(int index)
+    {
+        using var game = ReadyWith(12000);
+        Ui.UseFidget(index);
+        Assert.Equal(12000, UserPrefs.CoinCount);
+        Assert.Equal(0, UserPrefs.CurrentFidget);
+        Assert.Contains("app:InGameFidget " + index.ToString(System.Globalization.CultureInfo.InvariantCulture), Analytics.RecentNames());
+        Assert.DoesNotContain(Analytics.RecentNames(), n => n.StartsWith("app:InGameFidgetSelect", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABoughtDesignSoundsItsPurchaseAndAnOwnedOneChosenAgainDoesNot()
+    {
+        using var game = ReadyWith(12000);
+        var purchase = GameAssets.Shared.Sounds.PurchaseFanfare.Name;
+        int Heard() => game.Runtime.Audio.Played.Count(p => p.Clip == purchase);
+        Ui.UseFidget(0);
+        Assert.Equal(0, Heard());
+        Ui.UseFidget(1);
+        Assert.Equal(1, Heard());
+    }
+
     [Fact]
     public void ABalanceOfExactlyThePriceBuysTheDesign()
     {
