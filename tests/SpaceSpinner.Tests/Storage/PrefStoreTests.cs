@@ -286,6 +286,33 @@ public sealed class PrefStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(Path.Combine(_t.Folder, copy)));
     }
 
+    // The warning says what is wrong with the file, so a player or a maintainer reading the log
+    // knows why the progress started over.
+    [Theory]
+    [InlineData("", "the file is empty")]
+    [InlineData("\uFEFF", "the file is empty")]
+    [InlineData("""{"version":1,"text":{"k":"a""", "the file is not valid JSON: ")]
+    [InlineData("""[{"version":1}]""", "the file holds a JSON array, not an object")]
+    [InlineData("\"prefs\"", "the file holds a JSON string, not an object")]
+    [InlineData("""{"int":{"k":1}}""", "\"version\" is missing")]
+    [InlineData("""{"version":2,"int":{"k":1}}""", "\"version\" is 2, not 1")]
+    [InlineData("""{"version":"1"}""", "\"version\" is \"1\", not 1")]
+    public void TheWarningOfAnUnreadableFileSaysWhatIsWrongWithIt(string content, string why)
+    {
+        File.WriteAllText(_t.File, content);
+        PrefStore.Open(_t.File);
+        string warning = Assert.Single(_t.Memory.Lines);
+        Assert.Contains(why, warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheWarningOfAFileThatIsNotUtf8SaysSo()
+    {
+        File.WriteAllBytes(_t.File, [.. Encoding.UTF8.GetBytes("""{"version":1,"text":{"k":"""), 0x22, 0xC3, 0x28, 0x22, 0x7D, 0x7D]);
+        PrefStore.Open(_t.File);
+        Assert.Contains("the file is not valid UTF-8", Assert.Single(_t.Memory.Lines), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void CorruptCopiesInTheSameSecondAllKeepTheirOwnName()
     {
