@@ -221,8 +221,11 @@ internal static class DesktopHost
     {
         input.Pointer = box.ToLogical(Raylib.GetMousePosition());
         bool libraryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var (streamDown, clicks) = buttons?.Read(overWindow: Raylib.IsCursorOnScreen()) ?? (false, 0);
-        input.PointerDown = (libraryDown || streamDown) && !cancel;
+        var (_, clicks) = buttons?.Read(overWindow: Raylib.IsCursorOnScreen()) ?? (false, 0);
+        // A held press begins where the window library has the pointer: the button events come on
+        // a connection of their own, and one read before the library has taken the pointer's move
+        // would begin the touch where the pointer was before. The stream only adds the quick clicks.
+        input.PointerDown = libraryDown && !cancel;
         // While the window library shows the button down, its press is the one the stream saw.
         input.PointerTaps = libraryDown || cancel ? 0 : clicks;
         input.PointerCanceled = cancel;
