@@ -45,7 +45,7 @@ public sealed record Achievement(string Id, string Title, string Description, Ac
         new("Spin30", "Long haul", "Spin for 30 s in one round", AchievementGlyph.Clock, 30, f => f.LongestSpinMs / 1000),
         new("Pushes1000", "Busy fingers", "Push 1,000 times", AchievementGlyph.Hand, 1000, f => f.TotalPushes),
         new("FirstDesign", "Collector", "Buy a design", AchievementGlyph.Spinner, 2, f => f.DesignsOwned),
-        new("AllDesigns", "Full set", "Own every design", AchievementGlyph.Spinner, StoredKeys.FirstRunPrices.Count, f => f.DesignsOwned),
+        new("AllDesigns", "Full set", "Own every design", AchievementGlyph.Spinner, Art.SpinnerArt.DesignCount, f => f.DesignsOwned),
         new("Streak3", "Three in a row", "Take the daily reward 3 days running", AchievementGlyph.Calendar, 3, f => f.BestStreak),
         new("Streak7", "Week of spins", "Take the daily reward 7 days running", AchievementGlyph.Calendar, 7, f => f.BestStreak),
         new("Missions10", "On a mission", "Finish 10 missions", AchievementGlyph.Flag, 10, f => f.MissionsDone),
