@@ -117,18 +117,30 @@ public class DailyRewardPanel : Behaviour
     /// <summary>Takes today's reward: paid and saved in one go, then shown.</summary>
     public void Collect()
     {
-        int coins = Goals.TakeDaily();
-        LastTaken = coins;
+        LastTaken = Goals.TakeDaily();
+        GoalPay.Show(this, LastTaken, Refresh, RefreshGift, Balance);
+    }
+}
+
+/// <summary>What a goals panel does once the coins it paid are in the ledger.</summary>
+internal static class GoalPay
+{
+    /// <summary>
+    /// Nothing paid: the panel shows again what it holds. Paid: saved with the goals in one go, then
+    /// the coin sound, the panel closes, its marker on the menu follows, and the coins fly to the balance.
+    /// </summary>
+    public static void Show(Behaviour panel, int coins, Action refresh, Action refreshMarker, MenuBalance balance)
+    {
         if (coins <= 0)
         {
-            Refresh();
+            refresh();
             return;
         }
         UserPrefs.Save();
         Managers.Audio.PlayCoinSound();
-        GameObject.SetActive(false);
-        RefreshGift();
-        Balance.FlyCoins();
+        panel.GameObject.SetActive(false);
+        refreshMarker();
+        balance.FlyCoins();
     }
 }
 
@@ -186,18 +198,8 @@ public class MissionsPanel : Behaviour
 
     public void Collect()
     {
-        int coins = GameSession.Current.Goals.CollectMissions();
-        LastCollected = coins;
-        if (coins <= 0)
-        {
-            Refresh();
-            return;
-        }
-        UserPrefs.Save();
-        Managers.Audio.PlayCoinSound();
-        GameObject.SetActive(false);
-        RefreshBadge();
-        Balance.FlyCoins();
+        LastCollected = GameSession.Current.Goals.CollectMissions();
+        GoalPay.Show(this, LastCollected, Refresh, RefreshBadge, Balance);
     }
 }
 
