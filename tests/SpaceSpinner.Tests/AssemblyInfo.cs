@@ -7,3 +7,6 @@ using Xunit;
 
 // A line in the test output as each window test starts and ends.
 [assembly: WindowTestProgress]
+
+// In a mutation run, a mutant one test has caught is not played through by the rest.
+[assembly: MutantBail]
