@@ -78,7 +78,7 @@ public sealed class StoreFaultTests
     }
 
     /// <summary>The id of a process that has ended.</summary>
-    private static int DeadPid()
+    internal static int DeadPid()
     {
         using var p = Process.Start(new ProcessStartInfo("dotnet", "--version") { RedirectStandardOutput = true })!;
         p.StandardOutput.ReadToEnd();

@@ -85,9 +85,12 @@ public sealed class StoreRulesTests : IDisposable
     }
 
     /// <summary>A store file holding one text entry "k" padded so that the whole file is <paramref name="size"/> bytes.</summary>
-    private byte[] FileOfSize(int size)
+    private byte[] FileOfSize(int size) => FileOfSize(_t.Folder, size);
+
+    /// <summary>As <see cref="FileOfSize(int)"/>, measured with a store in a folder under <paramref name="folder"/>.</summary>
+    internal static byte[] FileOfSize(string folder, int size)
     {
-        var probe = PrefStore.Open(Path.Combine(_t.Folder, "probe", "prefs.json"));
+        var probe = PrefStore.Open(Path.Combine(folder, "probe", "prefs.json"));
         probe.SetString("k", "");
         Assert.True(probe.Save());
         int overhead = (int)new FileInfo(probe.FilePath).Length;
