@@ -63,6 +63,7 @@ public sealed class OsFilesTests : IDisposable
         { "prefs.json.4242.abcd1234.xyz.tmp", true, 4242 },
         { "prefs.json.4242.abcd1234.xyz", false, 0 },
         { "prefs.json.4242.abcd1234.xyz.tmpx", false, 0 },
+        { "prefs.json.4242.abcd1234.xyzXtmp", false, 0 },
         { "prefs.jsonx.4242.abcd1234.xyz.tmp", false, 0 },
         { "notes.4242.abcd1234.xyz.tmp", false, 0 },
         { "prefs.json.4242.abcd123.xyz.tmp", false, 0 },
@@ -165,7 +166,8 @@ public sealed class OsFilesTests : IDisposable
         RequireLinux();
         string folder = Path.Combine(_t.Folder, "locked");
         Directory.CreateDirectory(folder);
-        Assert.Equal(FolderLock.Outcome.Taken, FolderLock.Take(folder, out var held, out _));
+        Assert.Equal(FolderLock.Outcome.Taken, FolderLock.Take(folder, out var held, out string problem));
+        Assert.Equal("", problem);
         int before = OpenCount(folder);
         const int Tries = 300;
         for (int i = 0; i < Tries; i++)
@@ -176,6 +178,60 @@ public sealed class OsFilesTests : IDisposable
             Assert.Equal(FolderLock.Outcome.Held, FolderLock.Take(folder, out _, out _));
         }
         Assert.Equal(before, OpenCount(folder));
+        held!.Dispose();
+        Assert.Equal(0, OpenCount(folder));
+    }
+
+    [Fact]
+    public void TheLockFilesNoteCanBeReadWhileTheLockIsHeld()
+    {
+        RequireLinux();
+        string folder = Path.Combine(_t.Folder, "locked");
+        Assert.Equal(FolderLock.Outcome.Taken, FolderLock.Take(folder, out var held, out _));
+        try
+        {
+            // Read as a person would, past the lock.
+            using var cat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("cat", [Path.Combine(folder, FolderLock.FileName)]) { RedirectStandardOutput = true })!;
+            string note = cat.StandardOutput.ReadToEnd();
+            cat.WaitForExit();
+            Assert.Equal(Environment.ProcessId + "\n", note);
+        }
+        finally
+        {
+            held!.Dispose();
+        }
+    }
+
+    [Fact]
+    public void APipeWhereTheLockFileShouldBeLeavesTheFolderLockAloneAndIsNamed()
+    {
+        RequireLinux();
+        string folder = Path.Combine(_t.Folder, "locked");
+        Directory.CreateDirectory(folder);
+        string lockFile = Path.Combine(folder, FolderLock.FileName);
+        SpecialFiles.MakeFifo(lockFile);
+        FolderLock? held = null;
+        string problem = "";
+        var outcome = FolderLock.Outcome.Unavailable;
+        bool done = SpecialFiles.FinishesWithin(() => outcome = FolderLock.Take(folder, out held, out problem), TimeSpan.FromSeconds(10));
+        if (!done)
+            SpecialFiles.ReleaseFifoWriter(lockFile);
+        Assert.True(done, "taking the lock waited on the pipe");
+        Assert.Equal(FolderLock.Outcome.Taken, outcome);
+        Assert.Equal($"the lock file cannot be used: \"{lockFile}\" is not a plain file", problem);
+        Assert.Equal(FolderLock.Outcome.Held, FolderLock.Take(folder, out _, out _));
+        held!.Dispose();
+        Assert.Equal(FolderLock.Outcome.Taken, FolderLock.Take(folder, out var again, out _));
+        again!.Dispose();
+    }
+
+    [Fact]
+    public void ALockLetGoHoldsNothingOpen()
+    {
+        RequireLinux();
+        string folder = Path.Combine(_t.Folder, "locked");
+        Assert.Equal(FolderLock.Outcome.Taken, FolderLock.Take(folder, out var held, out _));
+        Assert.Equal(2, OpenCount(folder));
         held!.Dispose();
         Assert.Equal(0, OpenCount(folder));
     }

@@ -21,8 +21,10 @@ public sealed class StoreLinesTests : IDisposable
 
     private string Stamp => Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
-    [Fact]
-    public void AFileThatCanNeitherBeReadNorMovedAsideIsNeverSavedOverAndBothAreSaidOnce()
+    [Theory]
+    [InlineData("check")]
+    [InlineData("save")]
+    public void AFileThatCanNeitherBeReadNorMovedAsideIsNeverSavedOverAndBothAreSaidOnce(string how)
     {
         File.WriteAllText(_t.File, "{ not json");
         // Every name a copy could take is taken.
@@ -35,8 +37,9 @@ public sealed class StoreLinesTests : IDisposable
         Assert.EndsWith(") and could not be moved aside (every copy name is taken); started from defaults and will not save over it", warning);
 
         store.SetString("CoinCount", "5");
-        Assert.False(store.CheckCanSave());
+        Assert.False(how == "check" ? store.CheckCanSave() : store.Save());
         Assert.False(store.Save());
+        Assert.False(store.CheckCanSave());
         Assert.Equal("{ not json", File.ReadAllText(_t.File));
         Assert.Equal([$"error: prefs: not saving preferences: \"{_t.File}\" could not be read or moved aside, and saving would overwrite it"], _t.Errors);
         Assert.Equal("prefs.json could not be read", store.SaveProblem);
@@ -114,17 +117,19 @@ public sealed class StoreLinesTests : IDisposable
         Assert.DoesNotContain(copy, OpenFiles());
     }
 
-    [Fact]
-    public void ACheckOrASaveOverTheLimitIsRefusedWithTheSizeAndOneAtTheLimitIsNot()
+    [Theory]
+    [InlineData("check")]
+    [InlineData("save")]
+    public void ACheckOrASaveOverTheLimitIsRefusedWithTheSizeAndOneAtTheLimitIsNot(string how)
     {
         File.WriteAllBytes(_t.File, StoreRulesTests.FileOfSize(_t.Folder, PrefStore.MaxFileBytes));
         var store = PrefStore.Open(_t.File, () => Now);
         string text = store.GetString("k");
-        Assert.True(store.CheckCanSave());
+        Assert.True(how == "check" ? store.CheckCanSave() : store.Save());
+        Assert.EndsWith("}\n", File.ReadAllText(_t.File), StringComparison.Ordinal);
 
         store.SetString("k", text + "y");
-        Assert.False(store.CheckCanSave());
-        Assert.False(store.Save());
+        Assert.False(how == "check" ? store.CheckCanSave() : store.Save());
         Assert.Equal(
             [$"error: prefs: not saving preferences to \"{_t.File}\": {PrefStore.MaxFileBytes + 1} bytes is more than the limit of {PrefStore.MaxFileBytes}"],
             _t.Errors);
@@ -272,7 +277,7 @@ public sealed class StoreLinesTests : IDisposable
         if (!Directory.Exists("/proc/self/fd"))
             return [];
         var targets = new List<string>();
-        foreach (string fd in Directory.GetFiles("/proc/self/fd"))
+        foreach (string fd in Directory.GetFileSystemEntries("/proc/self/fd"))
         {
             try
             {

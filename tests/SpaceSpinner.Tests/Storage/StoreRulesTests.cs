@@ -258,6 +258,8 @@ public sealed class StoreRulesTests : IDisposable
         { "under a file", FileKind.Missing },
         { "file", FileKind.Regular },
         { "folder", FileKind.Directory },
+        // The system cannot follow it to anything: no kind it could tell.
+        { "a loop of links", FileKind.Unknown },
     };
 
     [Theory]
@@ -277,6 +279,10 @@ public sealed class StoreRulesTests : IDisposable
                 break;
             case "folder":
                 Directory.CreateDirectory(path);
+                break;
+            case "a loop of links":
+                File.CreateSymbolicLink(path, path + "-2");
+                File.CreateSymbolicLink(path + "-2", path);
                 break;
         }
         Assert.Equal(kind, OsFiles.KindOf(path));
