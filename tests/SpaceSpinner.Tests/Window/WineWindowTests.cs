@@ -89,6 +89,7 @@ public sealed class WineWindowTests
             game.WaitForLog("screen saver: held off (execution state)", RoundSteps.ScreenTime);
             foreach (var swipe in RoundSteps.CounterClockwise)
                 game.Push(swipe);
+            game.Screenshot("wine-after-pushes");
             game.WaitForCount(RoundSteps.GameOverActive, 1, RoundSteps.RoundTime);
             var (pushes, coins) = game.RoundOver();
             log?.WriteLine($"{pushes} pushes, {coins} coins");
