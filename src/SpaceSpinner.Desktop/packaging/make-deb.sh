@@ -43,6 +43,12 @@ mkdir -p "$root/DEBIAN" "$lib" "$root/usr/bin" "$root/usr/share/applications" "$
         mkdir -p "$lib/$(dirname "$file")"
         cp "$publish/$file" "$lib/$file"
     done
+# Shared libraries beside the executable (a Native AOT build's window library) go in without their
+# symbols, as Debian asks; the executable itself is stripped by the build (and a single-file
+# bundle must not be touched).
+if command -v strip >/dev/null 2>&1; then
+    find "$lib" -type f -name '*.so*' -exec strip --strip-unneeded --remove-section=.comment --remove-section=.note {} \;
+fi
 find "$lib" -type d -exec chmod 755 {} +
 find "$lib" -type f -exec chmod 644 {} +
 chmod 755 "$lib/SpaceSpinner.Desktop"
