@@ -27,7 +27,7 @@ public sealed class GameAssets
     public static string FontPath => FontIn(AppContext.BaseDirectory, Path.GetDirectoryName(Environment.ProcessPath));
 
     /// <summary>The font under the first of <paramref name="folders"/> that holds it, else under the first.</summary>
-    public static string FontIn(params string?[] folders)
+    private static string FontIn(params string?[] folders)
     {
         var candidates = folders.OfType<string>().Where(f => f.Length > 0).Select(f => Path.Combine(f, FontFile)).ToList();
         return candidates.FirstOrDefault(File.Exists) ?? candidates.FirstOrDefault() ?? FontFile;
