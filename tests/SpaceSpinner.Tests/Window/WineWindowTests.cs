@@ -8,7 +8,8 @@ namespace SpaceSpinner.Tests.Window;
 /// <summary>
 /// The win-x64 build run for real: Wine starts the self-extracting form of the Windows publish
 /// (artifacts/publish/win-x64-selfextract, made by .ci/run) on a private X server, in a Wine
-/// prefix of its own. A round is played by real X input; the coins land in the Windows place
+/// prefix of its own, its sound into a PulseAudio server of its own. A round is played by real X
+/// input and heard; the coins land in the Windows place
 /// (%APPDATA%\SpaceSpinner), the log in %LOCALAPPDATA%\SpaceSpinner, and closing the window ends
 /// the game with status 0. Without Wine or the build the test is skipped (on CI it fails).
 /// </summary>
@@ -76,6 +77,7 @@ public sealed class WineWindowTests
                 Arguments = [exe!],
                 LogFile = Path.Combine(local, "game.log"),
                 StartTimeout = TimeSpan.FromMinutes(2),
+                Sound = true,
             };
             foreach (var (k, v) in wineEnv)
                 options.Environment[k] = v;
@@ -90,6 +92,10 @@ public sealed class WineWindowTests
             foreach (var swipe in RoundSteps.CounterClockwise)
                 game.Push(swipe);
             game.Screenshot("wine-after-pushes");
+            // Wine hands the game's sound to the PulseAudio server: the round is heard.
+            double rms = game.RecordRms(1.0, "wine-spinning");
+            log?.WriteLine($"sound while spinning: RMS {rms:0.0000}");
+            Assert.True(rms > 0.002, $"the round is not heard under Wine (RMS {rms:0.0000})");
             game.WaitForCount(RoundSteps.GameOverActive, 1, RoundSteps.RoundTime);
             var (pushes, coins) = game.RoundOver();
             log?.WriteLine($"{pushes} pushes, {coins} coins");
