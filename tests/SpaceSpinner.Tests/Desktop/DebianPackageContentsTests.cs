@@ -15,7 +15,7 @@ public sealed class DebianPackageContentsTests
             Assert.Skip("the Debian package is made on Linux");
         if (WindowTools.Which("dpkg-deb") is null)
             ReleaseBuilds.Missing("no dpkg-deb to read the package with");
-        string? deb = ReleaseBuilds.Find("SPACE_SPINNER_DEB", "publish", "space-spinner_1.0.0_amd64.deb");
+        string? deb = ReleaseBuilds.Find("SPACE_SPINNER_DEB", "publish", "linux-x64", "space-spinner_1.0.0_amd64.deb");
         if (deb is null)
             ReleaseBuilds.Missing("no Debian package: run dotnet publish src/SpaceSpinner.Desktop -p:PublishProfile=linux-x64");
         return deb!;

@@ -6,7 +6,7 @@ using Xunit;
 namespace SpaceSpinner.Tests.Window;
 
 /// <summary>
-/// The Debian package that the linux-x64 publish makes (artifacts/publish/space-spinner_VERSION_amd64.deb),
+/// The Debian package that the linux-x64 publish makes (artifacts/publish/linux-x64/space-spinner_VERSION_amd64.deb),
 /// installed as a player installs it (dpkg -i, as root), started from its launcher on the PATH, a
 /// swipe played, and removed again (dpkg -r) without a file left behind. Skipped where it cannot
 /// install (not root, no dpkg, no package built, or the game already installed); on CI it fails.
@@ -23,19 +23,30 @@ public sealed class DebianPackageWindowTests
 
     private static string DebianArchitecture => RuntimeInformation.OSArchitecture == Architecture.Arm64 ? "arm64" : "amd64";
 
-    /// <summary>The package for this machine's processor under artifacts/publish, the newest if there are several.</summary>
+    /// <summary>The package for this machine's processor in its publish folder, the newest if there are several.</summary>
     private static string? BuiltPackage()
     {
         if (Environment.GetEnvironmentVariable("SPACE_SPINNER_DEB") is { Length: > 0 } given)
             return File.Exists(given) ? given : null;
         string? root = ReleaseBuilds.RepositoryRoot();
-        string folder = root is null ? "" : Path.Combine(root, "artifacts", "publish");
+        string folder = root is null ? "" : Path.Combine(root, "artifacts", "publish", DebianArchitecture == "arm64" ? "linux-arm64" : "linux-x64");
         return Directory.Exists(folder)
             ? new DirectoryInfo(folder).GetFiles($"{Package}_*_{DebianArchitecture}.deb").OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName
             : null;
     }
 
-    private static WindowTools.Result Dpkg(params string[] args) => WindowTools.Run("dpkg", args, timeout: TimeSpan.FromMinutes(2));
+    /// <summary>Runs dpkg; while another program (apt) holds dpkg's lock, tries again for up to two minutes.</summary>
+    private static WindowTools.Result Dpkg(params string[] args)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var r = WindowTools.Run("dpkg", args, timeout: TimeSpan.FromMinutes(2));
+            if (r.ExitCode == 0 || !r.Error.Contains("lock", StringComparison.Ordinal) || clock.Elapsed > TimeSpan.FromMinutes(2))
+                return r;
+            Thread.Sleep(500);
+        }
+    }
 
     private static bool IsThere(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
