@@ -15,10 +15,10 @@ public static class Program
         switch (command.Action)
         {
             case CommandAction.Help:
-                Console.WriteLine(CommandLine.HelpText(Path.GetFileName(Environment.ProcessPath) ?? "SpaceSpinner"));
+                Console.WriteLine(CommandLine.HelpText(CommandLine.ThisProgram()));
                 return 0;
             case CommandAction.Version:
-                Console.WriteLine($"{DesktopHost.Title} {Version}");
+                Console.WriteLine(VersionLine(CommandLine.ThisProgram()));
                 return 0;
             case CommandAction.WriteDesktopFiles:
                 return DesktopEntry.Write(command.Folder!);
@@ -42,6 +42,9 @@ public static class Program
         var options = new DesktopOptions { FullScreen = command.FullScreen, PlacementFile = GamePaths.WindowFile };
         return DesktopHost.Run(runtime => RegisterScenes(runtime, scene, assets), GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, x11, options);
     }
+
+    /// <summary>The --version line: the program as it was started, the game's title and its version ("space-spinner (SpaceSpinner) 1.0.0").</summary>
+    public static string VersionLine(string program) => $"{program} ({DesktopHost.Title}) {Version}";
 
     /// <summary>The game's version, as the build stamps it.</summary>
     public static string Version =>

@@ -83,6 +83,51 @@ public sealed record CommandLine
         return result;
     }
 
+    /// <summary>
+    /// The program's name as the player started it, for --help and --version: the file name it was
+    /// started by (<paramref name="argv0"/>, a launcher's link keeps its own name), else the
+    /// executable's; under the dotnet host, "dotnet" and the game's assembly.
+    /// </summary>
+    /// <param name="argv0">The first word of the command line as the system has it, or null where it cannot be read.</param>
+    /// <param name="processPath">The executable the process runs.</param>
+    /// <param name="firstArgument">The runtime's first argument: under the dotnet host, the game's assembly.</param>
+    public static string ProgramName(string? argv0, string? processPath, string? firstArgument)
+    {
+        string? started = FileName(argv0) ?? FileName(processPath);
+        bool dotnetHost = string.Equals(Path.GetFileNameWithoutExtension(FileName(processPath)), "dotnet", StringComparison.OrdinalIgnoreCase);
+        if (dotnetHost && FileName(firstArgument) is { } assembly)
+            return $"{started ?? "dotnet"} {assembly}";
+        return started ?? "SpaceSpinner";
+
+        static string? FileName(string? path) =>
+            string.IsNullOrWhiteSpace(path) ? null : Path.GetFileName(path.TrimEnd('/')) is { Length: > 0 } name ? name : null;
+    }
+
+    /// <summary>
+    /// The first word of this process's command line as it was started (Linux: /proc/self/cmdline),
+    /// or null where the system does not show it.
+    /// </summary>
+    public static string? StartedAs()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        try
+        {
+            string line = File.ReadAllText("/proc/self/cmdline");
+            int end = line.IndexOf('\0', StringComparison.Ordinal);
+            string first = end < 0 ? line : line[..end];
+            return first.Length > 0 ? first : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The program's name for this process (see <see cref="ProgramName"/>).</summary>
+    public static string ThisProgram() =>
+        ProgramName(StartedAs(), Environment.ProcessPath, Environment.GetCommandLineArgs() is [var first, ..] ? first : null);
+
     /// <summary>The --help text for the executable <paramref name="program"/>.</summary>
     public static string HelpText(string program) =>
         $"""

@@ -12,7 +12,7 @@ internal static class FontFiles
     /// <summary>The game's own font; where it is missing, a bold sans-serif TrueType file from fontconfig, or null.</summary>
     public static string? Find()
     {
-        string own = Path.Combine(AppContext.BaseDirectory, OwnFontFile);
+        string own = SpaceSpinner.Scenes.GameAssets.FontPath;
         if (File.Exists(own))
             return own;
         Log.Info($"font: {own} is missing; asking the system for a bold sans-serif");

@@ -14,10 +14,24 @@ public sealed class GameAssets
     private readonly Lazy<ArtBook.SplashPictures> _splash;
     private readonly Lazy<ArtBook> _art;
     private readonly Lazy<SoundBank> _sounds = new(SoundBank.Create);
-    private readonly Lazy<FontWidths?> _widths = new(() => FontWidths.Load(Path.Combine(AppContext.BaseDirectory, FontFile)));
+    private readonly Lazy<FontWidths?> _widths = new(() => FontWidths.Load(FontPath));
 
     /// <summary>The game's own font, in its fonts folder beside the executable.</summary>
     public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>
+    /// Where the game's own font is: beside the program's files, or else beside the executable
+    /// (a self-extracting build runs from a folder it unpacks to, and the font stays beside the
+    /// executable). The first of the two when it is in neither.
+    /// </summary>
+    public static string FontPath => FontIn(AppContext.BaseDirectory, Path.GetDirectoryName(Environment.ProcessPath));
+
+    /// <summary>The font under the first of <paramref name="folders"/> that holds it, else under the first.</summary>
+    private static string FontIn(params string?[] folders)
+    {
+        var candidates = folders.OfType<string>().Where(f => f.Length > 0).Select(f => Path.Combine(f, FontFile)).ToList();
+        return candidates.FirstOrDefault(File.Exists) ?? candidates.FirstOrDefault() ?? FontFile;
+    }
 
     /// <param name="pack">
     /// Keep each picture packed as it is made: past that point the game reads none of their pixels

@@ -49,12 +49,20 @@ public sealed class ProcessWide
 
 /// <summary>
 /// The window collections start first: they are the longest (a minute of play at most), so the
-/// headless classes fill the cores beside them instead of holding them back.
+/// headless classes fill the cores beside them instead of holding them back. Of those, the classes
+/// marked Duration=Long (a Windows build under Wine, which first makes its Wine prefix) start
+/// before the rest.
 /// </summary>
 public sealed class WindowCollectionsFirst : ITestCollectionOrderer
 {
     public IReadOnlyCollection<TTestCollection> OrderTestCollections<TTestCollection>(IReadOnlyCollection<TTestCollection> testCollections)
         where TTestCollection : notnull, ITestCollection =>
         [.. testCollections.OrderBy(c => c.TestCollectionDisplayName.StartsWith("Window: ", StringComparison.Ordinal) ? 0 : 1)
+            .ThenBy(c => IsLong(c.TestCollectionDisplayName) ? 0 : 1)
             .ThenBy(c => c.TestCollectionDisplayName, StringComparer.Ordinal)];
+
+    private static bool IsLong(string collection) =>
+        collection.StartsWith("Window: ", StringComparison.Ordinal)
+        && typeof(WindowCollectionsFirst).Assembly.GetType(collection["Window: ".Length..]) is { } testClass
+        && testClass.GetCustomAttributes(typeof(TraitAttribute), inherit: true).OfType<TraitAttribute>().Any(t => t.Name == "Duration" && t.Value == "Long");
 }

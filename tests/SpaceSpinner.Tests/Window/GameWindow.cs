@@ -27,6 +27,12 @@ public sealed class GameWindowOptions
 
     /// <summary>A program to start as the game instead of <c>dotnet</c> and the built game (a published build).</summary>
     public string? Executable { get; init; }
+
+    /// <summary>Arguments for <see cref="Executable"/> (a Windows build for Wine to run, say).</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
+    /// <summary>Where the game writes its log, when not in the private state folder (a Windows build's %LOCALAPPDATA%).</summary>
+    public string? LogFile { get; init; }
 }
 
 /// <summary>
@@ -88,7 +94,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Where screenshots and recordings go: $SPACE_SPINNER_SHOTS/Class.Method (kept) or a temporary folder.</summary>
     public string ShotsFolder { get; }
 
-    public string LogPath => Path.Combine(StateHome, "space-spinner", "game.log");
+    public string LogPath => _options.LogFile ?? Path.Combine(StateHome, "space-spinner", "game.log");
 
     /// <summary>The game's X window id.</summary>
     public ulong WindowId { get; private set; }
@@ -208,6 +214,8 @@ public sealed class GameWindow : IDisposable
         };
         if (_options.Executable is null)
             start.ArgumentList.Add(dll);
+        foreach (var a in _options.Arguments)
+            start.ArgumentList.Add(a);
         foreach (var (k, v) in GameEnvironment())
             Set(start, k, v);
         Set(start, "SPACE_SPINNER_SCENE", _options.Scene);
