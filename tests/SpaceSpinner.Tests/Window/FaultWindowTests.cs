@@ -124,13 +124,15 @@ public sealed class FaultWindowTests
     private static void SecondCopyIsTurnedAway(GameWindow first)
     {
         int logLines = first.LogLines().Count;
-        var start = new ProcessStartInfo("dotnet")
+        var (program, arguments) = WindowTools.GameCommand();
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(WindowTools.DesktopDll);
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = first.Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["XDG_CONFIG_HOME"] = first.ConfigHome;
