@@ -163,6 +163,13 @@ public sealed class CopyableListsGenerator : IIncrementalGenerator
         code.AppendLine();
         code.AppendLine($"internal static class CopyableListTypes_{name}");
         code.AppendLine("{");
+        code.AppendLine("    /// <summary>The list types registered below (the tests check that none is missing).</summary>");
+        code.AppendLine("    internal static readonly global::System.Type[] Types =");
+        code.AppendLine("    [");
+        foreach (var t in types)
+            code.AppendLine($"        typeof({t}),");
+        code.AppendLine("    ];");
+        code.AppendLine();
         code.AppendLine("    [global::System.Runtime.CompilerServices.ModuleInitializer]");
         code.AppendLine("    internal static void Register()");
         code.AppendLine("    {");
