@@ -48,7 +48,8 @@ public sealed class FaultWindowTests
             try
             {
                 string cmdline = File.ReadAllText(Path.Combine(dir, "cmdline"));
-                if (!cmdline.Contains("SpaceSpinner.Desktop.dll", StringComparison.Ordinal))
+                // dotnet SpaceSpinner.Desktop.dll, or a published SpaceSpinner.Desktop executable.
+                if (!cmdline.Contains("SpaceSpinner.Desktop", StringComparison.Ordinal))
                     continue;
                 string env = File.ReadAllText(Path.Combine(dir, "environ"));
                 if (env.Split('\0').Contains("XDG_CONFIG_HOME=" + game.ConfigHome))
