@@ -11,6 +11,10 @@ namespace SpaceSpinner.Engine.Core;
 /// it becomes active and enabled; <see cref="OnDisabled"/> each time that ends (also at application
 /// end); <see cref="OnDestroyed"/> when it is destroyed. Behaviours get the per-frame steps too.
 /// </summary>
+/// <remarks>
+/// A copy of an object reads and sets its components' fields by reflection (to point them at the
+/// copied parts), so the trimmer keeps every field of every component.
+/// </remarks>
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)]
 public abstract class Component : SceneEntity
 {
