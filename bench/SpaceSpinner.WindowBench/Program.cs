@@ -12,6 +12,8 @@ namespace SpaceSpinner.WindowBench;
 /// busy per wall second, all threads), peak memory (VmHWM), and the game's managed allocation
 /// rate in the menu and in a round, with a round played by real input (xdotool swipes).
 /// Build with the same configuration first: dotnet run -c Release --project bench/SpaceSpinner.WindowBench
+/// <c>-- --game PATH</c> measures another build of the game: a published executable (single
+/// file or compiled ahead of time) or a SpaceSpinner.Desktop.dll, and prints its size.
 /// </summary>
 public static partial class Program
 {
@@ -24,7 +26,10 @@ public static partial class Program
         double menuSeconds = args.Contains("--quick") ? 6 : 20;
         string root = RepoRoot();
         string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        string game = Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
+        int gameOption = Array.IndexOf(args, "--game");
+        string game = gameOption >= 0 && gameOption + 1 < args.Length
+            ? Path.GetFullPath(args[gameOption + 1])
+            : Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
         string reference = Path.Combine(root, "bench/SpaceSpinner.SamePicture/bin", config, "net10.0/SpaceSpinner.SamePicture.dll");
         foreach (var f in new[] { game, reference })
             if (!File.Exists(f))
@@ -34,7 +39,9 @@ public static partial class Program
             }
 
         using var x = Xvfb.Start();
-        Console.WriteLine($"Xvfb {x.Display} 1280x1024x24, Mesa software GL, {config} build");
+        Console.WriteLine($"Xvfb {x.Display} 1280x1024x24, Mesa software GL, {(gameOption >= 0 ? game : config + " build")}");
+        if (gameOption >= 0)
+            Console.WriteLine($"size: {Size(game)}");
 
         // The reference runs before and after the game and counts as the mean of both, so a
         // machine that gets busier or quieter during the run moves both sides of each ratio.
@@ -56,6 +63,14 @@ public static partial class Program
         Console.WriteLine($"| managed allocation in a round ({g.RoundSeconds:0} s) | {Rate(g.RoundBytesPerSecond)} | — | — |");
         Console.WriteLine($"| CPU with the window hidden | {(g.HiddenCpu is { } hc ? $"{hc * 100:0.0} % of a core" : "n/a")} | — | — |");
         return 0;
+    }
+
+    /// <summary>The game's file and the native libraries that ship beside it (a build compiled ahead of time keeps the window library's outside).</summary>
+    private static string Size(string game)
+    {
+        long own = new FileInfo(game).Length;
+        long beside = Directory.GetFiles(Path.GetDirectoryName(game)!, "*.so").Sum(f => new FileInfo(f).Length);
+        return beside == 0 ? $"{own / 1e6:0.0} MB" : $"{own / 1e6:0.0} MB + {beside / 1e6:0.0} MB of native libraries beside it";
     }
 
     private static string Rate(double bytesPerSecond) => bytesPerSecond switch
@@ -299,8 +314,11 @@ internal sealed partial class Child : IDisposable
 
     public static Child Start(string display, string dll, string[] args, Dictionary<string, string> env)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
+        // A .dll runs under dotnet; anything else is a published executable, started as a player starts it.
+        bool managed = dll.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(managed ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed)
+            start.ArgumentList.Add(dll);
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace SpaceSpinner.Engine.Core;
@@ -9,6 +10,11 @@ namespace SpaceSpinner.Engine.Core;
 /// and arrays); references outside the tree are kept. Every list a component holds is copied, so a
 /// copy never shares a list (of handlers, entries, items) with its original.
 /// </summary>
+/// <remarks>
+/// The fields are read by reflection (components keep theirs through the trimmer, see
+/// <see cref="Component"/>); the fresh lists come from <see cref="CopyableLists"/>, never from
+/// a constructor found by reflection, so a build compiled ahead of time copies as this one does.
+/// </remarks>
 internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = [];
@@ -67,9 +73,9 @@ internal static class Cloner
             }
             if (value is IList list && (value is Array ? NeedsRemap(list, map) : Copyable(list) || NeedsRemap(list, map)))
             {
-                IList fresh = value is Array arr
-                    ? (IList)arr.Clone()
-                    : (IList)(Activator.CreateInstance(value.GetType()) ?? throw new InvalidOperationException());
+                IList? fresh = value is Array arr ? (IList)arr.Clone() : CopyableLists.MakeEmpty(value.GetType());
+                if (fresh is null)
+                    continue; // a list type no component declares (held in a field of type object): shared
                 if (value is not Array)
                 {
                     foreach (var item in list)
@@ -87,7 +93,7 @@ internal static class Cloner
 
     /// <summary>A growable list that can be made afresh (a read-only view held in a list field is left shared).</summary>
     private static bool Copyable(IList list) =>
-        !list.IsReadOnly && !list.IsFixedSize && list.GetType().GetConstructor(Type.EmptyTypes) is not null;
+        !list.IsReadOnly && !list.IsFixedSize && CopyableLists.IsRegistered(list.GetType());
 
     private static bool NeedsRemap(IList list, Dictionary<object, object> map)
     {
@@ -99,7 +105,7 @@ internal static class Cloner
         return false;
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type type)
     {
         lock (s_fields)
         {
@@ -120,7 +126,8 @@ internal static class Cloner
         }
     }
 
-    private static bool IsList(Type t) => !t.IsArray && typeof(IList).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null;
+    /// <summary>A list type with a public parameterless constructor (the registered ones are exactly those).</summary>
+    private static bool IsList(Type t) => !t.IsArray && typeof(IList).IsAssignableFrom(t) && CopyableLists.IsRegistered(t);
 
     private static bool IsReferenceField(Type t)
     {

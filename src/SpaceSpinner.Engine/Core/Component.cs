@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SpaceSpinner.Engine.Physics;
 
@@ -10,6 +11,11 @@ namespace SpaceSpinner.Engine.Core;
 /// it becomes active and enabled; <see cref="OnDisabled"/> each time that ends (also at application
 /// end); <see cref="OnDestroyed"/> when it is destroyed. Behaviours get the per-frame steps too.
 /// </summary>
+/// <remarks>
+/// A copy of an object reads and sets its components' fields by reflection (to point them at the
+/// copied parts), so the trimmer keeps every field of every component.
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)]
 public abstract class Component : SceneEntity
 {
     private GameObject? _gameObject;
@@ -91,6 +97,11 @@ public abstract class Component : SceneEntity
 /// A component with game logic: per-frame, physics-step and late steps, timed routines,
 /// delayed calls by name, pointer and trigger notifications.
 /// </summary>
+/// <remarks>
+/// Delayed calls find their method by name, so the trimmer keeps every method of a behaviour
+/// (a compiled-ahead build has no other way to find one).
+/// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields | DynamicallyAccessedMemberTypes.AllMethods)]
 public abstract class Behaviour : Component
 {
     internal bool _started;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 
 namespace SpaceSpinner.Engine.Core;
 
@@ -90,7 +91,10 @@ public sealed class GameObject : SceneEntity
         return c;
     }
 
-    public Component AddComponent(Type type)
+    /// <summary>Adds a component of a type known only when running; its constructors are kept by the trimmer.</summary>
+    public Component AddComponent(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors)]
+        Type type)
     {
         var c = (Component)(Activator.CreateInstance(type, nonPublic: true)
                             ?? throw new InvalidOperationException($"cannot create {type.Name}"));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using SpaceSpinner.Engine.Hosting;
 
@@ -114,7 +115,7 @@ public sealed class RoutineScheduler
         _calls.Add(new DelayedCall(owner, name, method.CreateDelegate<Action>(owner), _runtime.Clock.Time + seconds, _runtime.Clock.FrameCount));
     }
 
-    private static MethodInfo? FindMethod(Type type, string name)
+    private static MethodInfo? FindMethod([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)] Type type, string name)
     {
         for (var t = type; t is not null; t = t.BaseType)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using SpaceSpinner.Session;
 
 namespace SpaceSpinner.Flow;
@@ -7,7 +8,7 @@ namespace SpaceSpinner.Flow;
 /// loaded scenes or makes one on an object named after T. The cache is cleared when the
 /// application quits. The cache is the current game's (its session's).
 /// </summary>
-public abstract class Singleton<T> : Behaviour where T : Behaviour
+public abstract class Singleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors)] T> : Behaviour where T : Behaviour
 {
     private static SingletonSlot Slot => GameSession.Current.SingletonOf(typeof(T));
 
@@ -52,7 +53,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour
 /// A single instance of T that survives scene loads: the first one whose creation step runs keeps
 /// the place; every later one removes its own object. The instance is the current game's.
 /// </summary>
-public class PersistentSingleton<T> : Behaviour where T : Behaviour
+public class PersistentSingleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.NonPublicConstructors)] T> : Behaviour where T : Behaviour
 {
     private static SingletonSlot Slot => GameSession.Current.SingletonOf(typeof(PersistentSingleton<T>));
 

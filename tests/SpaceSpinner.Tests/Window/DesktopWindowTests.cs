@@ -180,7 +180,7 @@ public sealed class DesktopWindowTests
     [InlineData(":59999")]
     public void WithoutADisplayTheGameExitsWithOneClearLine(string? display)
     {
-        string dll = WindowTools.DesktopDll;
+        var (program, arguments) = WindowTools.GameCommand();
         var temp = Directory.CreateTempSubdirectory("ss-nodisplay-").FullName;
         try
         {
@@ -192,7 +192,7 @@ public sealed class DesktopWindowTests
                 ["XDG_STATE_HOME"] = Path.Combine(temp, "state"),
                 ["SPACE_SPINNER_SCENE"] = "demo",
             };
-            var r = WindowTools.Run("dotnet", [dll], env, TimeSpan.FromSeconds(30));
+            var r = WindowTools.Run(program, arguments, env, TimeSpan.FromSeconds(30));
             Assert.True(r.ExitCode == 1, $"expected exit 1: {r}");
             var errLines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.True(errLines.Length == 1 && errLines[0].StartsWith("no display: ", StringComparison.Ordinal), $"stderr: {r.Error}");

@@ -48,7 +48,8 @@ public sealed class FaultWindowTests
             try
             {
                 string cmdline = File.ReadAllText(Path.Combine(dir, "cmdline"));
-                if (!cmdline.Contains("SpaceSpinner.Desktop.dll", StringComparison.Ordinal))
+                // dotnet SpaceSpinner.Desktop.dll, or a published SpaceSpinner.Desktop executable.
+                if (!cmdline.Contains("SpaceSpinner.Desktop", StringComparison.Ordinal))
                     continue;
                 string env = File.ReadAllText(Path.Combine(dir, "environ"));
                 if (env.Split('\0').Contains("XDG_CONFIG_HOME=" + game.ConfigHome))
@@ -124,13 +125,15 @@ public sealed class FaultWindowTests
     private static void SecondCopyIsTurnedAway(GameWindow first)
     {
         int logLines = first.LogLines().Count;
-        var start = new ProcessStartInfo("dotnet")
+        var (program, arguments) = WindowTools.GameCommand();
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(WindowTools.DesktopDll);
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = first.Display;
         start.Environment.Remove("WAYLAND_DISPLAY");
         start.Environment["XDG_CONFIG_HOME"] = first.ConfigHome;

@@ -115,7 +115,6 @@ public sealed class GameWindow : IDisposable
         WindowTools.RequireLibraries(WindowTools.WindowLibraryNames);
         if (options.Sound)
             WindowTools.RequireTools(WindowTools.SoundToolNames);
-        string dll = WindowTools.DesktopDll;
         var window = new GameWindow(options);
         try
         {
@@ -124,7 +123,7 @@ public sealed class GameWindow : IDisposable
                 window.StartPulse();
             if (options.Sound && options.SoundServerStoppedAtLaunch)
                 window.SignalSoundServer("STOP");
-            window.LaunchGame(dll);
+            window.LaunchGame();
             window.FindWindow();
             window._watch = new WindowWatch(window.Display, window.WindowId);
             window.WaitForLog(l => l.StartsWith("first frame drawn", StringComparison.Ordinal), options.StartTimeout);
@@ -204,16 +203,17 @@ public sealed class GameWindow : IDisposable
         Assert.True(sink.ExitCode == 0, $"pactl set-default-sink rec: {sink}");
     }
 
-    private void LaunchGame(string dll)
+    private void LaunchGame()
     {
-        var start = new ProcessStartInfo(_options.Executable ?? "dotnet")
+        var (program, arguments) = _options.Executable is { } exe ? (exe, []) : WindowTools.GameCommand();
+        var start = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        if (_options.Executable is null)
-            start.ArgumentList.Add(dll);
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
         foreach (var a in _options.Arguments)
             start.ArgumentList.Add(a);
         foreach (var (k, v) in GameEnvironment())

@@ -82,6 +82,28 @@ public static class WindowTools
         }
     }
 
+    /// <summary>
+    /// $SPACE_SPINNER_GAME: a built game executable (a published build, single file or compiled
+    /// ahead of time) that the window tests start as the game instead of <c>dotnet</c> and
+    /// <see cref="DesktopDll"/>, so the whole window suite can be run against a release build.
+    /// </summary>
+    public static string? GameExecutable
+    {
+        get
+        {
+            if (Environment.GetEnvironmentVariable("SPACE_SPINNER_GAME") is not { Length: > 0 } exe)
+                return null;
+            exe = Path.GetFullPath(exe);
+            if (!File.Exists(exe))
+                Assert.Fail($"SPACE_SPINNER_GAME names {exe}, which does not exist");
+            return exe;
+        }
+    }
+
+    /// <summary>The program that starts the game and the arguments before the game's own: the game executable, or dotnet and the built host.</summary>
+    public static (string Program, string[] Arguments) GameCommand() =>
+        GameExecutable is { } exe ? (exe, []) : ("dotnet", [DesktopDll]);
+
     public sealed record Result(int ExitCode, string Output, string Error)
     {
         public override string ToString() => $"exit {ExitCode}; stdout: {Output.Trim()}; stderr: {Error.Trim()}";
