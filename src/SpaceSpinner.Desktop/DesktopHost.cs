@@ -131,6 +131,7 @@ internal static class DesktopHost
         bool fullScreenTapped = false;
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
+        var frames = new FrameLog();
         var sceneMemory = new SceneMemory(runtime);
         using var visibility = new WindowVisibility(x11, ownWindow);
         // After the visibility check, which has X errors ignored rather than ending the process.
@@ -158,9 +159,11 @@ internal static class DesktopHost
             if (Raylib.GetMouseWheelMove() is var notches and not 0f)
                 runtime.Ui.Wheel(notches);
 
+            screen.Painted = false;
             if (!loop.Frame(ref input))
                 break;
             allocations.Tick();
+            frames.Frame(screen.Painted);
             if (!screen.Hidden)
                 sceneMemory.FrameShown();
             if (screen.Hidden)
@@ -277,6 +280,9 @@ internal static class DesktopHost
 
         public bool WantsPicture => !Hidden;
 
+        /// <summary>Whether this frame's picture was painted into the window.</summary>
+        public bool Painted { get; set; }
+
         public void Sound(double seconds) { } // the device pulls the mix on its own thread (RaylibAudio)
 
         public void Picture(DrawList drawn)
@@ -284,6 +290,7 @@ internal static class DesktopHost
             Raylib.BeginDrawing();
             renderer.Draw(drawn, Background(), Box);
             Raylib.EndDrawing();
+            Painted = true;
         }
 
         /// <summary>The main camera's background colour (black when there is no camera).</summary>
