@@ -162,6 +162,8 @@ public sealed class RaylibRenderer : IDisposable
     /// Leaves out a quad's clear margins and corners: only the picture's visible outline (and
     /// what filtering reaches from it) is filled, with every pixel sampled where it was, when that
     /// saves at least <see cref="VisibleArea.WorthTrimming"/> of the quad. False when it does not.
+    /// Drawn translucent, its faint edges are left out too where they would change the pixels
+    /// under them by less than <see cref="VisibleArea.UnseenLevels"/> (a glow's tail).
     /// </summary>
     private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint, float scale)
     {
@@ -169,7 +171,11 @@ public sealed class RaylibRenderer : IDisposable
             return false;
         float reach = VisibleArea.FilterReach(scale, gpu.Mipmapped && !gpu.Bilinear);
         Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
-        int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), gpu.Outline, reach, corners);
+        var outline = gpu.FaintOutlines.Length > 0 ? gpu.FaintOutlines[VisibleArea.FaintestSeen(tint.A / 255f)] : gpu.Outline;
+        // So faint throughout that nothing under it would change.
+        if (outline.Box.Z <= 0 && gpu.Outline.Box.Z > 0)
+            return true;
+        int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), outline, reach, corners);
         if (n < 3 || VisibleArea.Area(corners[..n]) > 1 - VisibleArea.WorthTrimming)
             return false;
         TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
