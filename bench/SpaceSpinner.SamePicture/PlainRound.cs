@@ -46,6 +46,7 @@ internal static class PlainRound
 
         float angle = 0;
         bool first = true;
+        var frames = new FrameLine();
         while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < runFor)
         {
             angle += Raylib.GetFrameTime() * 400f;
@@ -72,6 +73,7 @@ internal static class PlainRound
             for (int i = 0; i < 16; i++)
                 Raylib.DrawTextEx(font, i < 8 ? "Reach 60 turns/min" : "+1159", new Vector2((40 + i % 4 * 100) * s, (200 + i * 30) * s), 18 * s, 0, Color.White);
             Raylib.EndDrawing();
+            frames.Frame();
             if (first)
             {
                 Console.WriteLine($"first frame drawn after {clock.ElapsedMilliseconds} ms");

@@ -44,6 +44,7 @@ public static class Program
 
         float angle = 0;
         bool first = true;
+        var frames = new FrameLine();
         while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < runFor)
         {
             angle += Raylib.GetFrameTime() * 400f;
@@ -57,6 +58,7 @@ public static class Program
             for (int i = 0; i < 10; i++)
                 Raylib.DrawTextEx(font, "Coins 1240  Best 980", new Vector2(20, h - 300 + i * 26), 22, 0, Color.White);
             Raylib.EndDrawing();
+            frames.Frame();
             if (first)
             {
                 Console.WriteLine($"first frame drawn after {clock.ElapsedMilliseconds} ms");

@@ -20,7 +20,7 @@ internal static partial class FullScreen
     private const string MenuActive = "<color=green>Menu State</color> OnActive";
     private const string GameplayActive = "<color=green>Gameplay State</color> OnActive";
 
-    private sealed record Round(double Cpu, double FramesRun, double FramesPainted);
+    internal sealed record Round(double Cpu, double FramesRun, double FramesPainted);
 
     public static int Run(string game, string config, int threads, string[] args)
     {
@@ -58,7 +58,7 @@ internal static partial class FullScreen
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    private static Round MeasureRound(string display, string dll, int threads, bool fullScreen, string? shot)
+    internal static Round MeasureRound(string display, string dll, int threads, bool fullScreen, string? shot)
     {
         string home = Directory.CreateTempSubdirectory("window-bench-full-").FullName;
         var env = new Dictionary<string, string>

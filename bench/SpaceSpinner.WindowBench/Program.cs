@@ -15,7 +15,9 @@ namespace SpaceSpinner.WindowBench;
 /// Every program gets the rasteriser thread count the game would choose for the screen
 /// (LP_NUM_THREADS; <c>--threads N</c> to set another), and the plain reference (the game's own
 /// pictures drawn plainly, SamePicture <c>--plain</c>) runs next to the same-picture one.
-/// <c>--full-screen</c> measures full screen against the default window instead (<see cref="FullScreen"/>).
+/// <c>--full-screen</c> measures full screen against the default window instead (<see cref="FullScreen"/>);
+/// <c>--overdraw N</c> compares the cost of a frame mid-round with both references, N times
+/// (<see cref="Overdraw"/>); <c>--game DLL</c> measures another build of the game.
 /// Build with the same configuration first: dotnet run -c Release --project bench/SpaceSpinner.WindowBench
 /// </summary>
 public static partial class Program
@@ -29,7 +31,11 @@ public static partial class Program
         double menuSeconds = args.Contains("--quick") ? 6 : 20;
         string root = RepoRoot();
         string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        string game = Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
+        // --game DLL: another build of the game (an earlier commit's, say) against the same yardsticks.
+        int gameAt = Array.IndexOf(args, "--game");
+        string game = gameAt >= 0 && gameAt + 1 < args.Length
+            ? Path.GetFullPath(args[gameAt + 1])
+            : Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
         string reference = Path.Combine(root, "bench/SpaceSpinner.SamePicture/bin", config, "net10.0/SpaceSpinner.SamePicture.dll");
         foreach (var f in new[] { game, reference })
             if (!File.Exists(f))
@@ -41,6 +47,13 @@ public static partial class Program
         if (args.Contains("--full-screen"))
             return FullScreen.Run(game, config, ThreadsFor(args, FullScreen.ScreenWidth, FullScreen.ScreenHeight), args);
         int threads = ThreadsFor(args, 1280, 1024);
+        int overdrawAt = Array.IndexOf(args, "--overdraw");
+        if (overdrawAt >= 0)
+        {
+            int runs = overdrawAt + 1 < args.Length && int.TryParse(args[overdrawAt + 1], CultureInfo.InvariantCulture, out int n) ? n : 5;
+            int shotsAt = Array.IndexOf(args, "--shots");
+            return Overdraw.Run(game, reference, config, threads, runs, shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null);
+        }
         var shared = new Dictionary<string, string> { [RasterThreads.Variable] = threads.ToString(CultureInfo.InvariantCulture) };
 
         using var x = Xvfb.Start();
