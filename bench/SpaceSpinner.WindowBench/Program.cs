@@ -103,12 +103,17 @@ public static partial class Program
         public double? HiddenCpu { get; init; }
     }
 
-    /// <summary>The rasteriser threads every program gets: <c>--threads N</c>, else what the game chooses for the screen.</summary>
+    /// <summary>
+    /// The rasteriser threads every program gets: <c>--threads N</c>, else the benchmark's own
+    /// LP_NUM_THREADS, else what the game chooses for the screen.
+    /// </summary>
     internal static int ThreadsFor(string[] args, int screenWidth, int screenHeight)
     {
         int at = Array.IndexOf(args, "--threads");
         if (at >= 0 && at + 1 < args.Length)
             return int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        if (int.TryParse(Environment.GetEnvironmentVariable(RasterThreads.Variable), CultureInfo.InvariantCulture, out int own) && own > 0)
+            return own;
         return RasterThreads.Choose(null, screenWidth, screenHeight, Environment.ProcessorCount) ?? Environment.ProcessorCount;
     }
 
