@@ -4,17 +4,20 @@ using SpaceSpinner.Engine.Rendering;
 namespace SpaceSpinner.Desktop.Core.Rendering;
 
 /// <summary>
-/// Full screen on a large monitor: the play area's pictures are painted at no more than
+/// Full screen on a large monitor: the play area's large pictures are painted at no more than
 /// <see cref="MostHeight"/> pixels high into a picture of their own, which is then stretched into
-/// the letterbox, and everything from the frame's first text on (the texts and the interface over
-/// them) is painted at the window's own resolution, so text stays sharp. A software rasteriser
-/// pays for each pixel it fills: at 2560 × 1440 the play area alone has 1.6 times the pixels of a
-/// 1080-line one.
+/// the letterbox, and everything after them (the texts and the interface, see <see cref="Split"/>)
+/// is painted at the window's own resolution, so text stays sharp. A software rasteriser pays
+/// for each pixel it fills: at 2560 × 1440 the play area alone has 2.25 times the pixels of a
+/// 960-line one.
 /// </summary>
 public static class ScaledPlay
 {
-    /// <summary>The play area's most pixels high when painted on its own (that of a 1920 × 1080 monitor's full screen).</summary>
-    public const int MostHeight = 1080;
+    /// <summary>The play area's most pixels high when painted on its own (the default window's on a 1200-line monitor).</summary>
+    public const int MostHeight = 960;
+
+    /// <summary>Least share of the letterbox a quad covers to count as one of the scene's large pictures.</summary>
+    public const float LargeShare = 0.04f;
 
     /// <summary>
     /// Where the play area sits in its own picture when the letterbox <paramref name="box"/> is
@@ -31,9 +34,26 @@ public static class ScaledPlay
     }
 
     /// <summary>
-    /// The index of the frame's first text: the items before it are the scene's pictures, painted
-    /// scaled; it and everything after it are painted at the window's resolution.
+    /// Where the frame splits: the items before it are the scene's pictures, painted scaled; from
+    /// it on everything is painted at the window's resolution. That is the first text, or sooner,
+    /// right after the last of the large pictures (the backdrop, the glows, the spinner), so the
+    /// small interface pieces over them stay sharp too.
     /// </summary>
+    public static int Split(ReadOnlySpan<DrawCommand> items, Letterbox box)
+    {
+        int text = FirstText(items);
+        float large = LargeShare * box.Width * box.Height;
+        int afterLarge = 0;
+        for (int i = 0; i < text; i++)
+        {
+            var c = items[i];
+            if (c.Kind == DrawKind.Quad && c.Size.X * c.Size.Y * box.Scale * box.Scale >= large)
+                afterLarge = i + 1;
+        }
+        return afterLarge;
+    }
+
+    /// <summary>The index of the frame's first text (the items' count when there is none).</summary>
     public static int FirstText(ReadOnlySpan<DrawCommand> items)
     {
         for (int i = 0; i < items.Length; i++)

@@ -13,8 +13,8 @@ namespace SpaceSpinner.Desktop.Rendering;
 /// <summary>
 /// Paints the engine's draw list into the window: the logical screen is scaled to the window's
 /// letterbox and every quad and text is drawn straight into the window at its resolution, but on
-/// a letterbox taller than <see cref="ScaledPlay.MostHeight"/>, where the pictures under the
-/// frame's first text are painted smaller and stretched (<see cref="ScaledPlay"/>). The layers of
+/// a letterbox taller than <see cref="ScaledPlay.MostHeight"/>, where the scene's large pictures
+/// are painted smaller and stretched (<see cref="ScaledPlay"/>). The layers of
 /// stacked copies (<see cref="CopyLayers"/>) and the sky beyond the letterbox
 /// (<see cref="SkyLayer"/>) are laid in textures of their own first. The pictures come from <see cref="PictureCache"/>, the texts from <see cref="TextPainter"/>.
 /// </summary>
@@ -56,13 +56,13 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// A letterbox taller than <see cref="ScaledPlay.MostHeight"/>: the pictures under the frame's
-    /// first text are painted into the play area's own smaller picture, which is stretched into the
-    /// letterbox; the first text and all after it are painted at the window's own resolution.
+    /// A letterbox taller than <see cref="ScaledPlay.MostHeight"/>: the scene's large pictures
+    /// (<see cref="ScaledPlay.Split"/>) are painted into the play area's own smaller picture, which
+    /// is stretched into the letterbox; all after them is painted at the window's own resolution.
     /// </summary>
     private void DrawScaled(ReadOnlySpan<DrawCommand> items, EngineColor background, Letterbox box, (Letterbox Inner, int Width, int Height) inner, int ww, int wh)
     {
-        int split = ScaledPlay.FirstText(items);
+        int split = ScaledPlay.Split(items, box);
         _layers.Prepare(items, box, _pictures, split, inner.Inner);
         var target = _play.Target(inner.Width, inner.Height);
         Raylib.BeginTextureMode(target);

@@ -12,8 +12,9 @@ namespace SpaceSpinner.Desktop.Rendering;
 /// The sky beyond the letterbox (see <see cref="SkyBeyond"/>), painted cheaply: at
 /// <see cref="Resolution"/> of the window's pixels each way into a picture of its own, laid again
 /// only when the sky or the window has changed, and copied into the bars every frame. Dimmed and
-/// beside the play area, it needs no more; full screen on a wide monitor the bars hold twice the
-/// play area's pixels.
+/// beside the play area, it needs no more. Beyond a letterbox so large that the play area is
+/// painted small (full screen on a 2560 × 1440 monitor, where the bars hold twice the play
+/// area's pixels) only the sky's stars are dotted over its mean colour, dimmed (<see cref="StarField"/>).
 /// </summary>
 internal sealed class SkyLayer : IDisposable
 {
@@ -29,12 +30,20 @@ internal sealed class SkyLayer : IDisposable
     private (int W, int H) _laidWindow;
     private bool _valid;
 
+    /// <summary>The stars and the mean colour of each sky picture, found the first time it is drawn beyond a large letterbox.</summary>
+    private readonly Dictionary<int, (Star[] Stars, (byte R, byte G, byte B) Mean)> _stars = [];
+
     public void Draw(RaylibRenderer renderer, ReadOnlySpan<DrawCommand> items, EngineColor background, Letterbox box, int ww, int wh)
     {
         Span<WindowRect> bars = stackalloc WindowRect[2];
         int n = SkyBeyond.Bars(box, ww, wh, bars);
         if (n == 0)
             return;
+        if (ScaledPlay.Inner(box) is not null)
+        {
+            DrawStars(renderer, items, background, box, ww, wh, bars[..n]);
+            return;
+        }
         int tw = Math.Max(1, (int)MathF.Ceiling(ww * Resolution)), th = Math.Max(1, (int)MathF.Ceiling(wh * Resolution));
         var target = _target.Target(tw, th);
         if (!StillStands(items, background, box, ww, wh))
@@ -47,6 +56,69 @@ internal sealed class SkyLayer : IDisposable
             Raylib.DrawTexturePro(target.Texture, new Rectangle(sx, th - sy - sh, sw, -sh), new Rectangle(bar.X, bar.Y, bar.Width, bar.Height), Vector2.Zero, 0, RlColor.White);
         }
         renderer.Blending(true);
+    }
+
+    /// <summary>
+    /// Beyond a letterbox so large that the play area is painted small (<see cref="ScaledPlay"/>):
+    /// the bars cleared to the sky's mean colour, dimmed, and the sky pictures' stars dotted over
+    /// them, dimmed, where the pictures' copies would have them.
+    /// </summary>
+    private void DrawStars(RaylibRenderer renderer, ReadOnlySpan<DrawCommand> items, EngineColor background, Letterbox box, int ww, int wh, ReadOnlySpan<WindowRect> bars)
+    {
+        Span<(Vector2 Centre, Vector4 Uv)> tiles = stackalloc (Vector2, Vector4)[SkyBeyond.MostTiles];
+        // Between the stars: the first sky picture's mean colour, dimmed as the sky beyond is (else the background, dimmed).
+        var dim = RaylibRenderer.DimmedBackground(background);
+        foreach (ref readonly var c in items)
+        {
+            if (c.Sky && c.Kind == DrawKind.Quad && c.Texture is { } texture)
+            {
+                var (r, g, b) = Picture(texture).Mean;
+                dim = new RlColor((byte)(r * c.Color.R * SkyBeyond.Dim), (byte)(g * c.Color.G * SkyBeyond.Dim), (byte)(b * c.Color.B * SkyBeyond.Dim), (byte)255);
+                break;
+            }
+        }
+        renderer.Blending(false);
+        foreach (var bar in bars)
+        {
+            Raylib.BeginScissorMode(bar.X, bar.Y, bar.Width, bar.Height);
+            Raylib.ClearBackground(dim);
+            foreach (ref readonly var c in items)
+            {
+                if (!c.Sky || c.Kind != DrawKind.Quad || c.Texture is not { } texture)
+                    continue;
+                var stars = Picture(texture).Stars;
+                // A star is two of its picture's pixels across, and never less than a window pixel.
+                float side = MathF.Max(1, MathF.Round(2 * c.Size.X / texture.Width * box.Scale));
+                float dimR = c.Color.R * SkyBeyond.Dim, dimG = c.Color.G * SkyBeyond.Dim, dimB = c.Color.B * SkyBeyond.Dim;
+                int count = SkyBeyond.Tiles(box, ww, wh, c.Center, c.Size, c.Rotation, c.Uv, 2 * c.Size.Y, tiles);
+                foreach (var (centre, uv) in tiles[..count])
+                {
+                    foreach (var star in stars)
+                    {
+                        if (StarField.Place(star, centre, c.Size, c.Rotation, uv) is not { } at)
+                            continue;
+                        var p = box.ToWindow(at);
+                        if (!bar.Contains(p.X, p.Y))
+                            continue;
+                        var colour = new RlColor((byte)(star.R * dimR), (byte)(star.G * dimG), (byte)(star.B * dimB), (byte)255);
+                        Raylib.DrawRectangleV(new Vector2(p.X - side / 2, p.Y - side / 2), new Vector2(side, side), colour);
+                    }
+                }
+            }
+            Raylib.EndScissorMode();
+        }
+        renderer.Blending(true);
+    }
+
+    private (Star[] Stars, (byte R, byte G, byte B) Mean) Picture(SpaceSpinner.Engine.Assets.Texture texture)
+    {
+        if (!_stars.TryGetValue(texture.Id, out var found))
+        {
+            // Read once: a packed picture unpacks a new copy on every read.
+            byte[] rgba = texture.Rgba;
+            _stars[texture.Id] = found = (StarField.Find(rgba, texture.Width, texture.Height), StarField.MeanColour(rgba));
+        }
+        return found;
     }
 
     private void Lay(RaylibRenderer renderer, RenderTexture2D target, ReadOnlySpan<DrawCommand> items, EngineColor background, Letterbox box, int ww, int wh,

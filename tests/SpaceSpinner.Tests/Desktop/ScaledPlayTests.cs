@@ -19,9 +19,10 @@ public sealed class ScaledPlayTests
     {
         // window width, height, painted small
         { 461, 819, false },
+        { 540, 960, false },
+        { 1280, 960, false },
         { 648, 1152, true },
-        { 608, 1080, false },
-        { 1920, 1080, false },
+        { 1920, 1080, true },
         { 1080, 1920, true },
         { 2560, 1440, true },
         { 3840, 2160, true },
@@ -77,6 +78,33 @@ public sealed class ScaledPlayTests
             _ => new DrawCommand { Kind = DrawKind.Text, Text = "" },
         }).ToArray();
         Assert.Equal(split, ScaledPlay.FirstText(items));
+    }
+
+    public static TheoryData<string, int> Splits => new()
+    {
+        // the frame's items (B a large picture, s a small one, t a text), where it splits
+        { "Bss", 1 },
+        { "BBsBss", 4 },
+        { "BsstB", 1 },
+        { "sst", 0 },
+        { "BBB", 3 },
+        { "tBs", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splits))]
+    public void TheLargePicturesArePaintedSmallAndWhatFollowsThemOrTheFirstTextSharp(string frame, int split)
+    {
+        var box = Letterbox.Fit(2560, 1440, Logical);
+        // A large picture covers the share of the letterbox that makes it one, a small one just less.
+        float side = MathF.Sqrt(ScaledPlay.LargeShare) * Logical.X;
+        var items = frame.Select(k => k switch
+        {
+            'B' => new DrawCommand { Kind = DrawKind.Quad, Size = new Vector2(side, side * Logical.Y / Logical.X) },
+            's' => new DrawCommand { Kind = DrawKind.Quad, Size = new Vector2(side * 0.99f, side * Logical.Y / Logical.X) },
+            _ => new DrawCommand { Kind = DrawKind.Text, Text = "9" },
+        }).ToArray();
+        Assert.Equal(split, ScaledPlay.Split(items, box));
     }
 
     [Theory]
