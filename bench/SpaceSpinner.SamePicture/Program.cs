@@ -10,13 +10,16 @@ namespace SpaceSpinner.SamePicture;
 /// The game's picture in the fewest lines: one window-sized backdrop drawn 1:1, a translucent
 /// glow of half the screen, a rotating mipmapped spinner of a fifth of the screen, 40 small
 /// textured interface quads and 10 lines of TrueType text, sixty times a second. Runs until the
-/// window is closed or for the seconds given as its one argument.
+/// window is closed or for the seconds given as its first argument. With <c>--plain</c> it draws
+/// the game's own pictures as a round shows them instead (see <see cref="PlainRound"/>).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        double runFor = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : double.PositiveInfinity;
+        double runFor = args.Length > 0 && args[0] != "--plain" ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : double.PositiveInfinity;
+        if (args.Contains("--plain"))
+            return PlainRound.Run(runFor);
         var clock = Stopwatch.StartNew();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
@@ -41,6 +44,7 @@ public static class Program
 
         float angle = 0;
         bool first = true;
+        var frames = new FrameLine();
         while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < runFor)
         {
             angle += Raylib.GetFrameTime() * 400f;
@@ -54,6 +58,7 @@ public static class Program
             for (int i = 0; i < 10; i++)
                 Raylib.DrawTextEx(font, "Coins 1240  Best 980", new Vector2(20, h - 300 + i * 26), 22, 0, Color.White);
             Raylib.EndDrawing();
+            frames.Frame();
             if (first)
             {
                 Console.WriteLine($"first frame drawn after {clock.ElapsedMilliseconds} ms");
@@ -64,14 +69,14 @@ public static class Program
         return 0;
     }
 
-    private static Color Radial(int x, int y, int size, Color c)
+    internal static Color Radial(int x, int y, int size, Color c)
     {
         float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
         float a = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
         return new Color(c.R, c.G, c.B, (byte)(a * 255));
     }
 
-    private static unsafe Texture2D Make(int w, int h, Func<int, int, Color> pixel, bool mipmaps)
+    internal static unsafe Texture2D Make(int w, int h, Func<int, int, Color> pixel, bool mipmaps)
     {
         var image = Raylib.GenImageColor(w, h, Color.Blank);
         var data = (Color*)image.Data;
@@ -92,7 +97,7 @@ public static class Program
         return t;
     }
 
-    private static string FontFile()
+    internal static string FontFile()
     {
         var start = new ProcessStartInfo("fc-match", ["-f", "%{file}", "DejaVu Sans:bold"]) { RedirectStandardOutput = true };
         using var p = Process.Start(start)!;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Preferences;
 
@@ -11,6 +12,12 @@ namespace SpaceSpinner.WindowBench;
 /// (1280 x 1024, Mesa's software GL): launch to first content on screen, CPU mid-round (cores
 /// busy per wall second, all threads), peak memory (VmHWM), and the game's managed allocation
 /// rate in the menu and in a round, with a round played by real input (xdotool swipes).
+/// Every program gets the rasteriser thread count the game would choose for the screen
+/// (LP_NUM_THREADS; <c>--threads N</c> to set another), and the plain reference (the game's own
+/// pictures drawn plainly, SamePicture <c>--plain</c>) runs next to the same-picture one.
+/// <c>--full-screen</c> measures full screen against the default window instead (<see cref="FullScreen"/>);
+/// <c>--overdraw N</c> compares the cost of a frame mid-round with both references, N times
+/// (<see cref="Overdraw"/>); <c>--game DLL</c> measures another build of the game.
 /// Build with the same configuration first: dotnet run -c Release --project bench/SpaceSpinner.WindowBench
 /// <c>-- --game PATH</c> measures another build of the game: a published executable (single
 /// file or compiled ahead of time) or a SpaceSpinner.Desktop.dll, and prints its size.
@@ -26,9 +33,10 @@ public static partial class Program
         double menuSeconds = args.Contains("--quick") ? 6 : 20;
         string root = RepoRoot();
         string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        int gameOption = Array.IndexOf(args, "--game");
-        string game = gameOption >= 0 && gameOption + 1 < args.Length
-            ? Path.GetFullPath(args[gameOption + 1])
+        // --game DLL: another build of the game (an earlier commit's, say) against the same yardsticks.
+        int gameAt = Array.IndexOf(args, "--game");
+        string game = gameAt >= 0 && gameAt + 1 < args.Length
+            ? Path.GetFullPath(args[gameAt + 1])
             : Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
         string reference = Path.Combine(root, "bench/SpaceSpinner.SamePicture/bin", config, "net10.0/SpaceSpinner.SamePicture.dll");
         foreach (var f in new[] { game, reference })
@@ -38,25 +46,43 @@ public static partial class Program
                 return 1;
             }
 
+        if (args.Contains("--full-screen"))
+            return FullScreen.Run(game, config, ThreadsFor(args, FullScreen.ScreenWidth, FullScreen.ScreenHeight), args);
+        int threads = ThreadsFor(args, 1280, 1024);
+        int overdrawAt = Array.IndexOf(args, "--overdraw");
+        if (overdrawAt >= 0)
+        {
+            int runs = overdrawAt + 1 < args.Length && int.TryParse(args[overdrawAt + 1], CultureInfo.InvariantCulture, out int n) ? n : 5;
+            int shotsAt = Array.IndexOf(args, "--shots");
+            return Overdraw.Run(game, reference, config, threads, runs, shotsAt >= 0 && shotsAt + 1 < args.Length ? args[shotsAt + 1] : null);
+        }
+        var shared = new Dictionary<string, string> { [RasterThreads.Variable] = threads.ToString(CultureInfo.InvariantCulture) };
+
         using var x = Xvfb.Start();
-        Console.WriteLine($"Xvfb {x.Display} 1280x1024x24, Mesa software GL, {(gameOption >= 0 ? game : config + " build")}");
-        if (gameOption >= 0)
+        Console.WriteLine($"Xvfb {x.Display} 1280x1024x24, Mesa software GL, {config} build, {RasterThreads.Variable}={threads} for every program");
+        if (gameAt >= 0)
             Console.WriteLine($"size: {Size(game)}");
 
         // The reference runs before and after the game and counts as the mean of both, so a
         // machine that gets busier or quieter during the run moves both sides of each ratio.
-        var before = MeasureReference(x.Display, reference);
+        var plainBefore = MeasureReference(x.Display, reference, shared, "--plain");
+        Console.WriteLine($"plain reference: cpu {plainBefore.Cpu:0.00} cores");
+        var before = MeasureReference(x.Display, reference, shared);
         Console.WriteLine($"reference: first content {before.FirstContent:0.00} s, cpu {before.Cpu:0.00} cores, peak {before.PeakMiB:0} MiB");
-        var g = MeasureGame(x.Display, game, menuSeconds);
+        var g = MeasureGame(x.Display, game, menuSeconds, shared);
         Console.WriteLine($"game: first content {g.FirstContent:0.00} s, cpu {g.Cpu:0.00} cores, peak {g.PeakMiB:0} MiB");
-        var after = MeasureReference(x.Display, reference);
+        var after = MeasureReference(x.Display, reference, shared);
         Console.WriteLine($"reference again: first content {after.FirstContent:0.00} s, cpu {after.Cpu:0.00} cores, peak {after.PeakMiB:0} MiB");
+        var plainAfter = MeasureReference(x.Display, reference, shared, "--plain");
+        Console.WriteLine($"plain reference again: cpu {plainAfter.Cpu:0.00} cores");
         var r = new Figures((before.FirstContent + after.FirstContent) / 2, (before.Cpu + after.Cpu) / 2, (before.PeakMiB + after.PeakMiB) / 2);
+        double plainCpu = (plainBefore.Cpu + plainAfter.Cpu) / 2;
 
         Console.WriteLine();
         Console.WriteLine("| figure | the game | same-picture reference | ratio |");
         Console.WriteLine("|---|---|---|---|");
         Console.WriteLine($"| CPU mid-round (cores busy per wall second) | {g.Cpu:0.00} | {r.Cpu:0.00} | {g.Cpu / r.Cpu:0.00}x |");
+        Console.WriteLine($"| CPU mid-round against the plain reference | {g.Cpu:0.00} | {plainCpu:0.00} (plain) | {g.Cpu / plainCpu:0.00}x |");
         Console.WriteLine($"| peak memory (VmHWM) | {g.PeakMiB:0} MiB | {r.PeakMiB:0} MiB | {g.PeakMiB / r.PeakMiB:0.00}x |");
         Console.WriteLine($"| launch to first content on screen | {g.FirstContent:0.00} s | {r.FirstContent:0.00} s | {g.FirstContent / r.FirstContent:0.00}x |");
         Console.WriteLine($"| managed allocation in the menu ({g.MenuSeconds:0} s) | {Rate(g.MenuBytesPerSecond)} | — | — |");
@@ -89,9 +115,23 @@ public static partial class Program
         public double? HiddenCpu { get; init; }
     }
 
-    private static Figures MeasureReference(string display, string dll)
+    /// <summary>
+    /// The rasteriser threads every program gets: <c>--threads N</c>, else the benchmark's own
+    /// LP_NUM_THREADS, else what the game chooses for the screen.
+    /// </summary>
+    internal static int ThreadsFor(string[] args, int screenWidth, int screenHeight)
     {
-        using var p = Child.Start(display, dll, ["60"], []);
+        int at = Array.IndexOf(args, "--threads");
+        if (at >= 0 && at + 1 < args.Length)
+            return int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        if (int.TryParse(Environment.GetEnvironmentVariable(RasterThreads.Variable), CultureInfo.InvariantCulture, out int own) && own > 0)
+            return own;
+        return RasterThreads.Choose(null, screenWidth, screenHeight, Environment.ProcessorCount) ?? Environment.ProcessorCount;
+    }
+
+    private static Figures MeasureReference(string display, string dll, Dictionary<string, string> env, params string[] options)
+    {
+        using var p = Child.Start(display, dll, ["60", .. options], env);
         double first = FirstContent(p);
         Thread.Sleep(3000);
         double cpu = CpuOver(p.Pid, 5);
@@ -100,10 +140,10 @@ public static partial class Program
         return new Figures(first, cpu, peak);
     }
 
-    private static Figures MeasureGame(string display, string dll, double menuSeconds)
+    private static Figures MeasureGame(string display, string dll, double menuSeconds, Dictionary<string, string> shared)
     {
         string home = Directory.CreateTempSubdirectory("window-bench-").FullName;
-        var env = new Dictionary<string, string>
+        var env = new Dictionary<string, string>(shared)
         {
             ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
             ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
@@ -163,7 +203,7 @@ public static partial class Program
     }
 
     /// <summary>Seconds from the process start until the screen shows anything but black.</summary>
-    private static double FirstContent(Child p)
+    internal static double FirstContent(Child p)
     {
         while (p.Since.Elapsed.TotalSeconds < 30)
         {
@@ -189,7 +229,7 @@ public static partial class Program
     }
 
     /// <summary>Cores busy per wall second of a process (all its threads) over <paramref name="seconds"/>.</summary>
-    private static double CpuOver(int pid, double seconds)
+    internal static double CpuOver(int pid, double seconds)
     {
         long c0 = CpuTicks(pid);
         var t0 = Stopwatch.GetTimestamp();
@@ -198,7 +238,7 @@ public static partial class Program
         return (c1 - c0) / Tick / Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 
-    private static long CpuTicks(int pid)
+    internal static long CpuTicks(int pid)
     {
         string stat = File.ReadAllText($"/proc/{pid}/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
@@ -206,7 +246,7 @@ public static partial class Program
         return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
-    private static double PeakMiB(int pid)
+    internal static double PeakMiB(int pid)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
             if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
@@ -217,7 +257,7 @@ public static partial class Program
     [GeneratedRegex(@"(\d+)\s*kB")]
     private static partial Regex KbRegex();
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "SpaceSpinner.slnx")))
@@ -404,6 +444,27 @@ internal sealed partial class Child : IDisposable
         throw new TimeoutException("the game logs no allocation lines (SPACE_SPINNER_ALLOC_LOG)");
     }
 
+    /// <summary>The next of the game's frame lines (SPACE_SPINNER_FRAME_LOG): frames run and painted since its start.</summary>
+    public (long Run, long Painted) WaitForFrameLine()
+    {
+        int seen;
+        lock (_lines)
+            seen = _lines.Count;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 5)
+        {
+            lock (_lines)
+                for (int i = seen; i < _lines.Count; i++)
+                    if (FrameRegex().Match(_lines[i]) is { Success: true } m)
+                        return (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("the game logs no frame lines (SPACE_SPINNER_FRAME_LOG)");
+    }
+
+    [GeneratedRegex(@"frames: (\d+) run, (\d+) painted")]
+    private static partial Regex FrameRegex();
+
     public ulong Window()
     {
         var clock = Stopwatch.StartNew();
@@ -446,10 +507,10 @@ internal sealed class Xvfb : IDisposable
 
     public string Display { get; }
 
-    public static Xvfb Start()
+    public static Xvfb Start(string size = "1280x1024")
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-br", "-nolisten", "tcp", "-noreset" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size + "x24", "-br", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         p.ErrorDataReceived += (_, _) => { };

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using SpaceSpinner.Desktop.Core.Hosting;
+using SpaceSpinner.Desktop.Core.Rendering;
 using SpaceSpinner.Desktop.Rendering;
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Engine.Input;
@@ -131,6 +132,7 @@ internal static class DesktopHost
         bool fullScreenTapped = false;
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
+        var frames = new FrameLog();
         var sceneMemory = new SceneMemory(runtime);
         using var visibility = new WindowVisibility(x11, ownWindow);
         // After the visibility check, which has X errors ignored rather than ending the process.
@@ -158,13 +160,16 @@ internal static class DesktopHost
             if (Raylib.GetMouseWheelMove() is var notches and not 0f)
                 runtime.Ui.Wheel(notches);
 
+            screen.Painted = false;
             if (!loop.Frame(ref input))
                 break;
             allocations.Tick();
+            frames.Frame(screen.Painted);
             if (!screen.Hidden)
                 sceneMemory.FrameShown();
             if (screen.Hidden)
             {
+                screen.Forget();
                 // Nobody sees the window: no drawing, a few frames a second (each well under the
                 // physics catch-up cap, so the game neither loses time nor bursts on return).
                 Raylib.PollInputEvents();
@@ -266,9 +271,15 @@ internal static class DesktopHost
         return new PadState { Connected = true, Buttons = buttons, LeftStick = stick };
     }
 
-    /// <summary>The window's side of a frame: the draw list into the letterbox (the sound device pulls the mix itself).</summary>
+    /// <summary>
+    /// The window's side of a frame: the draw list into the letterbox, left unpainted when it would
+    /// paint the picture the window shows already (<see cref="UnchangedFrames"/>); the sound device
+    /// pulls the mix itself.
+    /// </summary>
     private sealed class WindowOutput(RaylibRenderer renderer) : IFrameOutput
     {
+        private const double FrameSeconds = 1.0 / 60;
+
         /// <summary>Where the logical screen sits in the window this frame.</summary>
         public Letterbox Box { get; set; }
 
@@ -277,14 +288,37 @@ internal static class DesktopHost
 
         public bool WantsPicture => !Hidden;
 
+        /// <summary>Whether this frame's picture was painted into the window.</summary>
+        public bool Painted { get; set; }
+
         public void Sound(double seconds) { } // the device pulls the mix on its own thread (RaylibAudio)
+
+        private readonly UnchangedFrames _unchanged = new();
+        private double _frameEnded = Raylib.GetTime();
 
         public void Picture(DrawList drawn)
         {
+            var background = Background();
+            if (_unchanged.CanSkip(drawn.Items, background, Box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            {
+                // The window keeps its picture: no drawing and no swap, only the events and the
+                // frame's pace, as the end of drawing would have kept them.
+                Raylib.PollInputEvents();
+                double left = FrameSeconds - (Raylib.GetTime() - _frameEnded);
+                if (left > 0)
+                    Raylib.WaitTime(left);
+                _frameEnded = Raylib.GetTime();
+                return;
+            }
             Raylib.BeginDrawing();
-            renderer.Draw(drawn, Background(), Box);
+            renderer.Draw(drawn, background, Box);
             Raylib.EndDrawing();
+            _frameEnded = Raylib.GetTime();
+            Painted = true;
         }
+
+        /// <summary>After frames nobody saw: the next one is painted whatever it holds.</summary>
+        public void Forget() => _unchanged.Forget();
 
         /// <summary>The main camera's background colour (black when there is no camera).</summary>
         private static EngineColor Background() => Camera.Main?.Background ?? EngineColor.Black;

@@ -23,7 +23,49 @@ public static class VisibleArea
     public static VisibleOutline OutlineOf(Texture texture) => OutlineOf(texture.Rgba, texture.Width, texture.Height);
 
     /// <summary>The same, of pixels already at hand (a packed picture unpacks on every read of its pixels).</summary>
-    public static VisibleOutline OutlineOf(ReadOnlySpan<byte> rgba, int w, int h)
+    public static VisibleOutline OutlineOf(ReadOnlySpan<byte> rgba, int w, int h) => OutlineOf(rgba, w, h, 1);
+
+    /// <summary>
+    /// How many levels (of 255) a faint edge may change a pixel by and still be left out: a glow's
+    /// long tail, drawn half transparent, moves the pixels under it by less than that, and a
+    /// software rasteriser pays for each of them as for a bright one.
+    /// </summary>
+    public const float UnseenLevels = 2f;
+
+    /// <summary>The least alphas (of 255) whose outlines a picture keeps (<see cref="FaintOutlines"/>), faintest first.</summary>
+    public static ReadOnlySpan<byte> LeastAlphas => [1, 2, 4, 8, 16, 32, 64];
+
+    /// <summary>
+    /// The outlines of a picture's pixels with at least each of <see cref="LeastAlphas"/>; an
+    /// opaque picture's are all the same.
+    /// </summary>
+    public static VisibleOutline[] FaintOutlines(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        var least = LeastAlphas;
+        var outlines = new VisibleOutline[least.Length];
+        outlines[0] = OutlineOf(rgba, w, h, least[0]);
+        for (int i = 1; i < least.Length; i++)
+            outlines[i] = outlines[0].Opaque ? outlines[0] : OutlineOf(rgba, w, h, least[i]);
+        return outlines;
+    }
+
+    /// <summary>
+    /// Which of <see cref="FaintOutlines"/> a quad drawn with <paramref name="tintAlpha"/> (0 to 1)
+    /// needs: the one leaving out only pixels that change what lies under them by less than
+    /// <see cref="UnseenLevels"/>, whatever the colours (a pixel of alpha a moves it by at most a × tint levels).
+    /// </summary>
+    public static int FaintestSeen(float tintAlpha)
+    {
+        var least = LeastAlphas;
+        int k = 0;
+        // Pixels below least[i] have at most least[i] - 1 of alpha.
+        while (k + 1 < least.Length && (least[k + 1] - 1) * tintAlpha < UnseenLevels)
+            k++;
+        return k;
+    }
+
+    /// <summary>The outline of pixels with at least <paramref name="least"/> of alpha (1: any).</summary>
+    public static VisibleOutline OutlineOf(ReadOnlySpan<byte> rgba, int w, int h, byte least)
     {
         int x0 = w, y0 = h, x1 = -1, y1 = -1;
         // In pixel-edge coordinates: x + y >= a, y - x >= b, x + y <= c, y - x <= e hold for every
@@ -37,7 +79,7 @@ public static class VisibleArea
             {
                 byte alpha = rgba[row + x * 4 + 3];
                 opaque &= alpha == 255;
-                if (alpha == 0)
+                if (alpha < least)
                     continue;
                 if (x < x0) x0 = x;
                 if (x > x1) x1 = x;

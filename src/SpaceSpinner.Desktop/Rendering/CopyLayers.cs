@@ -28,19 +28,28 @@ internal sealed class CopyLayers : IDisposable
     /// Before anything of the frame is drawn (a layer is laid in a target of its own): finds each
     /// run of three or more copies on one spot and brings its layer up to date with its copies after the first.
     /// </summary>
-    public void Prepare(ReadOnlySpan<DrawCommand> items, Letterbox box, PictureCache pictures)
+    public void Prepare(ReadOnlySpan<DrawCommand> items, Letterbox box, PictureCache pictures) =>
+        Prepare(items, box, pictures, 0, box);
+
+    /// <summary>
+    /// As <see cref="Prepare(ReadOnlySpan{DrawCommand}, Letterbox, PictureCache)"/>, for a frame whose
+    /// items before <paramref name="split"/> are painted into <paramref name="before"/> (the play
+    /// area's own scaled picture) and the rest into <paramref name="box"/>.
+    /// </summary>
+    public void Prepare(ReadOnlySpan<DrawCommand> items, Letterbox box, PictureCache pictures, int split, Letterbox before)
     {
         _runs.Clear();
         _next = 0;
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var c = ref items[i];
-            if (c.Kind != DrawKind.Quad || !DrawnInWindow.Shows(c, box))
+            var at = i < split ? before : box;
+            if (c.Kind != DrawKind.Quad || !DrawnInWindow.Shows(c, at))
                 continue;
-            int run = CopyRuns.Length(items, i, box.Scale);
+            int run = CopyRuns.Length(items, i, at.Scale);
             if (run <= 2)
                 continue;
-            var (gpu, src, dest, _, _) = pictures.Place(c, box);
+            var (gpu, src, dest, _, _) = pictures.Place(c, at);
             int n = run - 1;
             for (int k = 0; k < n; k++)
             {

@@ -16,6 +16,8 @@ internal sealed class GpuTexture
     public EngineTexture? Source;
     /// <summary>The picture's part with any alpha, and whether it is opaque throughout.</summary>
     public VisibleOutline Outline;
+    /// <summary>Its parts with at least each of <see cref="VisibleArea.LeastAlphas"/> of alpha.</summary>
+    public VisibleOutline[] FaintOutlines = [];
     /// <summary>How far its visible pixels reach from its centre, in halves of its larger side.</summary>
     public float Reach;
     public bool Mipmapped => Texture.Mipmaps > 1;
@@ -117,7 +119,8 @@ internal sealed class PictureCache : IDisposable
         var entry = _spareEntries.TryPop(out var spare) ? spare : new GpuTexture();
         entry.Texture = gpu;
         entry.Source = texture;
-        entry.Outline = VisibleArea.OutlineOf(rgba, texture.Width, texture.Height);
+        entry.FaintOutlines = VisibleArea.FaintOutlines(rgba, texture.Width, texture.Height);
+        entry.Outline = entry.FaintOutlines[0];
         entry.Reach = CopyRuns.Reach(rgba, texture.Width, texture.Height);
         _textures[texture.Id] = entry;
         return entry;

@@ -12,15 +12,19 @@ namespace SpaceSpinner.Desktop.Rendering;
 
 /// <summary>
 /// Paints the engine's draw list into the window: the logical screen is scaled to the window's
-/// letterbox and every quad and text is drawn straight into the window at its resolution. Only
-/// the layers of stacked copies (<see cref="CopyLayers"/>) are laid in textures of their own
-/// first. The pictures come from <see cref="PictureCache"/>, the texts from <see cref="TextPainter"/>.
+/// letterbox and every quad and text is drawn straight into the window at its resolution, but on
+/// a letterbox taller than <see cref="ScaledPlay.MostHeight"/>, where the scene's large pictures
+/// are painted smaller and stretched (<see cref="ScaledPlay"/>). The layers of
+/// stacked copies (<see cref="CopyLayers"/>) and the sky beyond the letterbox
+/// (<see cref="SkyLayer"/>) are laid in textures of their own first. The pictures come from <see cref="PictureCache"/>, the texts from <see cref="TextPainter"/>.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
     private readonly PictureCache _pictures = new();
     private readonly TextPainter _text = new();
     private readonly CopyLayers _layers = new();
+    private readonly PlayTarget _play = new();
+    private readonly SkyLayer _sky = new();
     private bool _blendOff;
 
     /// <summary>Widths of text in the font the window draws with.</summary>
@@ -31,14 +35,60 @@ public sealed class RaylibRenderer : IDisposable
     {
         _text.BeginFrame();
         _pictures.ChooseFilters();
-        _layers.Prepare(list.Items, box, _pictures);
+        var items = list.Items;
+        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        if (ScaledPlay.Inner(box) is { } inner)
+        {
+            DrawScaled(items, background, box, inner, ww, wh);
+            _layers.EndFrame();
+            return;
+        }
+        _layers.Prepare(items, box, _pictures);
         int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
         int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
-        ClearToLetterbox(background, box);
-        DrawSkyBeyond(list.Items, box);
+        ClearToLetterbox(background);
+        _sky.Draw(this, items, background, box, ww, wh);
         Raylib.BeginScissorMode(x0, y0, w, h);
-        var items = list.Items;
-        for (int i = 0; i < items.Length; i++)
+        DrawItems(items, 0, items.Length, box);
+        Blending(true);
+        Raylib.EndScissorMode();
+        _layers.EndFrame();
+    }
+
+    /// <summary>
+    /// A letterbox taller than <see cref="ScaledPlay.MostHeight"/>: the scene's large pictures
+    /// (<see cref="ScaledPlay.Split"/>) are painted into the play area's own smaller picture, which
+    /// is stretched into the letterbox; all after them is painted at the window's own resolution.
+    /// </summary>
+    private void DrawScaled(ReadOnlySpan<DrawCommand> items, EngineColor background, Letterbox box, (Letterbox Inner, int Width, int Height) inner, int ww, int wh)
+    {
+        int split = ScaledPlay.Split(items, box);
+        _layers.Prepare(items, box, _pictures, split, inner.Inner);
+        var target = _play.Target(inner.Width, inner.Height);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Opaque(background, 1));
+        DrawItems(items, 0, split, inner.Inner);
+        Blending(true);
+        Raylib.EndTextureMode();
+
+        ClearToLetterbox(background);
+        _sky.Draw(this, items, background, box, ww, wh);
+        int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
+        int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
+        Raylib.BeginScissorMode(x0, y0, w, h);
+        // Opaque throughout: copied, not blended. Render targets are stored bottom row first.
+        Blending(false);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, inner.Width, -inner.Height),
+            new Rectangle(box.OffsetX, box.OffsetY, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+        DrawItems(items, split, items.Length, box);
+        Blending(true);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Items <paramref name="from"/> up to <paramref name="to"/> of the frame, into <paramref name="box"/>.</summary>
+    private void DrawItems(ReadOnlySpan<DrawCommand> items, int from, int to, Letterbox box)
+    {
+        for (int i = from; i < to; i++)
         {
             ref readonly var c = ref items[i];
             if (c.Kind == DrawKind.Quad)
@@ -60,64 +110,29 @@ public sealed class RaylibRenderer : IDisposable
                 _text.Draw(c, box);
             }
         }
-        Blending(true);
-        Raylib.EndScissorMode();
-        _layers.EndFrame();
+    }
+
+    /// <summary>A colour as it looks over black, times <paramref name="dim"/>, opaque.</summary>
+    private static RlColor Opaque(EngineColor c, float dim)
+    {
+        var bg = DrawnInWindow.Tint(c);
+        float a = bg.A / 255f * dim;
+        return new RlColor((byte)MathF.Round(bg.R * a), (byte)MathF.Round(bg.G * a), (byte)MathF.Round(bg.B * a), (byte)255);
     }
 
     /// <summary>
-    /// The scene's background inside the letterbox and the sky beyond it. A clear costs a
-    /// software rasteriser next to nothing, where a window-sized rectangle costs as much as a
-    /// full-screen picture; so the window is cleared to the background (as it looks over black),
-    /// and only the bars, usually thin or none, are filled again: with the background dimmed.
+    /// The scene's background. A clear costs a software rasteriser next to nothing, where a
+    /// window-sized rectangle costs as much as a full-screen picture; so the window is cleared to
+    /// the background (as it looks over black), and the bars get the sky beyond (<see cref="SkyLayer"/>) over it.
     /// </summary>
-    private static void ClearToLetterbox(EngineColor background, Letterbox box)
-    {
-        var bg = DrawnInWindow.Tint(background);
-        float a = bg.A / 255f;
-        Raylib.ClearBackground(new RlColor((byte)MathF.Round(bg.R * a), (byte)MathF.Round(bg.G * a), (byte)MathF.Round(bg.B * a), (byte)255));
-        Span<WindowRect> bars = stackalloc WindowRect[2];
-        int n = SkyBeyond.Bars(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), bars);
-        float d = a * SkyBeyond.Dim;
-        var dim = new RlColor((byte)MathF.Round(bg.R * d), (byte)MathF.Round(bg.G * d), (byte)MathF.Round(bg.B * d), (byte)255);
-        foreach (var bar in bars[..n])
-            Raylib.DrawRectangle(bar.X, bar.Y, bar.Width, bar.Height, dim);
-    }
+    private static void ClearToLetterbox(EngineColor background) => Raylib.ClearBackground(Opaque(background, 1));
 
-    /// <summary>
-    /// The sky's pictures again in the bars, mirrored side by side and dimmed (the stars and the
-    /// backdrop's colour beyond the play area), each bar clipped to itself so the play area is
-    /// drawn as it always was. The sky's layers alternate upright and upside down, so the column
-    /// repeats every two of their heights.
-    /// </summary>
-    private void DrawSkyBeyond(ReadOnlySpan<DrawCommand> items, Letterbox box)
-    {
-        int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        Span<WindowRect> bars = stackalloc WindowRect[2];
-        int n = SkyBeyond.Bars(box, ww, wh, bars);
-        if (n == 0)
-            return;
-        Span<(Vector2 Centre, Vector4 Uv)> tiles = stackalloc (Vector2, Vector4)[SkyBeyond.MostTiles];
-        foreach (var bar in bars[..n])
-        {
-            Raylib.BeginScissorMode(bar.X, bar.Y, bar.Width, bar.Height);
-            foreach (ref readonly var c in items)
-            {
-                if (!c.Sky || c.Kind != DrawKind.Quad || c.Texture is null)
-                    continue;
-                int count = SkyBeyond.Tiles(box, ww, wh, c.Center, c.Size, c.Rotation, c.Uv, 2 * c.Size.Y, tiles);
-                var copy = c;
-                copy.Color = new EngineColor(c.Color.R * SkyBeyond.Dim, c.Color.G * SkyBeyond.Dim, c.Color.B * SkyBeyond.Dim, c.Color.A);
-                foreach (var (centre, uv) in tiles[..count])
-                {
-                    copy.Center = centre;
-                    copy.Uv = uv;
-                    DrawQuad(copy, box);
-                }
-            }
-            Raylib.EndScissorMode();
-        }
-    }
+    /// <summary>The background dimmed as the bars show it under the sky beyond.</summary>
+    internal static RlColor DimmedBackground(EngineColor background) => Opaque(background, SkyBeyond.Dim);
+
+    /// <summary>A quad of the sky beyond, for <see cref="SkyLayer"/>: drawn as it is, into <paramref name="box"/>.</summary>
+    internal void DrawSkyQuad(in DrawCommand c, Letterbox box) => DrawQuad(c, box);
+
 
     private void DrawQuad(in DrawCommand c, Letterbox box)
     {
@@ -147,6 +162,8 @@ public sealed class RaylibRenderer : IDisposable
     /// Leaves out a quad's clear margins and corners: only the picture's visible outline (and
     /// what filtering reaches from it) is filled, with every pixel sampled where it was, when that
     /// saves at least <see cref="VisibleArea.WorthTrimming"/> of the quad. False when it does not.
+    /// Drawn translucent, its faint edges are left out too where they would change the pixels
+    /// under them by less than <see cref="VisibleArea.UnseenLevels"/> (a glow's tail).
     /// </summary>
     private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint, float scale)
     {
@@ -154,7 +171,11 @@ public sealed class RaylibRenderer : IDisposable
             return false;
         float reach = VisibleArea.FilterReach(scale, gpu.Mipmapped && !gpu.Bilinear);
         Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
-        int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), gpu.Outline, reach, corners);
+        var outline = gpu.FaintOutlines.Length > 0 ? gpu.FaintOutlines[VisibleArea.FaintestSeen(tint.A / 255f)] : gpu.Outline;
+        // So faint throughout that nothing under it would change.
+        if (outline.Box.Z <= 0 && gpu.Outline.Box.Z > 0)
+            return true;
+        int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), outline, reach, corners);
         if (n < 3 || VisibleArea.Area(corners[..n]) > 1 - VisibleArea.WorthTrimming)
             return false;
         TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
@@ -162,7 +183,7 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>Blending on or off from the next quad on; the quads batched so far are drawn as they were meant.</summary>
-    private void Blending(bool on)
+    internal void Blending(bool on)
     {
         if (on != _blendOff)
             return;
@@ -179,5 +200,7 @@ public sealed class RaylibRenderer : IDisposable
         _pictures.Dispose();
         _text.Dispose();
         _layers.Dispose();
+        _play.Dispose();
+        _sky.Dispose();
     }
 }
