@@ -7,8 +7,8 @@ namespace SpaceSpinner.Desktop;
 /// <summary>
 /// Plays the engine's mixer. Where a PulseAudio server answers (the usual Linux desktop, PipeWire's
 /// included), the mix goes straight into it from a thread of ours in small blocks
-/// (<see cref="PulseStream"/>): a click is heard about 30 ms after it, where the device library's
-/// route took 55 to 60. Elsewhere it goes through one stereo float stream whose frames the sound
+/// (<see cref="PulseStream"/>): a click is heard about 35 ms after its press, where the device
+/// library's route, which takes the sound in blocks of three quarters of its buffer, took 50 to 70. Elsewhere it goes through one stereo float stream whose frames the sound
 /// device asks for itself: raylib calls <see cref="Fill"/> on its audio thread whenever the device
 /// needs more, and the mixer renders them there. The frame loop never feeds the device, so a slow
 /// frame (a screen change, a collection) is not heard; the sources simply keep playing what
