@@ -13,9 +13,10 @@ namespace SpaceSpinner.Desktop;
 /// needs more, and the mixer renders them there. The frame loop never feeds the device, so a slow
 /// frame (a screen change, a collection) is not heard; the sources simply keep playing what
 /// they were asked to play. The mixer's own lock keeps the game thread's changes whole.
-/// Without a sound device the game runs silently. The device is opened on a thread of its own: a
-/// sound server that has stopped answering (stopped, or stuck) holds only that thread, and the
-/// game plays silently until the server answers and the sound comes in.
+/// Without a sound device the game runs silently. The device is opened on a thread of its own (the
+/// one that then mixes into a PulseAudio server): a sound server that has stopped answering
+/// (stopped, or stuck) holds only that thread, and the game plays silently until the server
+/// answers and the sound comes in.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
@@ -51,7 +52,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         _fill = Fill;
         QuietSoundLibraries.Install();
-        var opener = new Thread(() => OpenDevice(mixer)) { IsBackground = true, Name = "open audio device" };
+        var opener = new Thread(() => OpenDevice(mixer)) { IsBackground = true, Name = "audio device" };
         opener.Start();
         if (!_opened.Wait(OpenWait))
             Log.Info($"audio: the sound device does not answer yet (after {OpenWait.TotalMilliseconds:0} ms); playing silently until it does");
