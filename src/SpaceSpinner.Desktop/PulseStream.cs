@@ -104,7 +104,7 @@ internal sealed unsafe partial class PulseStream
         // Early requests: the server plays from our buffer in blocks of the request's size and asks as
         // soon as one has gone, so it holds the whole buffer for us. (Asked to fit the latency to the
         // sink instead, it gives half of it to the sink's own blocks, which leaves far less slack.)
-        if (pa_stream_connect_playback(_stream, null, &attr, StreamEarlyRequests | StreamNoRemap, 0, 0) < 0)
+        if (pa_stream_connect_playback(_stream, null, &attr, StreamEarlyRequests, 0, 0) < 0)
             return false;
         while (true)
         {
@@ -222,7 +222,6 @@ internal sealed unsafe partial class PulseStream
     private const int ContextReady = 4, ContextFailed = 5, ContextTerminated = 6;
     private const int StreamReady = 2, StreamFailed = 3, StreamTerminated = 4;
     private const int SampleFloat32Le = 5;
-    private const int StreamNoRemap = 0x10 | 0x20;
     private const int StreamEarlyRequests = 0x4000;
     private const int SeekRelative = 0;
 
