@@ -5,14 +5,18 @@ using SpaceSpinner.Engine.Audio;
 namespace SpaceSpinner.Desktop;
 
 /// <summary>
-/// Plays the engine's mixer through one stereo float stream whose frames the sound device asks
-/// for itself: raylib calls <see cref="Fill"/> on its audio thread whenever the device needs
-/// more, and the mixer renders them there. The frame loop never feeds the device, so a slow
+/// Plays the engine's mixer. Where a PulseAudio server answers (the usual Linux desktop, PipeWire's
+/// included), the mix goes straight into it from a thread of ours in small blocks
+/// (<see cref="PulseStream"/>): a click is heard about 35 ms after its press, where the device
+/// library's route, which takes the sound in blocks of three quarters of its buffer, took 50 to 70. Elsewhere it goes through one stereo float stream whose frames the sound
+/// device asks for itself: raylib calls <see cref="Fill"/> on its audio thread whenever the device
+/// needs more, and the mixer renders them there. The frame loop never feeds the device, so a slow
 /// frame (a screen change, a collection) is not heard; the sources simply keep playing what
 /// they were asked to play. The mixer's own lock keeps the game thread's changes whole.
-/// Without a sound device the game runs silently. The device is opened on a thread of its own: a
-/// sound server that has stopped answering (stopped, or stuck) holds only that thread, and the
-/// game plays silently until the server answers and the sound comes in.
+/// Without a sound device the game runs silently. The device is opened on a thread of its own (the
+/// one that then mixes into a PulseAudio server): a sound server that has stopped answering
+/// (stopped, or stuck) holds only that thread, and the game plays silently until the server
+/// answers and the sound comes in.
 /// </summary>
 public sealed unsafe class RaylibAudio : IDisposable
 {
@@ -37,13 +41,18 @@ public sealed unsafe class RaylibAudio : IDisposable
     private readonly object _gate = new();
     private readonly ManualResetEventSlim _opened = new();
     private bool _closed;
+    // The stream into a PulseAudio server, while one opens or plays (under the gate); set once it has closed.
+    private PulseStream? _pulse;
+    private readonly ManualResetEventSlim _played = new();
+
+    /// <summary>How long a close waits for the thread that plays into the sound server to close its stream.</summary>
+    private static readonly TimeSpan PulseCloseWait = TimeSpan.FromMilliseconds(500);
 
     public RaylibAudio(AudioMixer mixer)
     {
         _fill = Fill;
-        AskForServerBuffer();
         QuietSoundLibraries.Install();
-        var opener = new Thread(() => OpenDevice(mixer)) { IsBackground = true, Name = "open audio device" };
+        var opener = new Thread(() => OpenDevice(mixer)) { IsBackground = true, Name = "audio device" };
         opener.Start();
         if (!_opened.Wait(OpenWait))
             Log.Info($"audio: the sound device does not answer yet (after {OpenWait.TotalMilliseconds:0} ms); playing silently until it does");
@@ -54,6 +63,8 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         try
         {
+            if (OperatingSystem.IsLinux() && PlayIntoPulse(mixer))
+                return;
             // The device library tries each sound system in turn and reports every one that is
             // missing; while it looks, only errors are let through, and a missing device is told
             // once, below.
@@ -87,6 +98,67 @@ public sealed unsafe class RaylibAudio : IDisposable
         {
             _opened.Set();
         }
+    }
+
+    /// <summary>
+    /// On the opener's thread: plays the mix straight into a PulseAudio server until the game closes
+    /// or the server goes away. False when there is no such server (or no client library), and the
+    /// device library is to look for a device.
+    /// </summary>
+    private bool PlayIntoPulse(AudioMixer mixer)
+    {
+        PulseStream? pulse;
+        try
+        {
+            pulse = PulseStream.Open(opening =>
+            {
+                lock (_gate)
+                {
+                    _pulse = opening;
+                    if (_closed)
+                        opening.Stop();
+                }
+            });
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+        lock (_gate)
+        {
+            if (pulse is null)
+            {
+                _pulse = null;
+                if (_closed)
+                {
+                    // Closed while connecting: nothing more to open.
+                    _played.Set();
+                    return true;
+                }
+                return false;
+            }
+            IsPlaying = true;
+        }
+        var (held, asked) = pulse.Granted;
+        Log.Info($"audio: {AudioMixer.SampleRate} Hz stereo, mixed ahead into the sound server ({held:0} ms held, {asked:0} ms asked for at a time)");
+        _opened.Set();
+        string? ended;
+        try
+        {
+            ended = pulse.Play(mixer);
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _pulse = null;
+                IsPlaying = false;
+            }
+            _played.Set();
+        }
+        if (ended is not null)
+            Log.Warn($"audio: the sound server went away ({ended}); playing silently");
+        return true;
     }
 
     private void StartStream(AudioMixer mixer)
@@ -126,35 +198,6 @@ public sealed unsafe class RaylibAudio : IDisposable
     /// <summary>The stream's volume that undoes <see cref="CentrePanGain"/>.</summary>
     public const float CentrePanMakeUp = 1f / CentrePanGain;
 
-    /// <summary>
-    /// Milliseconds of sound a PulseAudio server holds for us, unless the player set their own: most
-    /// of the time from a click to its sound, and all the slack the device's thread has when a busy
-    /// machine (or a collection of the game's memory, which the thread waits for when it enters the
-    /// mix) holds it up. Measured with a dozen games on a machine with every core busy: 25 and 35 ms
-    /// let the sound drop out for 20 to 75 ms now and then, 50 ms did not (80 ms, the earlier value,
-    /// kept a click 75 to 90 ms from its sound on a merely busy machine).
-    /// </summary>
-    public const int ServerBufferMs = 50;
-
-    /// <summary>
-    /// The device library asks a PulseAudio server for a buffer of its own choosing; the server's
-    /// client library takes a target from its environment instead. Set it for this process before
-    /// the device opens.
-    /// </summary>
-    private static void AskForServerBuffer()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") is { Length: > 0 })
-            return;
-        try
-        {
-            NativeEnvironment.SetUnlessSet("PULSE_LATENCY_MSEC", ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Log.Info($"audio: could not ask for a larger server buffer ({e.Message})");
-        }
-    }
-
     /// <summary>Called by raylib on the audio thread for the next <paramref name="frames"/> stereo float frames.</summary>
     private void Fill(void* buffer, uint frames)
     {
@@ -179,17 +222,25 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         // The opener holds the lock only once the device has answered, so this never waits on the
         // server; a device still opening is left to its thread, which closes it when it opens.
+        PulseStream? pulse;
         lock (_gate)
         {
             _closed = true;
-            if (!IsPlaying)
-                return;
-            IsPlaying = false;
-            // Stopping the stream takes raylib's audio lock, so no fill is running once it returns.
-            Raylib.StopAudioStream(_stream);
-            _mixer = null;
-            Raylib.UnloadAudioStream(_stream);
-            Raylib.CloseAudioDevice();
+            pulse = _pulse;
+            pulse?.Stop();
+            if (pulse is null && IsPlaying)
+            {
+                IsPlaying = false;
+                // Stopping the stream takes raylib's audio lock, so no fill is running once it returns.
+                Raylib.StopAudioStream(_stream);
+                _mixer = null;
+                Raylib.UnloadAudioStream(_stream);
+                Raylib.CloseAudioDevice();
+            }
         }
+        // The thread that plays into the sound server closes its stream once woken; a server that
+        // does not answer holds only that thread.
+        if (pulse is not null)
+            _played.Wait(PulseCloseWait);
     }
 }

@@ -54,6 +54,12 @@ public sealed class Figures
     public List<double> ClickLatencyMs { get; init; } = [];
 
     public double MedianLatencyMs => Median(ClickLatencyMs);
+
+    /// <summary>
+    /// The quickest click's latency: a press that met the frame's reading of the input at once, so
+    /// mostly the sound's own way from the game to the server, however slow the frames.
+    /// </summary>
+    public double QuickestLatencyMs => ClickLatencyMs.Count == 0 ? double.NaN : ClickLatencyMs.Min();
     public double MedianWhooshOverWhirr => Median(WhooshOverWhirr);
 
     public static double Median(IReadOnlyList<double> v)
@@ -154,6 +160,6 @@ public sealed class Figures
         yield return string.Create(c, $"session integrated {SessionLufs:0.0} LUFS, max short-term {MaxShortTerm:0.0} LUFS, true peak {TruePeak:0.0} dBTP");
         yield return string.Create(c, $"whoosh over whirr in {WhooshLowHz:0}-{WhooshHighHz:0} Hz: median {MedianWhooshOverWhirr:0.0} dB ({string.Join(", ", WhooshOverWhirr.Select(v => v.ToString("0.0", c)))})");
         yield return string.Create(c, $"tick over whirr at full pitch in {TickLowHz:0}-{TickHighHz:0} Hz: {TickOverWhirr:0.0} dB");
-        yield return string.Create(c, $"click to sound: median {MedianLatencyMs:0} ms over {ClickLatencyMs.Count} clicks ({string.Join(", ", ClickLatencyMs.Select(v => v.ToString("0", c)))})");
+        yield return string.Create(c, $"click to sound: median {MedianLatencyMs:0} ms, quickest {QuickestLatencyMs:0} ms over {ClickLatencyMs.Count} clicks ({string.Join(", ", ClickLatencyMs.Select(v => v.ToString("0", c)))})");
     }
 }

@@ -213,6 +213,28 @@ public sealed class FaultWindowTests
         }
     }
 
+    [Fact]
+    public void ASoundServerThatGoesAwayMidPlayLeavesTheGamePlayingSilentlyAndClosingCleanly()
+    {
+        using var game = StartGame(new() { Sound = true });
+        game.WaitForMenu();
+        game.WaitForLog($"audio: {SpaceSpinner.Engine.Audio.AudioMixer.SampleRate} Hz stereo");
+        game.WaitForSoundStreams(1);
+        int pulse = int.Parse(File.ReadAllText(Path.Combine(game.RuntimeDir, "pulse", "pid")).Trim(), CultureInfo.InvariantCulture);
+        Assert.Equal(0, WindowTools.Run("kill", ["-s", "KILL", pulse.ToString(CultureInfo.InvariantCulture)]).ExitCode);
+        game.WaitForLog(l => l.Contains("audio: the sound server went away", StringComparison.Ordinal), TimeSpan.FromSeconds(20));
+        // The game goes on: it draws, and its buttons answer.
+        game.WaitFrames(10);
+        game.Click(RoundSteps.SoundButton);
+        game.WaitForLog("sound switched off");
+        game.Close();
+        var exit = game.WaitForExit(CloseTime);
+        var log = game.LogLines();
+        Note($"closed after the sound server went away: exit {exit}; {string.Join(" / ", log.Where(l => l.Contains("audio", StringComparison.Ordinal)))}");
+        Assert.True(exit == 0, $"exit {exit?.ToString(CultureInfo.InvariantCulture) ?? $"none within {CloseTime.TotalSeconds} s"}; log:\n{string.Join("\n", log.TakeLast(15))}");
+        Assert.Contains("SpaceSpinner stopped", log);
+    }
+
     [Theory]
     [InlineData("SIGTERM while the server is still stopped")]
     [InlineData("the server answers, then the window is closed")]

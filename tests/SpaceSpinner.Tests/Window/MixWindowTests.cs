@@ -24,6 +24,9 @@ public class MixWindowTests
     private const int StepsToSilence = 21;
     private const int TimedClicks = 12;
 
+    /// <summary>The latency the quickest click must stay within (ms).</summary>
+    private const double MaxQuickestClickMs = 40;
+
     [Fact]
     public void MenuAndRoundSitWithinSixLuPushesAndTheTickAreHeardAndNoPeakPassesMinusOneDbtp()
     {
@@ -97,5 +100,10 @@ public class MixWindowTests
         Assert.True(figures.MedianWhooshOverWhirr >= 6, $"a push's whoosh is {figures.MedianWhooshOverWhirr:0.0} dB over the whirr in its band ({wav})");
         Assert.True(figures.TickOverWhirr >= 10, $"the tick stands {figures.TickOverWhirr:0.0} dB over the whirr at full pitch ({wav})");
         Assert.True(figures.ClickLatencyMs.Count >= TimedClicks - 2, $"only {figures.ClickLatencyMs.Count} of {TimedClicks} clicks heard ({wav})");
+        // A loaded machine's slow frames hold a press until the next frame reads it, but among a dozen
+        // presses one meets a reading at once: its sound comes within the sound's own way to the server
+        // (about 30 ms), where a device that takes the sound in large blocks needs 35 to 55 ms even so.
+        Assert.True(figures.QuickestLatencyMs <= MaxQuickestClickMs,
+            $"the quickest click was heard {figures.QuickestLatencyMs:0} ms after its press, over {MaxQuickestClickMs} ms (median {figures.MedianLatencyMs:0} ms; {wav})");
     }
 }
