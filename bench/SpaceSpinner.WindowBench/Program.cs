@@ -24,7 +24,11 @@ public static partial class Program
         double menuSeconds = args.Contains("--quick") ? 6 : 20;
         string root = RepoRoot();
         string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        string game = Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
+        string game = GameDll(args) ?? Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
+        if (args.Contains("--freeze"))
+            return Freeze.Run(game, args);
+        if (args.Contains("--soak"))
+            return Soak.Run(game, args);
         string reference = Path.Combine(root, "bench/SpaceSpinner.SamePicture/bin", config, "net10.0/SpaceSpinner.SamePicture.dll");
         foreach (var f in new[] { game, reference })
             if (!File.Exists(f))
@@ -58,6 +62,20 @@ public static partial class Program
         return 0;
     }
 
+    /// <summary>Another build of the game to measure: --game path/SpaceSpinner.Desktop.dll.</summary>
+    private static string? GameDll(string[] args)
+    {
+        int i = Array.IndexOf(args, "--game");
+        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
+    }
+
+    /// <summary>The whole number after <paramref name="flag"/>, or <paramref name="otherwise"/>.</summary>
+    internal static int NumberAfter(string[] args, string flag, int otherwise)
+    {
+        int i = Array.IndexOf(args, flag);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : otherwise;
+    }
+
     private static string Rate(double bytesPerSecond) => bytesPerSecond switch
     {
         double.NaN => "n/a",
@@ -76,7 +94,8 @@ public static partial class Program
 
     private static Figures MeasureReference(string display, string dll)
     {
-        using var p = Child.Start(display, dll, ["60"], []);
+        using var home = GameHome.Make(sound: false);
+        using var p = Child.Start(display, dll, ["60"], home.Environment);
         double first = FirstContent(p);
         Thread.Sleep(3000);
         double cpu = CpuOver(p.Pid, 5);
@@ -87,14 +106,9 @@ public static partial class Program
 
     private static Figures MeasureGame(string display, string dll, double menuSeconds)
     {
-        string home = Directory.CreateTempSubdirectory("window-bench-").FullName;
-        var env = new Dictionary<string, string>
-        {
-            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
-            ["SPACE_SPINNER_ALLOC_LOG"] = "1",
-        };
-        try
+        using var home = GameHome.Make();
+        var env = home.Environment;
+        env["SPACE_SPINNER_ALLOC_LOG"] = "1";
         {
             using var p = Child.Start(display, dll, [], env);
             double first = FirstContent(p);
@@ -140,10 +154,6 @@ public static partial class Program
                 RoundSeconds = roundSpan,
                 HiddenCpu = hidden,
             };
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
         }
     }
 
@@ -297,7 +307,7 @@ internal sealed partial class Child : IDisposable
     public Stopwatch Since { get; } = new();
     public int Pid => _process.Id;
 
-    public static Child Start(string display, string dll, string[] args, Dictionary<string, string> env)
+    public static Child Start(string display, string dll, string[] args, Dictionary<string, string?> env)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
@@ -307,7 +317,12 @@ internal sealed partial class Child : IDisposable
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (k, v) in env)
-            start.Environment[k] = v;
+        {
+            if (v is null)
+                start.Environment.Remove(k);
+            else
+                start.Environment[k] = v;
+        }
         var child = new Child(new Process { StartInfo = start }, display);
         child._process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
         child._process.ErrorDataReceived += (_, _) => { };
@@ -336,6 +351,20 @@ internal sealed partial class Child : IDisposable
 
     [GeneratedRegex(@"managed bytes allocated: (\d+)")]
     private static partial Regex AllocRegex();
+
+    /// <summary>The lines logged so far.</summary>
+    public string[] Lines()
+    {
+        lock (_lines)
+            return [.. _lines];
+    }
+
+    /// <summary>How many lines logged so far are exactly <paramref name="line"/>.</summary>
+    public int Count(string line)
+    {
+        lock (_lines)
+            return _lines.Count(l => l == line);
+    }
 
     public bool Seen(string line)
     {
@@ -456,6 +485,27 @@ internal static class Tools
     public static string Run(string program, IEnumerable<string> args, string? display = null) => Start(program, args, display).Output;
 
     public static int Exit(string program, IEnumerable<string> args, string? display = null) => Start(program, args, display).ExitCode;
+
+    /// <summary>A program's exit status, run with <paramref name="env"/> over this process's environment (null removes a variable).</summary>
+    public static int ExitIn(Dictionary<string, string?> env, string program, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v is null)
+                start.Environment.Remove(k);
+            else
+                start.Environment[k] = v;
+        }
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        err.Wait();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
 
     private static (string Output, int ExitCode) Start(string program, IEnumerable<string> args, string? display)
     {

@@ -131,6 +131,7 @@ internal static class DesktopHost
         bool fullScreenTapped = false;
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
+        var frameTimes = new FrameTimeLog();
         var sceneMemory = new SceneMemory(runtime);
         using var visibility = new WindowVisibility(x11, ownWindow);
         // After the visibility check, which has X errors ignored rather than ending the process.
@@ -142,6 +143,7 @@ internal static class DesktopHost
 
         while (!Raylib.WindowShouldClose() && !signals.CloseRequested)
         {
+            frameTimes.Tick();
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || fullScreenTapped)
                 window.ToggleFullScreen();
             window.Track();
