@@ -31,11 +31,15 @@ internal static partial class Freeze
             return 1;
         }
         int runs = Program.NumberAfter(args, "--freeze", 5);
+        int logsAt = Array.IndexOf(args, "--logs");
+        string? logs = logsAt >= 0 && logsAt + 1 < args.Length ? Directory.CreateDirectory(args[logsAt + 1]).FullName : null;
+        if (logs is not null)
+            Console.WriteLine($"the games' logs, with the session's steps marked: {logs}");
         Console.WriteLine($"{runs} fresh starts of {game}, frames over {Freezing} ms after the first frame on screen");
         var sessions = new List<List<(string Step, double Ms)>>();
         for (int run = 1; run <= runs; run++)
         {
-            var longFrames = Session(game);
+            var longFrames = Session(game, logs is null ? null : Path.Combine(logs, $"run-{run}.log"));
             sessions.Add(longFrames);
             var over = longFrames.Where(f => f.Ms > Freezing).ToList();
             Console.WriteLine($"run {run}: {over.Count} over {Freezing} ms, longest {(longFrames.Count == 0 ? 0 : longFrames.Max(f => f.Ms)):0} ms: "
@@ -55,7 +59,7 @@ internal static partial class Freeze
     }
 
     /// <summary>One session from a fresh start: the long frames after the first one on screen, each with its step.</summary>
-    private static List<(string Step, double Ms)> Session(string dll)
+    private static List<(string Step, double Ms)> Session(string dll, string? logFile)
     {
         using var x = Xvfb.Start();
         using var home = GameHome.Make();
@@ -135,13 +139,27 @@ internal static partial class Freeze
         int kickOffs = p.Count(KickOffActive);
         screen.Click(540, 830);
         Mark("second countdown");
-        p.TryWaitFor(_ => p.Count(KickOffActive) > kickOffs, 30);
-        p.TryWaitFor(_ => p.Count(GameplayActive) > 1, 30);
+        Until(() => p.Count(KickOffActive) > kickOffs, 30);
+        Until(() => p.Count(GameplayActive) > 1, 30);
         Mark("second round");
         screen.Drag(950, 1250, 150, 1250);
         Thread.Sleep(3000);
         var lines = p.Lines();
+        foreach (var line in File.ReadLines($"/proc/{p.Pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal) || line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                Console.Write($"{Regex.Replace(line, @"\s+", " ")}  ");
+        Console.WriteLine();
         p.Stop();
+        if (logFile is not null)
+        {
+            int at = 0;
+            File.WriteAllLines(logFile, lines.Select((l, i) =>
+            {
+                while (at < marks.Count && marks[at].Line <= i)
+                    l = $"--- {marks[at++].Step}\n" + l;
+                return l;
+            }));
+        }
 
         var found = new List<(string, double)>();
         for (int i = 0; i < lines.Length; i++)
@@ -160,6 +178,25 @@ internal static partial class Freeze
         return found;
     }
 
-    [GeneratedRegex(@"^long frame: (\d+) ms \(frame (\d+)\)$")]
+    [GeneratedRegex(@"^long frame: (\d+) ms \(frame (\d+), jit (\d+) ms")]
     private static partial Regex LongFrame();
+
+    /// <summary>Waits until <paramref name="done"/> holds; false when <paramref name="seconds"/> ran out first.</summary>
+    private static bool Until(Func<bool> done, double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
+    private static void Must(Func<bool> done, double seconds)
+    {
+        if (!Until(done, seconds))
+            throw new TimeoutException($"the game did not get there within {seconds} s");
+    }
 }

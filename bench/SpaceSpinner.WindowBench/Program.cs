@@ -22,13 +22,14 @@ public static partial class Program
     public static int Main(string[] args)
     {
         double menuSeconds = args.Contains("--quick") ? 6 : 20;
-        string root = RepoRoot();
         string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        string game = GameDll(args) ?? Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
+        string BuiltGame() => Path.Combine(RepoRoot(), "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
         if (args.Contains("--freeze"))
-            return Freeze.Run(game, args);
+            return Freeze.Run(GameDll(args) ?? BuiltGame(), args);
         if (args.Contains("--soak"))
-            return Soak.Run(game, args);
+            return Soak.Run(GameDll(args) ?? BuiltGame(), args);
+        string root = RepoRoot();
+        string game = GameDll(args) ?? BuiltGame();
         string reference = Path.Combine(root, "bench/SpaceSpinner.SamePicture/bin", config, "net10.0/SpaceSpinner.SamePicture.dll");
         foreach (var f in new[] { game, reference })
             if (!File.Exists(f))
@@ -309,8 +310,11 @@ internal sealed partial class Child : IDisposable
 
     public static Child Start(string display, string dll, string[] args, Dictionary<string, string?> env)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
+        // A framework-dependent build runs under dotnet; a published executable runs as it is.
+        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(managed ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (managed)
+            start.ArgumentList.Add(dll);
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;

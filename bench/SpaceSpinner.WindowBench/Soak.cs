@@ -30,12 +30,15 @@ internal static partial class Soak
         int rounds = Program.NumberAfter(args, "--soak", 100);
         using var x = Xvfb.Start();
         using var home = GameHome.Make();
-        using var p = Child.Start(x.Display, game, [], home.Environment);
+        var env = home.Environment;
+        // Its allocation lines carry what the collector holds: the managed share of the memory.
+        env["SPACE_SPINNER_ALLOC_LOG"] = "1";
+        using var p = Child.Start(x.Display, game, [], env);
         Console.WriteLine($"{rounds} rounds of {game} on {x.Display}{(home.Sound ? ", sound into a null sink" : ", silent")}");
         p.WaitFor(l => l == MenuActive, 60);
         var screen = new Screen(x.Display, p.Window());
         Thread.Sleep(2000);
-        var figures = new List<(int Round, double Rss, double Anon, double Seconds)>();
+        var figures = new List<(int Round, double Rss, double Anon, double Managed, double Seconds)>();
         for (int round = 1; round <= rounds; round++)
         {
             // Into the countdown: "New game" the first time, "Retry" on the game-over popup after.
@@ -45,7 +48,7 @@ internal static partial class Soak
                     screen.Click(540, 900);
                 else
                     screen.Click(540, 830);
-                p.TryWaitFor(_ => p.Count(KickOffActive) >= round, 3);
+                Until(() => p.Count(KickOffActive) >= round, 3);
             }
             if (p.Count(KickOffActive) < round)
                 throw new InvalidOperationException($"round {round} did not start");
@@ -53,44 +56,61 @@ internal static partial class Soak
             // starts the round's time at once.
             Thread.Sleep(900);
             screen.Drag(700, 1250, 300, 1250);
-            if (!p.TryWaitFor(_ => p.Count(GameOverActive) >= round, 25))
+            if (!Until(() => p.Count(GameOverActive) >= round, 25))
             {
                 screen.Drag(700, 1250, 300, 1250);
-                p.WaitFor(_ => p.Count(GameOverActive) >= round, 60);
+                Must(() => p.Count(GameOverActive) >= round, 60);
             }
-            p.WaitFor(_ => p.Count(AdOpened) >= round, 30);
+            Must(() => p.Count(AdOpened) >= round, 30);
             // Its close button shows 2 s after it opens.
             Thread.Sleep(2300);
             for (int attempt = 0; attempt < 10 && p.Count(AdClosed) < round; attempt++)
             {
                 screen.Click(540, 455);
-                p.TryWaitFor(_ => p.Count(AdClosed) >= round, 1);
+                Until(() => p.Count(AdClosed) >= round, 1);
             }
             if (p.Count(AdClosed) < round)
                 throw new InvalidOperationException($"the interstitial of round {round} did not close");
             Thread.Sleep(800);
             var (rss, anon) = Resident(p.Pid);
-            figures.Add((round, rss, anon, p.Since.Elapsed.TotalSeconds));
+            double managed = Committed(p);
+            figures.Add((round, rss, anon, managed, p.Since.Elapsed.TotalSeconds));
             if (round == 1 || round % 10 == 0)
-                Console.WriteLine($"round {round}: resident {rss:0.0} MiB (anonymous {anon:0.0} MiB) after {p.Since.Elapsed.TotalMinutes:0.0} min");
+                Console.WriteLine($"round {round}: resident {rss:0.0} MiB (anonymous {anon:0.0} MiB, the collector's {managed:0.0} MiB) after {p.Since.Elapsed.TotalMinutes:0.0} min");
         }
         p.Stop();
 
         Console.WriteLine();
-        Console.WriteLine("| round | resident (VmRSS) | anonymous (RssAnon) | minutes |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| round | resident (VmRSS) | anonymous (RssAnon) | committed by the collector | minutes |");
+        Console.WriteLine("|---|---|---|---|---|");
         foreach (var f in figures.Where(f => f.Round is 1 or 5 || f.Round % 10 == 0 || f.Round == rounds))
-            Console.WriteLine($"| {f.Round} | {f.Rss:0.0} MiB | {f.Anon:0.0} MiB | {f.Seconds / 60:0.0} |");
+            Console.WriteLine($"| {f.Round} | {f.Rss:0.0} MiB | {f.Anon:0.0} MiB | {f.Managed:0.0} MiB | {f.Seconds / 60:0.0} |");
         if (figures.Count >= 20)
         {
             var tenth = figures[9];
             var last = figures[^1];
             double perRound = (last.Rss - tenth.Rss) / (last.Round - tenth.Round);
             Console.WriteLine();
-            Console.WriteLine($"round {last.Round} against round 10: {last.Rss - tenth.Rss:+0.0;-0.0} MiB resident ({perRound * 1024:0} KiB a round), {last.Anon - tenth.Anon:+0.0;-0.0} MiB anonymous; allowed {AllowedMiB} MiB");
+            Console.WriteLine($"round {last.Round} against round 10: {last.Rss - tenth.Rss:+0.0;-0.0} MiB resident ({perRound * 1024:0} KiB a round), {last.Anon - tenth.Anon:+0.0;-0.0} MiB anonymous, {last.Managed - tenth.Managed:+0.0;-0.0} MiB committed by the collector; allowed {AllowedMiB} MiB");
         }
         return 0;
     }
+
+    /// <summary>What the collector held committed at its last collection, from the game's latest allocation line, in MiB.</summary>
+    private static double Committed(Child p)
+    {
+        var lines = p.Lines();
+        for (int i = lines.Length - 1; i >= 0; i--)
+        {
+            var m = CommittedRegex().Match(lines[i]);
+            if (m.Success)
+                return long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / (1024.0 * 1024);
+        }
+        return double.NaN;
+    }
+
+    [GeneratedRegex(@"committed: (\d+)")]
+    private static partial Regex CommittedRegex();
 
     /// <summary>Resident and anonymous resident memory of a process, in MiB.</summary>
     private static (double Rss, double Anon) Resident(int pid)
@@ -110,4 +130,23 @@ internal static partial class Soak
 
     [GeneratedRegex(@"(\d+)\s*kB")]
     private static partial Regex KbRegex();
+
+    /// <summary>Waits until <paramref name="done"/> holds; false when <paramref name="seconds"/> ran out first.</summary>
+    private static bool Until(Func<bool> done, double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                return false;
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
+    private static void Must(Func<bool> done, double seconds)
+    {
+        if (!Until(done, seconds))
+            throw new TimeoutException($"the game did not get there within {seconds} s");
+    }
 }
