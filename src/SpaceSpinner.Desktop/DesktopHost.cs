@@ -126,18 +126,19 @@ internal static class DesktopHost
         // Texts that shrink to fit are measured in the font this window actually draws with.
         runtime.Ui.TextWidths = renderer.TextWidths;
         var audio = new RaylibAudio(runtime.Audio);
-        var screen = new WindowOutput(renderer);
+        var frameTimes = new FrameTimeLog();
+        var screen = new WindowOutput(renderer, frameTimes);
         var input = new RawInput();
         bool fullScreenTapped = false;
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
-        var frameTimes = new FrameTimeLog();
         var sceneMemory = new SceneMemory(runtime);
         using var visibility = new WindowVisibility(x11, ownWindow);
         // After the visibility check, which has X errors ignored rather than ending the process.
         using var buttons = XButtonWatch.Open();
         Log.Info(buttons is null ? "mouse: read once a frame (no X input extension 2.1 here)" : "mouse: every click counted from the X server's button events");
-        var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
+        // The splash waits for the renderer's drawing states (see WarmUpClock).
+        var loop = new LoopDriver(runtime, new WarmUpClock(new RealFrameClock(), () => renderer.WarmingUp), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
 
@@ -269,7 +270,7 @@ internal static class DesktopHost
     }
 
     /// <summary>The window's side of a frame: the draw list into the letterbox (the sound device pulls the mix itself).</summary>
-    private sealed class WindowOutput(RaylibRenderer renderer) : IFrameOutput
+    private sealed class WindowOutput(RaylibRenderer renderer, FrameTimeLog times) : IFrameOutput
     {
         /// <summary>Where the logical screen sits in the window this frame.</summary>
         public Letterbox Box { get; set; }
@@ -284,8 +285,18 @@ internal static class DesktopHost
         public void Picture(DrawList drawn)
         {
             Raylib.BeginDrawing();
+            if (!times.On)
+            {
+                renderer.Draw(drawn, Background(), Box);
+                Raylib.EndDrawing();
+                return;
+            }
+            long t0 = Stopwatch.GetTimestamp();
             renderer.Draw(drawn, Background(), Box);
+            long t1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            times.Drew(t1 - t0);
+            times.Swapped(Stopwatch.GetTimestamp() - t1);
         }
 
         /// <summary>The main camera's background colour (black when there is no camera).</summary>

@@ -21,7 +21,12 @@ public sealed class RaylibRenderer : IDisposable
     private readonly PictureCache _pictures = new();
     private readonly TextPainter _text = new();
     private readonly CopyLayers _layers = new();
+    private readonly DrawStateWarmUp _warmUp = new();
     private bool _blendOff;
+    private long _framesDrawn;
+
+    /// <summary>Whether the driver is still being shown the drawing states (see <see cref="DrawStateWarmUp"/>).</summary>
+    public bool WarmingUp => !_warmUp.Done;
 
     /// <summary>Widths of text in the font the window draws with.</summary>
     public SpaceSpinner.Engine.UI.ITextWidths TextWidths => _text;
@@ -30,6 +35,11 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
         _text.BeginFrame();
+        // From the second frame on (the first shows the splash as soon as it can); the frame
+        // clears the window after it.
+        if (!_warmUp.Done && _framesDrawn > 0)
+            _warmUp.Step(_text.Atlas, _text.MipmapsMade);
+        _framesDrawn++;
         _pictures.ChooseFilters();
         _layers.Prepare(list.Items, box, _pictures);
         int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
@@ -179,5 +189,6 @@ public sealed class RaylibRenderer : IDisposable
         _pictures.Dispose();
         _text.Dispose();
         _layers.Dispose();
+        _warmUp.Dispose();
     }
 }
