@@ -23,6 +23,9 @@ internal static partial class Freeze
     /// <summary>Frames longer than this are freezes a player sees (two frames at sixty a second).</summary>
     private const double Freezing = 33;
 
+    /// <summary>Frames longer than this are more than a busy machine's stutter: a stall of their own.</summary>
+    private const double Frozen = 60;
+
     public static int Run(string game, string[] args)
     {
         if (!File.Exists(game))
@@ -45,15 +48,18 @@ internal static partial class Freeze
             Console.WriteLine($"run {run}: {over.Count} over {Freezing} ms, longest {(longFrames.Count == 0 ? 0 : longFrames.Max(f => f.Ms)):0} ms: "
                 + string.Join(", ", over.Select(f => $"{f.Ms:0} ({f.Step})")));
         }
+        // The splash stands still and takes no input, and it waits for the drawing states the
+        // game needs: its frames are counted apart from the rest of the session.
         Console.WriteLine();
-        Console.WriteLine($"| run | frames over {Freezing} ms | frames over 25 ms | longest frame | where the ones over {Freezing} ms fell |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine($"| run | after the splash: frames over {Freezing} ms | over {Frozen} ms | longest | where the ones over {Frozen} ms fell | the splash: frames over {Freezing} ms, longest |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         for (int i = 0; i < sessions.Count; i++)
         {
-            var s = sessions[i];
-            var over = s.Where(f => f.Ms > Freezing).ToList();
-            string where = over.Count == 0 ? "—" : string.Join(", ", over.GroupBy(f => f.Step).Select(g => $"{g.Key} {string.Join("/", g.Select(f => f.Ms.ToString("0", CultureInfo.InvariantCulture)))}"));
-            Console.WriteLine($"| {i + 1} | {over.Count} | {s.Count} | {(s.Count == 0 ? 0 : s.Max(f => f.Ms)):0} ms | {where} |");
+            var after = sessions[i].Where(f => f.Step != "splash").ToList();
+            var splash = sessions[i].Where(f => f.Step == "splash").ToList();
+            var frozen = after.Where(f => f.Ms > Frozen).ToList();
+            string where = frozen.Count == 0 ? "—" : string.Join(", ", frozen.GroupBy(f => f.Step).Select(g => $"{g.Key} {string.Join("/", g.Select(f => f.Ms.ToString("0", CultureInfo.InvariantCulture)))}"));
+            Console.WriteLine($"| {i + 1} | {after.Count(f => f.Ms > Freezing)} | {frozen.Count} | {(after.Count == 0 ? 0 : after.Max(f => f.Ms)):0} ms | {where} | {splash.Count(f => f.Ms > Freezing)}, {(splash.Count == 0 ? 0 : splash.Max(f => f.Ms)):0} ms |");
         }
         return 0;
     }

@@ -4,8 +4,8 @@ using System.Text.RegularExpressions;
 namespace SpaceSpinner.WindowBench;
 
 /// <summary>
-/// Round after round of the real game by real input (a push during each countdown, the game over,
-/// the interstitial closed, retry), from a fresh start with its own folders and sound server:
+/// Round after round of the real game by real input (three firm pushes from each countdown on,
+/// the game over, the interstitial closed, retry), from a fresh start with its own folders and sound server:
 /// the resident memory at each round's game-over popup, where every round stands at the same
 /// point, and the growth from round 10 on.
 /// </summary>
@@ -53,12 +53,17 @@ internal static partial class Soak
             if (p.Count(KickOffActive) < round)
                 throw new InvalidOperationException($"round {round} did not start");
             // Input is taken half a second after the screen shows; a push during the countdown
-            // starts the round's time at once.
+            // starts the round's time at once. Three firm pushes, as a player gives them: the
+            // spinner blurs and trails, and the light show runs.
             Thread.Sleep(900);
-            screen.Drag(700, 1250, 300, 1250);
-            if (!Until(() => p.Count(GameOverActive) >= round, 25))
+            screen.Drag(950, 1250, 150, 1250);
+            Thread.Sleep(300);
+            screen.Drag(130, 600, 930, 600);
+            Thread.Sleep(300);
+            screen.Drag(950, 1150, 150, 1150);
+            if (!Until(() => p.Count(GameOverActive) >= round, 45))
             {
-                screen.Drag(700, 1250, 300, 1250);
+                screen.Drag(950, 1250, 150, 1250);
                 Must(() => p.Count(GameOverActive) >= round, 60);
             }
             Must(() => p.Count(AdOpened) >= round, 30);
