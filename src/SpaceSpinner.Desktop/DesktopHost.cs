@@ -133,7 +133,6 @@ internal static class DesktopHost
         bool focused = Raylib.IsWindowFocused();
         var allocations = new AllocationLog();
         var sceneMemory = new SceneMemory(runtime);
-        using var heapTrim = new NativeHeapTrim();
         using var visibility = new WindowVisibility(x11, ownWindow);
         // After the visibility check, which has X errors ignored rather than ending the process.
         using var buttons = XButtonWatch.Open();
