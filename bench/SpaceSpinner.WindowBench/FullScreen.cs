@@ -60,15 +60,11 @@ internal static partial class FullScreen
 
     internal static Round MeasureRound(string display, string dll, int threads, bool fullScreen, string? shot)
     {
-        string home = Directory.CreateTempSubdirectory("window-bench-full-").FullName;
-        var env = new Dictionary<string, string>
-        {
-            [RasterThreads.Variable] = threads.ToString(CultureInfo.InvariantCulture),
-            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
-            ["SPACE_SPINNER_FRAME_LOG"] = "1",
-        };
-        try
+        // Folders and a sound server of its own, as every program the benchmark starts.
+        using var own = GameHome.Make();
+        var env = own.Environment;
+        env[RasterThreads.Variable] = threads.ToString(CultureInfo.InvariantCulture);
+        env["SPACE_SPINNER_FRAME_LOG"] = "1";
         {
             using var p = Child.Start(display, dll, [], env);
             p.WaitFor(l => l == MenuActive, 30);
@@ -100,10 +96,6 @@ internal static partial class FullScreen
             swipes.Dispose();
             p.Stop();
             return new Round(cpu, (run1 - run0) / span, (painted1 - painted0) / span);
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
         }
     }
 }

@@ -52,7 +52,9 @@ internal static class Overdraw
 
     private static Side Reference(string display, string dll, int threads, params string[] options)
     {
-        var env = new Dictionary<string, string> { [RasterThreads.Variable] = threads.ToString(CultureInfo.InvariantCulture) };
+        using var home = GameHome.Make(sound: false);
+        var env = home.Environment;
+        env[RasterThreads.Variable] = threads.ToString(CultureInfo.InvariantCulture);
         using var p = Child.Start(display, dll, ["60", .. options], env);
         p.WaitForFrameLine();
         Thread.Sleep(2500);

@@ -31,13 +31,16 @@ public static partial class Program
     public static int Main(string[] args)
     {
         double menuSeconds = args.Contains("--quick") ? 6 : 20;
-        string root = RepoRoot();
         string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        // --game DLL: another build of the game (an earlier commit's, say) against the same yardsticks.
+        string root = RepoRoot();
+        string BuiltGame() => Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
+        if (args.Contains("--freeze"))
+            return Freeze.Run(GameDll(args) ?? BuiltGame(), args);
+        if (args.Contains("--soak"))
+            return Soak.Run(GameDll(args) ?? BuiltGame(), args);
+        // --game PATH: another build of the game (an earlier commit's, a published one) against the same yardsticks.
         int gameAt = Array.IndexOf(args, "--game");
-        string game = gameAt >= 0 && gameAt + 1 < args.Length
-            ? Path.GetFullPath(args[gameAt + 1])
-            : Path.Combine(root, "src/SpaceSpinner.Desktop/bin", config, "net10.0/SpaceSpinner.Desktop.dll");
+        string game = GameDll(args) ?? BuiltGame();
         string reference = Path.Combine(root, "bench/SpaceSpinner.SamePicture/bin", config, "net10.0/SpaceSpinner.SamePicture.dll");
         foreach (var f in new[] { game, reference })
             if (!File.Exists(f))
@@ -99,6 +102,20 @@ public static partial class Program
         return beside == 0 ? $"{own / 1e6:0.0} MB" : $"{own / 1e6:0.0} MB + {beside / 1e6:0.0} MB of native libraries beside it";
     }
 
+    /// <summary>Another build of the game to measure: --game path/SpaceSpinner.Desktop.dll.</summary>
+    private static string? GameDll(string[] args)
+    {
+        int i = Array.IndexOf(args, "--game");
+        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
+    }
+
+    /// <summary>The whole number after <paramref name="flag"/>, or <paramref name="otherwise"/>.</summary>
+    internal static int NumberAfter(string[] args, string flag, int otherwise)
+    {
+        int i = Array.IndexOf(args, flag);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : otherwise;
+    }
+
     private static string Rate(double bytesPerSecond) => bytesPerSecond switch
     {
         double.NaN => "n/a",
@@ -131,7 +148,11 @@ public static partial class Program
 
     private static Figures MeasureReference(string display, string dll, Dictionary<string, string> env, params string[] options)
     {
-        using var p = Child.Start(display, dll, ["60", .. options], env);
+        using var home = GameHome.Make(sound: false);
+        var own = home.Environment;
+        foreach (var (k, v) in env)
+            own[k] = v;
+        using var p = Child.Start(display, dll, ["60", .. options], own);
         double first = FirstContent(p);
         Thread.Sleep(3000);
         double cpu = CpuOver(p.Pid, 5);
@@ -142,14 +163,11 @@ public static partial class Program
 
     private static Figures MeasureGame(string display, string dll, double menuSeconds, Dictionary<string, string> shared)
     {
-        string home = Directory.CreateTempSubdirectory("window-bench-").FullName;
-        var env = new Dictionary<string, string>(shared)
-        {
-            ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(home, "state"),
-            ["SPACE_SPINNER_ALLOC_LOG"] = "1",
-        };
-        try
+        using var home = GameHome.Make();
+        var env = home.Environment;
+        foreach (var (k, v) in shared)
+            env[k] = v;
+        env["SPACE_SPINNER_ALLOC_LOG"] = "1";
         {
             using var p = Child.Start(display, dll, [], env);
             double first = FirstContent(p);
@@ -195,10 +213,6 @@ public static partial class Program
                 RoundSeconds = roundSpan,
                 HiddenCpu = hidden,
             };
-        }
-        finally
-        {
-            Directory.Delete(home, recursive: true);
         }
     }
 
@@ -352,10 +366,10 @@ internal sealed partial class Child : IDisposable
     public Stopwatch Since { get; } = new();
     public int Pid => _process.Id;
 
-    public static Child Start(string display, string dll, string[] args, Dictionary<string, string> env)
+    public static Child Start(string display, string dll, string[] args, Dictionary<string, string?> env)
     {
-        // A .dll runs under dotnet; anything else is a published executable, started as a player starts it.
-        bool managed = dll.EndsWith(".dll", StringComparison.Ordinal);
+        // A framework-dependent build runs under dotnet; a published executable runs as it is.
+        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var start = new ProcessStartInfo(managed ? "dotnet" : dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (managed)
             start.ArgumentList.Add(dll);
@@ -365,7 +379,12 @@ internal sealed partial class Child : IDisposable
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (k, v) in env)
-            start.Environment[k] = v;
+        {
+            if (v is null)
+                start.Environment.Remove(k);
+            else
+                start.Environment[k] = v;
+        }
         var child = new Child(new Process { StartInfo = start }, display);
         child._process.OutputDataReceived += (_, e) => child.OnLine(e.Data);
         child._process.ErrorDataReceived += (_, _) => { };
@@ -394,6 +413,20 @@ internal sealed partial class Child : IDisposable
 
     [GeneratedRegex(@"managed bytes allocated: (\d+)")]
     private static partial Regex AllocRegex();
+
+    /// <summary>The lines logged so far.</summary>
+    public string[] Lines()
+    {
+        lock (_lines)
+            return [.. _lines];
+    }
+
+    /// <summary>How many lines logged so far are exactly <paramref name="line"/>.</summary>
+    public int Count(string line)
+    {
+        lock (_lines)
+            return _lines.Count(l => l == line);
+    }
 
     public bool Seen(string line)
     {
@@ -535,6 +568,27 @@ internal static class Tools
     public static string Run(string program, IEnumerable<string> args, string? display = null) => Start(program, args, display).Output;
 
     public static int Exit(string program, IEnumerable<string> args, string? display = null) => Start(program, args, display).ExitCode;
+
+    /// <summary>A program's exit status, run with <paramref name="env"/> over this process's environment (null removes a variable).</summary>
+    public static int ExitIn(Dictionary<string, string?> env, string program, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+        {
+            if (v is null)
+                start.Environment.Remove(k);
+            else
+                start.Environment[k] = v;
+        }
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        err.Wait();
+        p.WaitForExit();
+        return p.ExitCode;
+    }
 
     private static (string Output, int ExitCode) Start(string program, IEnumerable<string> args, string? display)
     {

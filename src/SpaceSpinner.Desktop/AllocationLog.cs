@@ -5,7 +5,8 @@ namespace SpaceSpinner.Desktop;
 /// <summary>
 /// With SPACE_SPINNER_ALLOC_LOG=1, logs the process's managed allocation counter (every thread)
 /// once a second as "managed bytes allocated: N", less what these lines themselves allocate, so
-/// a steady frame that allocates nothing shows a flat counter.
+/// a steady frame that allocates nothing shows a flat counter; with the memory the collector
+/// holds after its last collection beside it ("committed: C, heap: H").
 /// </summary>
 internal sealed class AllocationLog
 {
@@ -22,7 +23,8 @@ internal sealed class AllocationLog
             return;
         _next = now + Stopwatch.Frequency;
         long before = GC.GetTotalAllocatedBytes(precise: true);
-        Log.Info($"managed bytes allocated: {before - _own}");
+        var gc = GC.GetGCMemoryInfo();
+        Log.Info($"managed bytes allocated: {before - _own}, committed: {gc.TotalCommittedBytes}, heap: {gc.HeapSizeBytes}");
         _own += GC.GetTotalAllocatedBytes(precise: true) - before;
     }
 }

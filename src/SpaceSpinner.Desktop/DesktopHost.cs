@@ -127,7 +127,8 @@ internal static class DesktopHost
         // Texts that shrink to fit are measured in the font this window actually draws with.
         runtime.Ui.TextWidths = renderer.TextWidths;
         var audio = new RaylibAudio(runtime.Audio);
-        var screen = new WindowOutput(renderer);
+        var frameTimes = new FrameTimeLog();
+        var screen = new WindowOutput(renderer, frameTimes);
         var input = new RawInput();
         bool fullScreenTapped = false;
         bool focused = Raylib.IsWindowFocused();
@@ -138,12 +139,14 @@ internal static class DesktopHost
         // After the visibility check, which has X errors ignored rather than ending the process.
         using var buttons = XButtonWatch.Open();
         Log.Info(buttons is null ? "mouse: read once a frame (no X input extension 2.1 here)" : "mouse: every click counted from the X server's button events");
-        var loop = new LoopDriver(runtime, new RealFrameClock(), screen, () => platform.QuitAsked);
+        // The splash waits for the renderer's drawing states (see WarmUpClock).
+        var loop = new LoopDriver(runtime, new WarmUpClock(new RealFrameClock(), () => renderer.WarmingUp), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
             Log.Info($"first frame drawn after {sinceStart.ElapsedMilliseconds} ms ({SinceProcessStart()} ms since the process started)");
 
         while (!Raylib.WindowShouldClose() && !signals.CloseRequested)
         {
+            frameTimes.Tick();
             if (Raylib.IsKeyPressed(KeyboardKey.F11) || fullScreenTapped)
                 window.ToggleFullScreen();
             window.Track();
@@ -273,10 +276,10 @@ internal static class DesktopHost
 
     /// <summary>
     /// The window's side of a frame: the draw list into the letterbox, left unpainted when it would
-    /// paint the picture the window shows already (<see cref="UnchangedFrames"/>); the sound device
-    /// pulls the mix itself.
+    /// paint the picture the window shows already (<see cref="UnchangedFrames"/>), except while the
+    /// renderer still shows the driver its drawing states; the sound device pulls the mix itself.
     /// </summary>
-    private sealed class WindowOutput(RaylibRenderer renderer) : IFrameOutput
+    private sealed class WindowOutput(RaylibRenderer renderer, FrameTimeLog times) : IFrameOutput
     {
         private const double FrameSeconds = 1.0 / 60;
 
@@ -299,7 +302,7 @@ internal static class DesktopHost
         public void Picture(DrawList drawn)
         {
             var background = Background();
-            if (_unchanged.CanSkip(drawn.Items, background, Box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
+            if (!renderer.WarmingUp && _unchanged.CanSkip(drawn.Items, background, Box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()))
             {
                 // The window keeps its picture: no drawing and no swap, only the events and the
                 // frame's pace, as the end of drawing would have kept them.
@@ -311,8 +314,20 @@ internal static class DesktopHost
                 return;
             }
             Raylib.BeginDrawing();
-            renderer.Draw(drawn, background, Box);
-            Raylib.EndDrawing();
+            if (!times.On)
+            {
+                renderer.Draw(drawn, background, Box);
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                renderer.Draw(drawn, background, Box);
+                long t1 = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                times.Drew(t1 - t0);
+                times.Swapped(Stopwatch.GetTimestamp() - t1);
+            }
             _frameEnded = Raylib.GetTime();
             Painted = true;
         }

@@ -25,7 +25,12 @@ public sealed class RaylibRenderer : IDisposable
     private readonly CopyLayers _layers = new();
     private readonly PlayTarget _play = new();
     private readonly SkyLayer _sky = new();
+    private readonly DrawStateWarmUp _warmUp = new();
     private bool _blendOff;
+    private long _framesDrawn;
+
+    /// <summary>Whether the driver is still being shown the drawing states (see <see cref="DrawStateWarmUp"/>).</summary>
+    public bool WarmingUp => !_warmUp.Done;
 
     /// <summary>Widths of text in the font the window draws with.</summary>
     public SpaceSpinner.Engine.UI.ITextWidths TextWidths => _text;
@@ -34,6 +39,11 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
         _text.BeginFrame();
+        // From the second frame on (the first shows the splash as soon as it can); the frame
+        // clears the window after it.
+        if (!_warmUp.Done && _framesDrawn > 0)
+            _warmUp.Step(_text.Atlas, _text.MipmapsMade);
+        _framesDrawn++;
         _pictures.ChooseFilters();
         var items = list.Items;
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
@@ -202,5 +212,6 @@ public sealed class RaylibRenderer : IDisposable
         _layers.Dispose();
         _play.Dispose();
         _sky.Dispose();
+        _warmUp.Dispose();
     }
 }

@@ -32,8 +32,8 @@ internal sealed class TextPainter : IDisposable, SpaceSpinner.Engine.UI.ITextWid
             var font = Raylib.LoadFontEx(file, FontBaseSize, codepoints, codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)
             {
-                // Its mipmaps wait for the second frame (see BeginFrame): a software driver takes
-                // longer to make them for the whole atlas than the rest of the first frame takes.
+                // Its mipmaps wait for the second frame (see BeginFrame): making them takes longer
+                // than the rest of the first frame.
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 _font = font;
                 _ownFont = true;
@@ -86,20 +86,61 @@ internal sealed class TextPainter : IDisposable, SpaceSpinner.Engine.UI.ITextWid
         return glyph.AdvanceX > 0 ? glyph.AdvanceX : _font.Recs[index].Width + glyph.OffsetX;
     }
 
+    /// <summary>The texture the texts are drawn from.</summary>
+    public Texture2D Atlas => _font.Texture;
+
+    /// <summary>Whether the font's texture is sampled as it will be from now on (its mipmaps made, where it has them).</summary>
+    public bool MipmapsMade => !_fontMipmapsDue;
+
+    /// <summary>The atlas read back and its mipmaps being made on a worker thread, once the first frame is on screen.</summary>
+    private Task<Image>? _mipmapped;
+
     /// <summary>Before anything of a frame is drawn.</summary>
     public void BeginFrame()
     {
-        // The first frame (the splash) is on screen: the font's mipmaps can be made now.
+        // The first frame (the splash) is on screen: the font's mipmaps can be made now. Made by
+        // the driver they took a frame of several hundred milliseconds with a software driver;
+        // made from the atlas read back, on a worker thread, they only cost an upload here.
         if (_fontMipmapsDue && _framesBegun > 0)
         {
-            // The driver's own: a power-of-two atlas is one it makes quickly enough, on a frame
-            // of the splash, and reading the atlas back to make them here would cost its size again
-            // while the pictures and sounds are still being made.
-            Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-            _fontMipmapsDue = false;
+            if (_mipmapped is null)
+            {
+                var atlas = Raylib.LoadImageFromTexture(_font.Texture);
+                _mipmapped = Task.Run(() =>
+                {
+                    var image = atlas;
+                    Raylib.ImageMipmaps(ref image);
+                    return image;
+                });
+            }
+            else if (_mipmapped.IsCompleted)
+                TakeMipmaps();
         }
         _framesBegun++;
+    }
+
+    /// <summary>The atlas with its mipmaps in place of the one without; the driver makes them when that fails.</summary>
+    private void TakeMipmaps()
+    {
+        var made = _mipmapped!;
+        _mipmapped = null;
+        _fontMipmapsDue = false;
+        var texture = default(Texture2D);
+        if (made.IsCompletedSuccessfully)
+        {
+            var image = made.Result;
+            if (image.Mipmaps > 1)
+                texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        if (texture.Id != 0)
+        {
+            Raylib.UnloadTexture(_font.Texture);
+            _font.Texture = texture;
+        }
+        else
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>Draws a text command (blending is on).</summary>
@@ -185,6 +226,12 @@ internal sealed class TextPainter : IDisposable, SpaceSpinner.Engine.UI.ITextWid
 
     public void Dispose()
     {
+        if (_mipmapped is { } pending)
+        {
+            _mipmapped = null;
+            if (pending.Wait(TimeSpan.FromSeconds(5)) && pending.IsCompletedSuccessfully)
+                Raylib.UnloadImage(pending.Result);
+        }
         if (_ownFont)
             Raylib.UnloadFont(_font);
     }
