@@ -316,10 +316,16 @@ public class GoalPanelTests
         Assert.True(panel.GameObject.ActiveSelf);
         Assert.Equal(1, Plays(game, ClickClip));
         Assert.Equal(shown, Enumerable.Range(0, panel.Rows.Count).Where(i => panel.Rows[i].ActiveSelf));
+        // Under the headings, one under the other without a gap for the designs not owned.
+        float heading = game.FindIn("DesignBestsSpeedHead")!.GetComponent<UiRect>()!.AnchoredPosition.Y;
+        float above = heading - 60;
         for (int row = 0; row < shown.Length; row++)
         {
             int d = shown[row];
-            Assert.Equal(DesignBestsPanel.RowY(row), panel.Rows[d].GetComponent<UiRect>()!.AnchoredPosition.Y);
+            float y = panel.Rows[d].GetComponent<UiRect>()!.AnchoredPosition.Y;
+            Assert.InRange(y, above - 50, above);
+            above = y - 86;
+            Assert.Equal("Design " + (d + 1), panel.Rows[d].FindChild("DesignBestName")!.GetComponent<UiText>()!.Text);
             Assert.Equal(Mission.N(100 + 10 * d) + " turns/min", panel.Speeds[d].Text);
             Assert.Equal(Mission.N(100 + d), panel.Coins[d].Text);
         }

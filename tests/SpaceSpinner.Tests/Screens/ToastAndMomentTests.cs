@@ -70,19 +70,50 @@ public class ToastAndMomentTests
         Assert.Contains(game.Logs.Lines, l => l.EndsWith("sound switched on", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void AnAchievementsMomentGoesAtOnceWhenAPopupOpensOverIt()
+    /// <summary>A game on the menu with a streak of two days behind it, whose third day's reward is taken.</summary>
+    private static AchievementMoment ThirdDayTaken(GameFixture game)
     {
-        using var game = new GameFixture();
         game.Session.Clock = new ManualClock(new DateTime(2026, 12, 25, 10, 0, 0, DateTimeKind.Local));
         game.Start();
         var goals = GameSession.Current.Goals;
+        Assert.False(game.FindIn("AchievementBanner")!.ActiveSelf); // nothing of it before anything is won
         goals.Daily.LastDay = game.Session.Clock.Today() - 1;
         goals.Daily.Streak = 2;
         game.Click("DailyButton");
         game.Host.Step(2);
         game.Click("CollectButton"); // the third day running wins "Three in a row"
-        var moment = game.FindIn("AchievementMoment")!.GetComponent<AchievementMoment>()!;
+        return game.FindIn("AchievementMoment")!.GetComponent<AchievementMoment>()!;
+    }
+
+    [Fact]
+    public void AnAchievementsMomentOnTheMenuComesUpAtItsMenuPlaceGrowingWithStarsAndGoesAfterItsTime()
+    {
+        using var game = new GameFixture();
+        var moment = ThirdDayTaken(game);
+        Assert.True(game.Host.RunUntil(() => moment.Showing is not null, AchievementMoment.Delay + 0.5));
+        var banner = game.FindIn("AchievementBanner")!;
+        Assert.True(banner.ActiveSelf);
+        Assert.Equal("Three in a row", moment.Name.Text);
+        Assert.Equal(moment.MenuPlace, moment.Place.AnchoredPosition);
+        Assert.NotEqual(moment.PlayPlace, moment.MenuPlace);
+        Assert.True(banner.Transform.LocalScale.X < 0.9f, $"it did not grow in (scale {banner.Transform.LocalScale.X})");
+        Assert.Contains(moment.Sparkle.Stars, s => s.GameObject.ActiveInHierarchy);
+        game.Host.Run(0.5);
+        Assert.Equal(1f, banner.Transform.LocalScale.X, 3);
+
+        game.Host.Run(AchievementMoment.ShowSeconds - 0.7);
+        Assert.NotNull(moment.Showing);
+        Assert.True(game.Host.RunUntil(() => moment.Showing is null, 0.3), "the moment outstayed its time");
+        Assert.False(banner.ActiveSelf);
+        Assert.DoesNotContain(moment.Sparkle.Stars, s => s.GameObject.ActiveSelf);
+        Assert.Equal(1, moment.ShownCount);
+    }
+
+    [Fact]
+    public void AnAchievementsMomentGoesAtOnceWhenAPopupOpensOverIt()
+    {
+        using var game = new GameFixture();
+        var moment = ThirdDayTaken(game);
         Assert.True(game.Host.RunUntil(() => moment.Showing is not null, AchievementMoment.Delay + 0.5));
         Assert.Equal("Three in a row", moment.Showing!.Title);
         Assert.True(game.FindIn("AchievementBanner")!.ActiveSelf);
