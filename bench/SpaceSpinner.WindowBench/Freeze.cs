@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using static SpaceSpinner.WindowBench.GameLines;
 
 namespace SpaceSpinner.WindowBench;
 
@@ -15,10 +16,6 @@ namespace SpaceSpinner.WindowBench;
 internal static partial class Freeze
 {
     private const string FirstFrame = "first frame drawn";
-    private const string MenuActive = "<color=green>Menu State</color> OnActive";
-    private const string KickOffActive = "<color=green>KickOff State</color> OnActive";
-    private const string GameplayActive = "<color=green>Gameplay State</color> OnActive";
-    private const string GameOverActive = "<color=green>Game Over State</color> OnActive";
 
     /// <summary>Frames longer than this are freezes a player sees (two frames at sixty a second).</summary>
     private const double Freezing = 33;
@@ -132,13 +129,13 @@ internal static partial class Freeze
         Mark("round");
         p.WaitFor(l => l == GameOverActive, 90);
         Mark("game over");
-        p.WaitFor(l => l == "HandleInterstitialOpened event received", 30);
+        p.WaitFor(l => l == InterstitialOpened, 30);
         Mark("interstitial");
         Thread.Sleep(2600);
-        for (int i = 0; i < 5 && !p.Seen("HandleInterstitialClosed event received"); i++)
+        for (int i = 0; i < 5 && !p.Seen(InterstitialClosed); i++)
         {
             screen.Click(540, 455);
-            p.TryWaitFor(l => l == "HandleInterstitialClosed event received", 2);
+            p.TryWaitFor(l => l == InterstitialClosed, 2);
         }
         Mark("game-over popup");
         Thread.Sleep(1500);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using SpaceSpinner.Desktop.Core.Hosting;
+using static SpaceSpinner.WindowBench.GameLines;
 
 namespace SpaceSpinner.WindowBench;
 
@@ -17,8 +18,6 @@ internal static partial class FullScreen
 {
     public const int ScreenWidth = 2560;
     public const int ScreenHeight = 1440;
-    private const string MenuActive = "<color=green>Menu State</color> OnActive";
-    private const string GameplayActive = "<color=green>Gameplay State</color> OnActive";
 
     internal sealed record Round(double Cpu, double FramesRun, double FramesPainted);
 
@@ -77,13 +76,7 @@ internal static partial class FullScreen
                 p.WaitFor(l => l == "window: full screen", 10);
                 Thread.Sleep(1500);
             }
-            for (int attempt = 0; attempt < 3 && !p.Seen(GameplayActive); attempt++)
-            {
-                screen.Click(540, 900);
-                p.TryWaitFor(l => l == GameplayActive, 8);
-            }
-            if (!p.Seen(GameplayActive))
-                throw new InvalidOperationException("the round did not start");
+            Program.StartRound(p, screen);
             using var swipes = new Swiper(screen);
             Thread.Sleep(1500);
             var (run0, painted0) = p.WaitForFrameLine();

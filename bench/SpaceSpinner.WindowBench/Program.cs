@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using SpaceSpinner.Desktop.Core.Hosting;
 using SpaceSpinner.Engine.Hosting;
 using SpaceSpinner.Preferences;
+using static SpaceSpinner.WindowBench.GameLines;
 
 namespace SpaceSpinner.WindowBench;
 
@@ -24,8 +25,6 @@ namespace SpaceSpinner.WindowBench;
 /// </summary>
 public static partial class Program
 {
-    private const string MenuActive = "<color=green>Menu State</color> OnActive";
-    private const string GameplayActive = "<color=green>Gameplay State</color> OnActive";
     private static readonly double Tick = 100.0; // USER_HZ on Linux
 
     public static int Main(string[] args)
@@ -116,6 +115,18 @@ public static partial class Program
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : otherwise;
     }
 
+    /// <summary>From the menu into a round: "New game", pressed again if a click is lost, until the round is on.</summary>
+    internal static void StartRound(Child p, Screen screen)
+    {
+        for (int attempt = 0; attempt < 3 && !p.Seen(GameplayActive); attempt++)
+        {
+            screen.Click(540, 900);
+            p.TryWaitFor(l => l == GameplayActive, 8);
+        }
+        if (!p.Seen(GameplayActive))
+            throw new InvalidOperationException("the round did not start");
+    }
+
     private static string Rate(double bytesPerSecond) => bytesPerSecond switch
     {
         double.NaN => "n/a",
@@ -188,13 +199,7 @@ public static partial class Program
                 Thread.Sleep(1000);
             }
 
-            for (int attempt = 0; attempt < 3 && !p.Seen(GameplayActive); attempt++)
-            {
-                screen.Click(540, 900);
-                p.TryWaitFor(l => l == GameplayActive, 8);
-            }
-            if (!p.Seen(GameplayActive))
-                throw new InvalidOperationException("the round did not start");
+            StartRound(p, screen);
             using var swipes = new Swiper(screen);
             Thread.Sleep(1500);
             long a0 = p.LastAllocation(), t0 = Stopwatch.GetTimestamp();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using static SpaceSpinner.WindowBench.GameLines;
 
 namespace SpaceSpinner.WindowBench;
 
@@ -11,11 +12,6 @@ namespace SpaceSpinner.WindowBench;
 /// </summary>
 internal static partial class Soak
 {
-    private const string MenuActive = "<color=green>Menu State</color> OnActive";
-    private const string KickOffActive = "<color=green>KickOff State</color> OnActive";
-    private const string GameOverActive = "<color=green>Game Over State</color> OnActive";
-    private const string AdOpened = "HandleInterstitialOpened event received";
-    private const string AdClosed = "HandleInterstitialClosed event received";
 
     /// <summary>The most resident memory round 100 may hold above round 10.</summary>
     private const double AllowedMiB = 5;
@@ -66,15 +62,15 @@ internal static partial class Soak
                 screen.Drag(950, 1250, 150, 1250);
                 Must(() => p.Count(GameOverActive) >= round, 60);
             }
-            Must(() => p.Count(AdOpened) >= round, 30);
+            Must(() => p.Count(InterstitialOpened) >= round, 30);
             // Its close button shows 2 s after it opens.
             Thread.Sleep(2300);
-            for (int attempt = 0; attempt < 10 && p.Count(AdClosed) < round; attempt++)
+            for (int attempt = 0; attempt < 10 && p.Count(InterstitialClosed) < round; attempt++)
             {
                 screen.Click(540, 455);
-                Until(() => p.Count(AdClosed) >= round, 1);
+                Until(() => p.Count(InterstitialClosed) >= round, 1);
             }
-            if (p.Count(AdClosed) < round)
+            if (p.Count(InterstitialClosed) < round)
                 throw new InvalidOperationException($"the interstitial of round {round} did not close");
             Thread.Sleep(800);
             var (rss, anon) = Resident(p.Pid);

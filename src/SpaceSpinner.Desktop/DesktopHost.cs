@@ -314,17 +314,12 @@ internal static class DesktopHost
                 return;
             }
             Raylib.BeginDrawing();
-            if (!times.On)
+            long t0 = Stopwatch.GetTimestamp();
+            renderer.Draw(drawn, background, Box);
+            long t1 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            if (times.On)
             {
-                renderer.Draw(drawn, background, Box);
-                Raylib.EndDrawing();
-            }
-            else
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                renderer.Draw(drawn, background, Box);
-                long t1 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
                 times.Drew(t1 - t0);
                 times.Swapped(Stopwatch.GetTimestamp() - t1);
             }

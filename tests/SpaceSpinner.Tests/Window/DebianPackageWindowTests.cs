@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Xunit;
 
@@ -86,18 +85,7 @@ public sealed class DebianPackageWindowTests
             // The font the package carries, beside the installed executable.
             Assert.Contains(run.LogLines(), l => l == $"font: {Installed}/fonts/DejaVuSans-Bold.ttf");
 
-            run.WaitForLog(GameFlowSteps.MenuActive, GameFlowSteps.Long);
-            run.Click(GameFlowSteps.NewGame);
-            run.WaitForLog(GameFlowSteps.PlayActive, GameFlowSteps.Long);
-            run.WaitFrames(2);
-            var before = run.Screenshot("installed-before-swipe");
-            run.Drag(GameFlowSteps.SwipeFrom, GameFlowSteps.SwipeTo);
-            var (w, h) = run.WindowSize();
-            var min = GameWindow.ToWindow(new Vector2(240, 1202), w, h);
-            var max = GameWindow.ToWindow(new Vector2(840, 602), w, h);
-            double Turned(Shot after) => before.DifferingShare(after, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
-            var after = run.ScreenshotWhen("installed-after-swipe", s => Turned(s) > 0.05);
-            Assert.True(Turned(after) > 0.05, $"the spinner did not turn after the swipe ({before.Path} vs {after.Path})");
+            run.NewGameAndASwipeTurnsTheSpinner("installed");
 
             run.Close();
             int? exit = run.WaitForExit(TimeSpan.FromSeconds(5));

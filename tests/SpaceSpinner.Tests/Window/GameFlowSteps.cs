@@ -53,6 +53,27 @@ internal static class GameFlowSteps
     public static void WaitForMenu(this GameWindow game) =>
         game.WaitForLog(l => l == MenuActive, Long, $"\"{MenuActive}\"");
 
+    /// <summary>
+    /// From the menu into a round ("New game", the countdown), then a swipe across the spinner: it
+    /// must turn (more than 5 % of the area round it changes). Screenshots "NAME-before-swipe" and
+    /// "NAME-after-swipe".
+    /// </summary>
+    public static void NewGameAndASwipeTurnsTheSpinner(this GameWindow run, string name)
+    {
+        run.WaitForLog(MenuActive, Long);
+        run.Click(NewGame);
+        run.WaitForLog(PlayActive, Long);
+        run.WaitFrames(2);
+        var before = run.Screenshot(name + "-before-swipe");
+        run.Drag(SwipeFrom, SwipeTo);
+        var (w, h) = run.WindowSize();
+        var min = GameWindow.ToWindow(new Vector2(240, 1202), w, h);
+        var max = GameWindow.ToWindow(new Vector2(840, 602), w, h);
+        double Turned(Shot after) => before.DifferingShare(after, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
+        var after = run.ScreenshotWhen(name + "-after-swipe", s => Turned(s) > 0.05);
+        Assert.True(Turned(after) > 0.05, $"the spinner did not turn after the swipe ({before.Path} vs {after.Path})");
+    }
+
     public static string PrefsPath(this GameWindow game) => Path.Combine(game.ConfigHome, "space-spinner", "prefs.json");
 
     public static string AnalyticsPath(this GameWindow game) => Path.Combine(game.StateHome, "space-spinner", "analytics.jsonl");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using SpaceSpinner.Preferences;
 using Xunit;
 
@@ -53,19 +52,7 @@ public sealed class PublishedBuildWindowTests
             Assert.Contains($"Icon ({size} x {size})", icon.Output, StringComparison.Ordinal);
 
         // New game, the countdown, then a swipe across the spinner turns it.
-        run.WaitForLog(GameFlowSteps.MenuActive, GameFlowSteps.Long);
-        run.Click(GameFlowSteps.NewGame);
-        run.WaitForLog(GameFlowSteps.PlayActive, GameFlowSteps.Long);
-        run.WaitFrames(2);
-        var before = run.Screenshot("published-before-swipe");
-        run.Drag(GameFlowSteps.SwipeFrom, GameFlowSteps.SwipeTo);
-        var (w, h) = run.WindowSize();
-        var min = GameWindow.ToWindow(new Vector2(240, 1202), w, h);
-        var max = GameWindow.ToWindow(new Vector2(840, 602), w, h);
-        double Turned(Shot after) => before.DifferingShare(after, (int)min.X, (int)min.Y, (int)(max.X - min.X), (int)(max.Y - min.Y));
-        var after = run.ScreenshotWhen("published-after-swipe", s => Turned(s) > 0.05);
-        double turned = Turned(after);
-        Assert.True(turned > 0.05, $"the spinner did not turn after the swipe ({before.Path} vs {after.Path})");
+        run.NewGameAndASwipeTurnsTheSpinner("published");
 
         run.Close();
         int? exit = run.WaitForExit(TimeSpan.FromSeconds(5));
