@@ -139,6 +139,7 @@ internal static class DesktopHost
         // After the visibility check, which has X errors ignored rather than ending the process.
         using var buttons = XButtonWatch.Open();
         Log.Info(buttons is null ? "mouse: read once a frame (no X input extension 2.1 here)" : "mouse: every click counted from the X server's button events");
+        var pointer = new ServerPointer(buttons, ownWindow);
         // The splash waits for the renderer's drawing states (see WarmUpClock).
         var loop = new LoopDriver(runtime, new WarmUpClock(new RealFrameClock(), () => renderer.WarmingUp), screen, () => platform.QuitAsked);
         loop.FirstFrameShown += () =>
@@ -156,7 +157,7 @@ internal static class DesktopHost
             // Minimised or unmapped: nobody sees the window, so it neither draws nor holds the screen awake.
             screen.Hidden = visibility.Hidden;
             awake.Window(visible: !screen.Hidden && !Raylib.IsWindowHidden(), focused: nowFocused);
-            ReadInput(ref input, screen.Box, cancel: focused && !nowFocused && input.PointerDown, buttons);
+            ReadInput(ref input, screen.Box, cancel: focused && !nowFocused && input.PointerDown, buttons, pointer);
             fullScreenTapped = (input.KeysTapped & Keys.F11) != 0;
             focused = nowFocused;
             // The wheel scrolls what lies under the pointer (the design strip).
@@ -224,10 +225,12 @@ internal static class DesktopHost
     /// are), and the keys; with the presses that went down and came up again since the last frame,
     /// which the held state no longer shows: keys from the window library's queue of presses, clicks
     /// from the X server's own report of the button (<paramref name="buttons"/>, where there is one).
+    /// The pointer's place is the X server's (<paramref name="pointer"/>): the window library's goes
+    /// stale when the window moves under a still pointer.
     /// </summary>
-    private static void ReadInput(ref RawInput input, Letterbox box, bool cancel, XButtonWatch? buttons)
+    private static void ReadInput(ref RawInput input, Letterbox box, bool cancel, XButtonWatch? buttons, ServerPointer pointer)
     {
-        input.Pointer = box.ToLogical(Raylib.GetMousePosition());
+        input.Pointer = box.ToLogical(pointer.Where(Raylib.GetMousePosition()));
         bool libraryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         var (_, clicks) = buttons?.Read(overWindow: Raylib.IsCursorOnScreen()) ?? (false, 0);
         // A held press begins where the window library has the pointer: the button events come on

@@ -28,10 +28,11 @@ internal sealed unsafe class XButtonWatch : IDisposable
     private readonly delegate* unmanaged<nint, byte*, int> _getEventData;
     private readonly delegate* unmanaged<nint, byte*, void> _freeEventData;
     private readonly delegate* unmanaged<nint, int> _closeDisplay;
+    private readonly delegate* unmanaged<nint, nint, nint*, nint*, int*, int*, int*, int*, uint*, int> _queryPointer;
     private readonly ButtonStream _left = new();
     private bool _closed;
 
-    private XButtonWatch(nint display, int opcode, int mapped, byte[] map, nint pending, nint next, nint getData, nint freeData, nint close)
+    private XButtonWatch(nint display, int opcode, int mapped, byte[] map, nint pending, nint next, nint getData, nint freeData, nint close, nint queryPointer)
     {
         _display = display;
         _opcode = opcode;
@@ -42,6 +43,7 @@ internal sealed unsafe class XButtonWatch : IDisposable
         _getEventData = (delegate* unmanaged<nint, byte*, int>)getData;
         _freeEventData = (delegate* unmanaged<nint, byte*, void>)freeData;
         _closeDisplay = (delegate* unmanaged<nint, int>)close;
+        _queryPointer = (delegate* unmanaged<nint, nint, nint*, nint*, int*, int*, int*, int*, uint*, int>)queryPointer;
     }
 
     /// <summary>A watch on the display DISPLAY names, or null where it cannot be had.</summary>
@@ -54,7 +56,7 @@ internal sealed unsafe class XButtonWatch : IDisposable
         if (!(Get(x11, "XOpenDisplay", out var open) & Get(x11, "XCloseDisplay", out var close) & Get(x11, "XDefaultRootWindow", out var root)
               & Get(x11, "XQueryExtension", out var query) & Get(x11, "XPending", out var pending) & Get(x11, "XNextEvent", out var next)
               & Get(x11, "XGetEventData", out var getData) & Get(x11, "XFreeEventData", out var freeData) & Get(x11, "XFlush", out var flush)
-              & Get(x11, "XGetPointerMapping", out var mapping)
+              & Get(x11, "XGetPointerMapping", out var mapping) & Get(x11, "XQueryPointer", out var queryPointer)
               & Get(xi, "XIQueryVersion", out var version) & Get(xi, "XISelectEvents", out var select)))
             return null;
         nint display = ((delegate* unmanaged<byte*, nint>)open)(null);
@@ -92,7 +94,7 @@ internal sealed unsafe class XButtonWatch : IDisposable
             return null;
         }
         ((delegate* unmanaged<nint, int>)flush)(display);
-        return new XButtonWatch(display, opcode, mapped, map, pending, next, getData, freeData, close);
+        return new XButtonWatch(display, opcode, mapped, map, pending, next, getData, freeData, close, queryPointer);
     }
 
     /// <summary>
@@ -126,6 +128,23 @@ internal sealed unsafe class XButtonWatch : IDisposable
                 _left.Release();
         }
         return _left.Take();
+    }
+
+    /// <summary>
+    /// Where the X server has the pointer now, in <paramref name="window"/>'s own pixels (outside it
+    /// too), or null when the pointer is on another screen or there is no such window. The window
+    /// library only learns the pointer from motion and crossing events, and a window that moves under
+    /// a still pointer sends neither: it would go on reading the pointer where it was in the window
+    /// before the move, and every click would land beside what is under the pointer.
+    /// </summary>
+    public (int X, int Y)? PointerIn(ulong window)
+    {
+        if (_closed || window == 0)
+            return null;
+        nint root, child;
+        int rootX, rootY, x, y;
+        uint mask;
+        return _queryPointer(_display, (nint)window, &root, &child, &rootX, &rootY, &x, &y, &mask) != 0 ? (x, y) : null;
     }
 
     /// <summary>The button a physical one stands for under the user's button mapping (a left-handed mouse).</summary>

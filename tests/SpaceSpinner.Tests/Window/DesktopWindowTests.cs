@@ -129,6 +129,35 @@ public sealed class DesktopWindowTests
         Assert.InRange(torque, 765f, 795f);
     }
 
+    /// <summary>
+    /// The window moves under a pointer that stays where it is (a window manager placing it, the
+    /// keyboard moving it): X tells the window of no motion then, yet a click presses what is under
+    /// the pointer now. The pointer starts over the empty sky left of the sound switch, the window
+    /// moves left until the switch is under it, and clicks there without a move switch the sound.
+    /// </summary>
+    [Fact]
+    public void AClickAfterTheWindowMovedUnderAStillPointerPressesWhatIsUnderItNow()
+    {
+        using var game = GameWindow.Start();
+        game.WaitForMenu();
+        const int startX = 300, shift = 70;
+        game.Move(startX, 0);
+        var sound = game.ToWindow(RoundSteps.SoundButton);
+        int x = startX - shift + (int)MathF.Round(sound.X), y = (int)MathF.Round(sound.Y);
+        game.SendNow("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        game.WaitFrames(3);
+        game.Move(startX - shift, 0);
+        game.WaitFrames(3);
+        for (int i = 0; i < 2; i++)
+        {
+            game.SendNow("click", "1");
+            game.WaitForLog(i == 0 ? "sound switched off" : "sound switched on");
+        }
+        // The pointer never left the switch: two clicks, two switches and nothing else pressed.
+        Assert.Equal(2, game.LogLines().Count(l => l.StartsWith("sound switched", StringComparison.Ordinal)));
+        Assert.DoesNotContain(game.LogLines(), l => l.Contains("KickOff", StringComparison.Ordinal));
+    }
+
     /// <summary>Mean brightness (0 to 255) and the share of bright pixels (stars) of a part of a shot.</summary>
     private static (double Mean, double Bright) Sky(Shot shot, int x0, int y0, int width, int height)
     {
