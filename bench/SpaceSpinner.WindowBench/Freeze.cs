@@ -7,7 +7,8 @@ namespace SpaceSpinner.WindowBench;
 
 /// <summary>
 /// Long frames over whole sessions, each a fresh start (its own HOME, empty caches, its own sound
-/// server, its own Xvfb): the menu, the settings, credits and quit popups, a countdown with the
+/// server, its own Xvfb): the menu, the settings, credits and quit popups, full screen and back
+/// by F11, a countdown with the
 /// coin offer and its rewarded video, a round of firm pushes (the blur, the light show) with the
 /// pause popup, the game over, the interstitial, the game-over popup and a second countdown and
 /// push. The game logs every frame over 25 ms (SPACE_SPINNER_FRAME_LOG=1); every one after the
@@ -94,6 +95,18 @@ internal static partial class Freeze
         Thread.Sleep(1500);
         screen.Click(730, 890);
         Thread.Sleep(1000);
+        // Full screen and back by F11: the play area's own smaller picture and the sky beyond
+        // the letterbox are drawn for the first time.
+        Mark("full screen");
+        string window = p.Window().ToString(CultureInfo.InvariantCulture);
+        int windowed = p.Count("window: windowed");
+        Tools.Run("xdotool", ["key", "--window", window, "F11"], x.Display);
+        Must(() => p.Seen("window: full screen"), 10);
+        Thread.Sleep(1500);
+        Mark("windowed again");
+        Tools.Run("xdotool", ["key", "--window", window, "F11"], x.Display);
+        Must(() => p.Count("window: windowed") > windowed, 10);
+        Thread.Sleep(1500);
 
         Mark("countdown");
         screen.Click(540, 900);
