@@ -70,10 +70,13 @@ public sealed class GameAssets
     public Task PrepareInBackground() => Task.Run(MakeAll);
 
     /// <summary>
-    /// The pictures a session shows from the menu on (the menu's, the popups', the countdown's and
-    /// a round's), for a window to take to its graphics device behind the splash instead of at
-    /// their first frame on screen; null until they are made (see <see cref="Prepare"/>). The
-    /// designs themselves are left out: one of the nine is shown, and only from the countdown on.
+    /// The pictures the menu, its popups, the countdown and a round's first push show as they
+    /// first come on screen (the in-game screen and the design strip come with the countdown, a
+    /// score of pictures in one frame), for a window to take to its graphics device behind the
+    /// splash instead of in those frames; null until they are made (see <see cref="Prepare"/>).
+    /// The rest (the designs, of which one is shown, the scenery seen later, the goals' glyphs)
+    /// come on screen a few at a time and stay with their first drawing: taken ahead, pictures
+    /// never shown in a session would hold memory for nothing.
     /// </summary>
     public IReadOnlyList<Texture>? ShownFirst => _shownFirst;
 
@@ -83,8 +86,8 @@ public sealed class GameAssets
         // One after the other, with what the pictures left behind given back in between: made
         // side by side, the garbage of both stood at its highest at once.
         _ = Art;
-        var madeOnFirstUse = MadeOnFirstUse();
-        _shownFirst = [.. Art.All().Select(p => p.Texture).Where(t => !Art.Fidgets.Contains(t)).Distinct(), .. madeOnFirstUse];
+        _ = MadeOnFirstUse();
+        _shownFirst = ComeOnScreenTogether(Art);
         GiveBackMemory();
         _ = Sounds;
         // Made on first use as well: an award's chime comes with the first goal reached.
@@ -96,6 +99,22 @@ public sealed class GameAssets
             _ = FeelArt.SwingsPerTurn(design);
         GiveBackMemory();
     }
+
+    private static Texture[] ComeOnScreenTogether(ArtBook art) =>
+    [
+        // The menu.
+        art.Button, art.ButtonRound, art.FocusRingButton, art.Coin, art.NewMarker, art.Comet,
+        art.IconPlay, art.IconRetry, art.IconSoundOn, art.IconSoundOff, art.IconRate, art.IconSettings, art.IconCredits,
+        GoalsArt.IconGift, GoalsArt.IconFlag, GoalsArt.IconMedal, RecordsArt.IconStats,
+        // Its popups.
+        art.Pixel, art.Panel, art.IconMinus, art.IconPlus, art.IconBack, art.FocusRingRound, art.Spaceman,
+        // The countdown: the in-game screen and the design strip.
+        .. art.FidgetThumbnails, art.DesignSlot, art.SelectedRing, art.FocusRingSlot, art.Lock,
+        FeelArt.GaugeTick, art.IconPause, art.BarFrame, art.BarFill, art.KeyLeft, art.KeyRight, art.Hand,
+        art.TutorialPicture, art.TutorialTaps, art.TutorialGrab, art.IconVideo,
+        // The first push.
+        art.Glow, FeelArt.Spark,
+    ];
 
     /// <summary>
     /// The pictures made once per process when first asked for (the goals' and records' icons,

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace SpaceSpinner.Tests.Art;
 
-/// <summary>The pictures a window takes to its graphics device behind the splash.</summary>
+/// <summary>The pictures a window takes to its graphics device behind the splash, and the pictures made behind it.</summary>
 public class PicturesShownFirstTests
 {
     private static IReadOnlyList<Texture> ShownFirst()
@@ -15,47 +15,55 @@ public class PicturesShownFirstTests
         return GameAssets.Shared.ShownFirst ?? throw new Xunit.Sdk.XunitException("nothing to take ahead once the assets are made");
     }
 
-    [Fact]
-    public void EveryPictureOfTheBookButTheDesignsIsTakenAheadOnce()
-    {
-        var shown = ShownFirst();
-        var art = GameAssets.Shared.Art;
-        Assert.Equal(shown.Count, shown.Distinct().Count());
-        // The designs are large and only the chosen one is ever shown, from the countdown on.
-        Assert.All(art.Fidgets, design => Assert.DoesNotContain(design, shown));
-        foreach (var (name, picture) in art.All())
-        {
-            if (!art.Fidgets.Contains(picture))
-                Assert.True(shown.Contains(picture), $"{name} is left to its first drawing");
-        }
-        // The strip's small pictures are the menu's.
-        Assert.All(art.FidgetThumbnails, thumbnail => Assert.Contains(thumbnail, shown));
-    }
+    private static Texture Named(string name) => GameAssets.Shared.Art.All().Single(p => p.Name == name).Texture;
 
-    public static TheoryData<string> MadeOnFirstUse => new()
+    public static TheoryData<string> ComeOnScreenTogether => new()
     {
-        "gift", "flag", "medal icon", "padlock", "medal", "every achievement glyph", "stats", "sparkle star", "spark", "gauge tick", "burst ring",
+        // The menu's first frame, the countdown's first frame (the in-game screen, the design strip).
+        "Button", "IconPlay", "IconSettings", "Coin", "FocusRingButton",
+        "FidgetThumbnails[0]", "FidgetThumbnails[8]", "DesignSlot", "SelectedRing", "Lock", "IconPause", "BarFrame", "BarFill", "Hand",
+        "TutorialPicture", "TutorialTaps", "TutorialGrab", "KeyLeft", "KeyRight",
+        // A popup's panel, the first push's glow.
+        "Panel", "Glow",
     };
 
     [Theory]
-    [MemberData(nameof(MadeOnFirstUse))]
-    public void PicturesMadeOnFirstUseAreMadeAndTakenAhead(string which)
+    [MemberData(nameof(ComeOnScreenTogether))]
+    public void PicturesThatComeOnScreenTogetherAreTakenAhead(string name) => Assert.Contains(Named(name), ShownFirst());
+
+    public static TheoryData<string> ComeOnScreenAlone => new()
+    {
+        // One design of nine is ever shown; the splash's own are on the GPU already; the light show comes in a round.
+        "Fidgets[0]", "Fidgets[5]", "Backdrop", "Title", "BGLight", "RedObject",
+    };
+
+    [Theory]
+    [MemberData(nameof(ComeOnScreenAlone))]
+    public void PicturesThatComeOnScreenAloneAreLeftToTheirFirstDrawing(string name) => Assert.DoesNotContain(Named(name), ShownFirst());
+
+    [Fact]
+    public void EachPictureIsTakenAheadOnce()
     {
         var shown = ShownFirst();
-        Texture[] pictures = which switch
+        Assert.Equal(shown.Count, shown.Distinct().Count());
+    }
+
+    public static TheoryData<string> MadeOnFirstUse => new() { "gift", "flag", "medal icon", "stats", "spark", "gauge tick" };
+
+    /// <summary>The pictures made once per process when first asked for, among them: made with the book, taken ahead with it.</summary>
+    [Theory]
+    [MemberData(nameof(MadeOnFirstUse))]
+    public void PicturesMadeOnFirstUseThatTheMenuOrTheCountdownShowAreTakenAhead(string which)
+    {
+        var picture = which switch
         {
-            "gift" => [GoalsArt.IconGift],
-            "flag" => [GoalsArt.IconFlag],
-            "medal icon" => [GoalsArt.IconMedal],
-            "padlock" => [GoalsArt.Padlock],
-            "medal" => [GoalsArt.Medal],
-            "every achievement glyph" => [.. Enum.GetValues<AchievementGlyph>().Select(GoalsArt.Glyph)],
-            "stats" => [RecordsArt.IconStats],
-            "sparkle star" => [RecordsArt.SparkleStar],
-            "spark" => [FeelArt.Spark],
-            "gauge tick" => [FeelArt.GaugeTick],
-            _ => [FeelArt.BurstRing],
+            "gift" => GoalsArt.IconGift,
+            "flag" => GoalsArt.IconFlag,
+            "medal icon" => GoalsArt.IconMedal,
+            "stats" => RecordsArt.IconStats,
+            "spark" => FeelArt.Spark,
+            _ => FeelArt.GaugeTick,
         };
-        Assert.All(pictures, p => Assert.Contains(p, shown));
+        Assert.Contains(picture, ShownFirst());
     }
 }
