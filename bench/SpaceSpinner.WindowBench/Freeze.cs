@@ -7,7 +7,8 @@ namespace SpaceSpinner.WindowBench;
 
 /// <summary>
 /// Long frames over whole sessions, each a fresh start (its own HOME, empty caches, its own sound
-/// server, its own Xvfb): the menu, the settings, credits and quit popups, a countdown with the
+/// server, its own Xvfb): the menu, the settings, credits and quit popups, full screen and back
+/// by F11, a countdown with the
 /// coin offer and its rewarded video, a round of firm pushes (the blur, the light show) with the
 /// pause popup, the game over, the interstitial, the game-over popup and a second countdown and
 /// push. The game logs every frame over 25 ms (SPACE_SPINNER_FRAME_LOG=1); every one after the
@@ -23,6 +24,9 @@ internal static partial class Freeze
     /// <summary>Frames longer than this are more than a busy machine's stutter: a stall of their own.</summary>
     private const double Frozen = 60;
 
+    /// <summary>A frame's own part (all but its buffer swap) longer than this is the game's, not the machine's (a frame at sixty a second).</summary>
+    private const double OwnPart = 16;
+
     public static int Run(string game, string[] args)
     {
         if (!File.Exists(game))
@@ -36,7 +40,7 @@ internal static partial class Freeze
         if (logs is not null)
             Console.WriteLine($"the games' logs, with the session's steps marked: {logs}");
         Console.WriteLine($"{runs} fresh starts of {game}, frames over {Freezing} ms after the first frame on screen");
-        var sessions = new List<List<(string Step, double Ms)>>();
+        var sessions = new List<List<(string Step, double Ms, double Swap)>>();
         for (int run = 1; run <= runs; run++)
         {
             var longFrames = Session(game, logs is null ? null : Path.Combine(logs, $"run-{run}.log"));
@@ -48,21 +52,24 @@ internal static partial class Freeze
         // The splash stands still and takes no input, and it waits for the drawing states the
         // game needs: its frames are counted apart from the rest of the session.
         Console.WriteLine();
-        Console.WriteLine($"| run | after the splash: frames over {Freezing} ms | over {Frozen} ms | longest | where the ones over {Frozen} ms fell | the splash: frames over {Freezing} ms, longest |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        // A frame whose time went to the buffer swap (the rasteriser's threads finishing the frame,
+        // or the machine's other work) with the game's own part short is the machine's stutter;
+        // one whose own part (its frame, its drawing calls) is long is the game's.
+        Console.WriteLine($"| run | after the splash: frames over {Freezing} ms | of them, the game's own part over {OwnPart} ms | over {Frozen} ms | longest | where the ones over {Frozen} ms fell | the splash: frames over {Freezing} ms, longest |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         for (int i = 0; i < sessions.Count; i++)
         {
             var after = sessions[i].Where(f => f.Step != "splash").ToList();
             var splash = sessions[i].Where(f => f.Step == "splash").ToList();
             var frozen = after.Where(f => f.Ms > Frozen).ToList();
             string where = frozen.Count == 0 ? "—" : string.Join(", ", frozen.GroupBy(f => f.Step).Select(g => $"{g.Key} {string.Join("/", g.Select(f => f.Ms.ToString("0", CultureInfo.InvariantCulture)))}"));
-            Console.WriteLine($"| {i + 1} | {after.Count(f => f.Ms > Freezing)} | {frozen.Count} | {(after.Count == 0 ? 0 : after.Max(f => f.Ms)):0} ms | {where} | {splash.Count(f => f.Ms > Freezing)}, {(splash.Count == 0 ? 0 : splash.Max(f => f.Ms)):0} ms |");
+            Console.WriteLine($"| {i + 1} | {after.Count(f => f.Ms > Freezing)} | {after.Count(f => f.Ms > Freezing && f.Ms - f.Swap > OwnPart)} | {frozen.Count} | {(after.Count == 0 ? 0 : after.Max(f => f.Ms)):0} ms | {where} | {splash.Count(f => f.Ms > Freezing)}, {(splash.Count == 0 ? 0 : splash.Max(f => f.Ms)):0} ms |");
         }
         return 0;
     }
 
     /// <summary>One session from a fresh start: the long frames after the first one on screen, each with its step.</summary>
-    private static List<(string Step, double Ms)> Session(string dll, string? logFile)
+    private static List<(string Step, double Ms, double Swap)> Session(string dll, string? logFile)
     {
         using var x = Xvfb.Start();
         using var home = GameHome.Make();
@@ -94,6 +101,18 @@ internal static partial class Freeze
         Thread.Sleep(1500);
         screen.Click(730, 890);
         Thread.Sleep(1000);
+        // Full screen and back by F11: the play area's own smaller picture and the sky beyond
+        // the letterbox are drawn for the first time.
+        Mark("full screen");
+        string window = p.Window().ToString(CultureInfo.InvariantCulture);
+        int windowed = p.Count("window: windowed");
+        Tools.Run("xdotool", ["key", "--window", window, "F11"], x.Display);
+        Must(() => p.Seen("window: full screen"), 10);
+        Thread.Sleep(1500);
+        Mark("windowed again");
+        Tools.Run("xdotool", ["key", "--window", window, "F11"], x.Display);
+        Must(() => p.Count("window: windowed") > windowed, 10);
+        Thread.Sleep(1500);
 
         Mark("countdown");
         screen.Click(540, 900);
@@ -164,7 +183,7 @@ internal static partial class Freeze
             }));
         }
 
-        var found = new List<(string, double)>();
+        var found = new List<(string, double, double)>();
         for (int i = 0; i < lines.Length; i++)
         {
             var m = LongFrame().Match(lines[i]);
@@ -176,12 +195,12 @@ internal static partial class Freeze
             string step = marks.LastOrDefault(k => k.Line <= i).Step;
             if (step is null)
                 continue;
-            found.Add((step, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)));
+            found.Add((step, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
         }
         return found;
     }
 
-    [GeneratedRegex(@"^long frame: (\d+) ms \(frame (\d+), jit (\d+) ms")]
+    [GeneratedRegex(@"^long frame: (\d+) ms \(frame (\d+), jit \d+ ms, draw \d+ ms, swap (\d+) ms")]
     private static partial Regex LongFrame();
 
     /// <summary>Waits until <paramref name="done"/> holds; false when <paramref name="seconds"/> ran out first.</summary>

@@ -123,7 +123,7 @@ internal static class DesktopHost
         string first = registerScenes(runtime);
         runtime.LoadScene(first);
 
-        var renderer = new RaylibRenderer();
+        var renderer = new RaylibRenderer { Preload = options.Preload };
         // Texts that shrink to fit are measured in the font this window actually draws with.
         runtime.Ui.TextWidths = renderer.TextWidths;
         var audio = new RaylibAudio(runtime.Audio);

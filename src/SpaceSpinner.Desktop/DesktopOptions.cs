@@ -8,4 +8,7 @@ public sealed record DesktopOptions
 
     /// <summary>The file the window's placement is kept in (null: nothing is remembered).</summary>
     public string? PlacementFile { get; init; }
+
+    /// <summary>The pictures to take to the GPU behind the splash, once made (null until then; see <see cref="Rendering.RaylibRenderer.Preload"/>).</summary>
+    public Func<IReadOnlyList<SpaceSpinner.Engine.Assets.Texture>?>? Preload { get; init; }
 }

@@ -38,8 +38,17 @@ public static class Program
         // Make the pictures and sounds while the window opens; the scenes wait for them.
         var assets = new GameAssets(pack: true);
         if (scene != "demo")
+        {
             _ = assets.PrepareInBackground();
-        var options = new DesktopOptions { FullScreen = command.FullScreen, PlacementFile = GamePaths.WindowFile };
+            // The game's code compiled while the window opens and the splash stands, where it is compiled as it runs.
+            _ = CodeWarmUp.Start(typeof(GameplayScene).Assembly, typeof(Runtime).Assembly, typeof(Program).Assembly, typeof(WarmUpClock).Assembly);
+        }
+        var options = new DesktopOptions
+        {
+            FullScreen = command.FullScreen,
+            PlacementFile = GamePaths.WindowFile,
+            Preload = scene == "demo" ? null : () => assets.ShownFirst,
+        };
         return DesktopHost.Run(runtime => RegisterScenes(runtime, scene, assets), GameplayScene.ScreenSize, GamePaths.LogFile, sinceStart, x11, options);
     }
 

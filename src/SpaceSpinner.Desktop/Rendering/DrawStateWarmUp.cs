@@ -102,7 +102,7 @@ internal sealed class DrawStateWarmUp : IDisposable
             foreach (var texture in mipped)
                 _steps.Add(() => Draw(texture, sampling, Blend.Alpha, target: null));
         }
-        _steps.Add(Rect);
+        _steps.Add(() => Rect(blend: true));
         foreach (var texture in plain)
             _steps.Add(() => Draw(texture, Sampling.Plain, Blend.Alpha, target: null));
         // The spinner's trail: its copies laid into a layer, the layer drawn over the picture.
@@ -119,6 +119,23 @@ internal sealed class DrawStateWarmUp : IDisposable
             _steps.Add(() => Draw(texture, Sampling.Plain, Blend.Off, target: null));
         _steps.Add(() => Draw(mipped[1], Sampling.MipmappedBilinear, Blend.Off, target: null));
         _steps.Add(() => Draw(mipped[1], Sampling.MipmappedTrilinear, Blend.Off, target: null));
+        // Full screen on a large screen: the sky beyond the letterbox dotted with opaque
+        // rectangles, and the scene's large pictures painted into a picture of their own (a
+        // target, which the driver tells apart from the window), then laid into the window.
+        _steps.Add(() => Rect(blend: false));
+        _steps.Add(ClearInScissor);
+        foreach (int shape in new[] { 0, 1 })
+        {
+            _steps.Add(() => Draw(mipped[shape], Sampling.MipmappedBilinear, Blend.Alpha, layerOdd));
+            _steps.Add(() => Draw(mipped[shape], Sampling.MipmappedTrilinear, Blend.Alpha, layerOdd));
+            _steps.Add(() => Draw(plain[shape], Sampling.Plain, Blend.Alpha, layerOdd));
+            _steps.Add(() => Draw(plain[shape], Sampling.Plain, Blend.Off, layerOdd));
+        }
+        _steps.Add(() => Draw(mipped[1], Sampling.MipmappedBilinear, Blend.Off, layerOdd));
+        _steps.Add(() => Draw(mipped[1], Sampling.MipmappedTrilinear, Blend.Off, layerOdd));
+        _steps.Add(() => { Raylib.BeginTextureMode(layerOdd); Rect(blend: true); Raylib.EndTextureMode(); });
+        _steps.Add(() => Draw(layerEven.Texture, Sampling.Plain, Blend.Premultiplied, layerOdd));
+        _steps.Add(() => Draw(layerOdd.Texture, Sampling.Plain, Blend.Off, target: null));
         // A last step stands for the texts' own (see Step).
         _steps.Add(() => { });
     }
@@ -187,10 +204,30 @@ internal sealed class DrawStateWarmUp : IDisposable
             Raylib.EndTextureMode();
     }
 
-    private static void Rect()
+    /// <summary>A clear of part of the window only (the bars beside the letterbox): the driver draws it as a quad of its own.</summary>
+    private static void ClearInScissor()
     {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(0, 0, 2, 2);
+        Raylib.ClearBackground(new Color(10, 20, 30, 255));
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Plain rectangles, blended (translucent and opaque) or with blending off.</summary>
+    private static void Rect(bool blend)
+    {
+        if (!blend)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
         Raylib.DrawRectanglePro(new Rectangle(2, 2, 3, 3), new Vector2(1.5f), 10f, new Color(10, 20, 30, 128));
         Raylib.DrawRectangle(0, 0, 3, 3, new Color(10, 20, 30, 255));
+        if (!blend)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
     }
 
     private void Release()

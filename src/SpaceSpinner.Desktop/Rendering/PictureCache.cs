@@ -87,6 +87,21 @@ internal sealed class PictureCache : IDisposable
         return (gpu, src, dest, size / 2, scale);
     }
 
+    /// <summary>
+    /// Takes a picture to the GPU before it is first drawn, as <see cref="Place"/> would at a
+    /// window scale of <paramref name="windowScale"/> (its mipmaps made if a picture drawn at its
+    /// own size there would be drawn small); false when it was there already. Whether it is then
+    /// sampled from its mipmaps is still chosen by how it is drawn (see <see cref="ChooseFilters"/>),
+    /// so it looks the same as when it is uploaded at its first drawing.
+    /// </summary>
+    public bool Preload(EngineTexture texture, float windowScale)
+    {
+        if (_textures.ContainsKey(texture.Id))
+            return false;
+        Upload(texture, drawnSmall: windowScale < NearOneToOne);
+        return true;
+    }
+
     /// <summary>The GPU copy of a texture, made the first time it is drawn (the CPU copy stays: the game reads it again).</summary>
     private unsafe GpuTexture Upload(EngineTexture texture, bool drawnSmall)
     {

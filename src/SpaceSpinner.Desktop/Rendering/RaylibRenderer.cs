@@ -28,9 +28,30 @@ public sealed class RaylibRenderer : IDisposable
     private readonly DrawStateWarmUp _warmUp = new();
     private bool _blendOff;
     private long _framesDrawn;
+    private int _preloaded;
+    private bool _preloadDone;
+    private double _firstFrameAt = -1;
 
-    /// <summary>Whether the driver is still being shown the drawing states (see <see cref="DrawStateWarmUp"/>).</summary>
-    public bool WarmingUp => !_warmUp.Done;
+    /// <summary>
+    /// The time a frame behind the splash gives to taking pictures to the GPU ahead of their first
+    /// drawing (see <see cref="Preload"/>), before the drawing states take theirs.
+    /// </summary>
+    private const double PreloadBudgetMs = 20;
+
+    /// <summary>
+    /// The pictures to take to the GPU behind the splash, once they are made (null until then),
+    /// so the frames that first show them do not upload them. Nothing is taken ahead when unset.
+    /// </summary>
+    public Func<IReadOnlyList<SpaceSpinner.Engine.Assets.Texture>?>? Preload { get; set; }
+
+    /// <summary>
+    /// Whether the driver is still being shown the drawing states (see <see cref="DrawStateWarmUp"/>)
+    /// or the pictures are still being taken to the GPU (see <see cref="Preload"/>).
+    /// </summary>
+    public bool WarmingUp => !_warmUp.Done || !PreloadDone;
+
+    /// <summary>Whether the pictures asked for are on the GPU, or no longer waited for (see <see cref="WarmUpClock.Longest"/>).</summary>
+    private bool PreloadDone => _preloadDone || Preload is null;
 
     /// <summary>Widths of text in the font the window draws with.</summary>
     public SpaceSpinner.Engine.UI.ITextWidths TextWidths => _text;
@@ -41,6 +62,8 @@ public sealed class RaylibRenderer : IDisposable
         _text.BeginFrame();
         // From the second frame on (the first shows the splash as soon as it can); the frame
         // clears the window after it.
+        if (_framesDrawn > 0 && !PreloadDone)
+            PreloadPictures(box);
         if (!_warmUp.Done && _framesDrawn > 0)
             _warmUp.Step(_text.Atlas, _text.MipmapsMade);
         _framesDrawn++;
@@ -63,6 +86,35 @@ public sealed class RaylibRenderer : IDisposable
         Blending(true);
         Raylib.EndScissorMode();
         _layers.EndFrame();
+    }
+
+    /// <summary>
+    /// Behind the splash (from its second frame, for as long as the splash may wait, see
+    /// <see cref="WarmUpClock.Longest"/>): the next few pictures of <see cref="Preload"/> to the
+    /// GPU, within <see cref="PreloadBudgetMs"/>. They go before the frame's own drawing, and
+    /// nothing is drawn with them.
+    /// </summary>
+    private void PreloadPictures(Letterbox box)
+    {
+        double now = Raylib.GetTime();
+        if (_firstFrameAt < 0)
+            _firstFrameAt = now;
+        if (now - _firstFrameAt > WarmUpClock.Longest)
+        {
+            Log.Info($"pictures taken to the GPU before use: {_preloaded}, the rest left to their first drawing");
+            _preloadDone = true;
+            return;
+        }
+        if (Preload!() is not { } pictures)
+            return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_preloaded < pictures.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PreloadBudgetMs)
+            _pictures.Preload(pictures[_preloaded++], box.Scale);
+        if (_preloaded >= pictures.Count)
+        {
+            Log.Info($"pictures taken to the GPU before use: {_preloaded}");
+            _preloadDone = true;
+        }
     }
 
     /// <summary>
