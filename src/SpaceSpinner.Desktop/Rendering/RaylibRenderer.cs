@@ -44,6 +44,10 @@ public sealed class RaylibRenderer : IDisposable
         if (!_warmUp.Done && _framesDrawn > 0)
             _warmUp.Step(_text.Atlas, _text.MipmapsMade);
         _framesDrawn++;
+        // Nothing is drawn with a depth test, so a clear leaves the depth buffer alone: a software
+        // rasteriser clears a depth buffer kept with a stencil one word at a time, which on a
+        // 2560 x 1440 screen costs more than the clear of the picture.
+        Rlgl.DisableDepthMask();
         _pictures.ChooseFilters();
         var items = list.Items;
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
@@ -81,7 +85,9 @@ public sealed class RaylibRenderer : IDisposable
         Blending(true);
         Raylib.EndTextureMode();
 
-        ClearToLetterbox(background);
+        // The play area's picture covers the letterbox whole, so the window is cleared once, to the
+        // colour of the sky beyond it, and the bars get their stars over that.
+        Raylib.ClearBackground(_sky.BarsColour(items, background));
         _sky.Draw(this, items, background, box, ww, wh);
         int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
         int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
