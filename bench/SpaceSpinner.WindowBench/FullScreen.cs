@@ -14,7 +14,10 @@ namespace SpaceSpinner.WindowBench;
 /// (SPACE_SPINNER_FRAME_LOG). <c>--runs N</c> alternates the two N times; <c>--shots DIR</c>
 /// keeps a screenshot of each mid-round; <c>--threads-split</c> prints where the CPU went, by
 /// thread (the main thread, the rasteriser's threads, the rest); <c>--perf DIR</c> records a
-/// call-graph profile of each measured span there (perf record -g).
+/// call-graph profile of each measured span there (perf record -g); <c>--screen WxH</c> measures on
+/// another screen (1920x1080: the window paints the play area straight, full screen small and
+/// stretched). Each run also counts the frames over 33 ms from F11 (or, in the window, from the
+/// same moment) to the end of the measured span, from the game's own long-frame lines.
 /// </summary>
 internal static partial class FullScreen
 {
@@ -23,6 +26,10 @@ internal static partial class FullScreen
 
     internal sealed record Round(double Cpu, double FramesRun, double FramesPainted)
     {
+        /// <summary>Frames over 33 ms from F11 (in the window, from the same moment) on, and the longest of all frames logged then.</summary>
+        public int LongFrames { get; init; }
+        public double LongestMs { get; init; }
+
         /// <summary>Cores busy per wall second, by thread group (with --threads-split).</summary>
         public IReadOnlyDictionary<string, double> ByThread { get; init; } = new Dictionary<string, double>();
 
@@ -32,6 +39,14 @@ internal static partial class FullScreen
 
     public static int Run(string game, string config, int threads, string[] args)
     {
+        var (screenWidth, screenHeight) = (ScreenWidth, ScreenHeight);
+        if (Option(args, "--screen") is { } size)
+        {
+            var parts = size.Split('x');
+            (screenWidth, screenHeight) = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+            // The game chooses its rasteriser threads for the screen it finds.
+            threads = Program.ThreadsFor(args, screenWidth, screenHeight);
+        }
         int runs = Option(args, "--runs") is { } r ? int.Parse(r, CultureInfo.InvariantCulture) : 1;
         string? shots = Option(args, "--shots");
         if (shots is not null)
@@ -40,8 +55,8 @@ internal static partial class FullScreen
         string? perf = Option(args, "--perf");
         if (perf is not null)
             Directory.CreateDirectory(perf);
-        using var x = Xvfb.Start($"{ScreenWidth}x{ScreenHeight}");
-        Console.WriteLine($"Xvfb {x.Display} {ScreenWidth}x{ScreenHeight}x24, Mesa software GL, {config} build, {RasterThreads.Variable}={threads}");
+        using var x = Xvfb.Start($"{screenWidth}x{screenHeight}");
+        Console.WriteLine($"Xvfb {x.Display} {screenWidth}x{screenHeight}x24, Mesa software GL, {config} build, {RasterThreads.Variable}={threads}");
         var window = new List<Round>();
         var full = new List<Round>();
         for (int i = 0; i < runs; i++)
@@ -52,7 +67,7 @@ internal static partial class FullScreen
                 string? profile = perf is null ? null : Path.Combine(perf, $"{(fullScreen ? "full-screen" : "window")}-{i + 1}.data");
                 var round = MeasureRound(x.Display, game, threads, fullScreen, shot, split, profile);
                 (fullScreen ? full : window).Add(round);
-                Console.WriteLine($"run {i + 1} {(fullScreen ? "full screen" : "window")}: cpu {round.Cpu:0.00} cores, {round.FramesRun:0.0} frames/s run, {round.FramesPainted:0.0} painted");
+                Console.WriteLine($"run {i + 1} {(fullScreen ? "full screen" : "window")}: cpu {round.Cpu:0.00} cores, {round.FramesRun:0.0} frames/s run, {round.FramesPainted:0.0} painted, {round.LongFrames} frames over 33 ms from {(fullScreen ? "F11" : "then")} on (longest {round.LongestMs:0} ms)");
                 if (split)
                     Console.WriteLine("  by thread: " + string.Join(", ", round.ByThread.OrderByDescending(t => t.Value).Select(t => $"{t.Key} {t.Value:0.00}")));
             }
@@ -60,13 +75,13 @@ internal static partial class FullScreen
         Console.WriteLine();
         // CPU per painted frame too: on a busy machine full screen may fall behind 60 frames a
         // second, and then its cores per second understate what a frame costs.
-        Console.WriteLine("| run | window CPU | full screen CPU | ratio | full screen frames/s run (painted) | CPU ms a painted frame, window / full screen (ratio) |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| run | window CPU | full screen CPU | ratio | full screen frames/s run (painted) | CPU ms a painted frame, window / full screen (ratio) | full screen frames over 33 ms from F11 (longest) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         for (int i = 0; i < runs; i++)
-            Console.WriteLine($"| {i + 1} | {window[i].Cpu:0.00} | {full[i].Cpu:0.00} | {full[i].Cpu / window[i].Cpu:0.00}x | {full[i].FramesRun:0.0} ({full[i].FramesPainted:0.0}) | {window[i].MsPerFrame:0.0} / {full[i].MsPerFrame:0.0} ({full[i].MsPerFrame / window[i].MsPerFrame:0.00}x) |");
+            Console.WriteLine($"| {i + 1} | {window[i].Cpu:0.00} | {full[i].Cpu:0.00} | {full[i].Cpu / window[i].Cpu:0.00}x | {full[i].FramesRun:0.0} ({full[i].FramesPainted:0.0}) | {window[i].MsPerFrame:0.0} / {full[i].MsPerFrame:0.0} ({full[i].MsPerFrame / window[i].MsPerFrame:0.00}x) | {full[i].LongFrames} ({full[i].LongestMs:0} ms) |");
         double w = window.Average(v => v.Cpu), f = full.Average(v => v.Cpu);
         double wf = window.Average(v => v.MsPerFrame), ff = full.Average(v => v.MsPerFrame);
-        Console.WriteLine($"| mean | {w:0.00} | {f:0.00} | {f / w:0.00}x | {full.Average(v => v.FramesRun):0.0} ({full.Average(v => v.FramesPainted):0.0}) | {wf:0.0} / {ff:0.0} ({ff / wf:0.00}x) |");
+        Console.WriteLine($"| mean | {w:0.00} | {f:0.00} | {f / w:0.00}x | {full.Average(v => v.FramesRun):0.0} ({full.Average(v => v.FramesPainted):0.0}) | {wf:0.0} / {ff:0.0} ({ff / wf:0.00}x) | {full.Sum(v => v.LongFrames)} in all |");
         if (split)
         {
             Console.WriteLine();
@@ -100,6 +115,7 @@ internal static partial class FullScreen
             ulong id = p.Window();
             var screen = new Screen(display, id);
             Thread.Sleep(3000);
+            int linesBefore = p.Lines().Length;
             if (fullScreen)
             {
                 Tools.Run("xdotool", ["key", "--window", id.ToString(CultureInfo.InvariantCulture), "F11"], display);
@@ -122,10 +138,18 @@ internal static partial class FullScreen
             if (shot is not null)
                 Tools.Run("import", ["-display", display, "-window", "root", shot]);
             swipes.Dispose();
+            var longFrames = p.Lines().Skip(linesBefore).Select(l => LongFrameRegex().Match(l)).Where(m => m.Success)
+                .Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
             p.Stop();
-            return new Round(cpu, (run1 - run0) / span, (painted1 - painted0) / span) { ByThread = split ? ByGroup(tasks0!, tasks1!, cpuSpan) : new Dictionary<string, double>() };
+            return new Round(cpu, (run1 - run0) / span, (painted1 - painted0) / span) { ByThread = split ? ByGroup(tasks0!, tasks1!, cpuSpan) : new Dictionary<string, double>(),
+                LongFrames = longFrames.Count(ms => ms > 33),
+                LongestMs = longFrames.Count > 0 ? longFrames.Max() : 0,
+            };
         }
     }
+
+    [GeneratedRegex(@"long frame: (\d+) ms")]
+    private static partial Regex LongFrameRegex();
 
     /// <summary>CPU ticks so far of each of the process's threads, by thread id, with its group.</summary>
     private static Dictionary<int, (string Group, long Ticks)> ThreadTicks(int pid)

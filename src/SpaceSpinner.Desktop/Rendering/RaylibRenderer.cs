@@ -26,11 +26,12 @@ public sealed class RaylibRenderer : IDisposable
     private readonly PlayTarget _play = new();
     private readonly SkyLayer _sky = new();
     private readonly DrawStateWarmUp _warmUp = new();
+    private readonly ScaledPlayWarmUp _scaledWarmUp = new();
     private bool _blendOff;
     private long _framesDrawn;
 
     /// <summary>Whether the driver is still being shown the drawing states (see <see cref="DrawStateWarmUp"/>).</summary>
-    public bool WarmingUp => !_warmUp.Done;
+    public bool WarmingUp => !_warmUp.Done || !_scaledWarmUp.Done;
 
     /// <summary>Widths of text in the font the window draws with.</summary>
     public SpaceSpinner.Engine.UI.ITextWidths TextWidths => _text;
@@ -43,6 +44,8 @@ public sealed class RaylibRenderer : IDisposable
         // clears the window after it.
         if (!_warmUp.Done && _framesDrawn > 0)
             _warmUp.Step(_text.Atlas, _text.MipmapsMade);
+        else if (!_scaledWarmUp.Done && _framesDrawn > 0)
+            _scaledWarmUp.Step();
         _framesDrawn++;
         // Nothing is drawn with a depth test, so a clear leaves the depth buffer alone: a software
         // rasteriser clears a depth buffer kept with a stencil one word at a time, which on a
@@ -219,5 +222,6 @@ public sealed class RaylibRenderer : IDisposable
         _play.Dispose();
         _sky.Dispose();
         _warmUp.Dispose();
+        _scaledWarmUp.Dispose();
     }
 }
