@@ -17,7 +17,8 @@ namespace SpaceSpinner.WindowBench;
 /// call-graph profile of each measured span there (perf record -g); <c>--screen WxH</c> measures on
 /// another screen (1920x1080: the window paints the play area straight, full screen small and
 /// stretched). Each run also counts the frames over 33 ms from F11 (or, in the window, from the
-/// same moment) to the end of the measured span, from the game's own long-frame lines.
+/// same moment) to the end of the measured span, from the game's own long-frame lines
+/// (<c>--long-frames</c> prints them).
 /// </summary>
 internal static partial class FullScreen
 {
@@ -28,6 +29,7 @@ internal static partial class FullScreen
     {
         /// <summary>Frames over 33 ms from F11 (in the window, from the same moment) on, and the longest of all frames logged then.</summary>
         public int LongFrames { get; init; }
+        public IReadOnlyList<string> LongFrameLines { get; init; } = [];
         public double LongestMs { get; init; }
 
         /// <summary>Cores busy per wall second, by thread group (with --threads-split).</summary>
@@ -68,6 +70,9 @@ internal static partial class FullScreen
                 var round = MeasureRound(x.Display, game, threads, fullScreen, shot, split, profile);
                 (fullScreen ? full : window).Add(round);
                 Console.WriteLine($"run {i + 1} {(fullScreen ? "full screen" : "window")}: cpu {round.Cpu:0.00} cores, {round.FramesRun:0.0} frames/s run, {round.FramesPainted:0.0} painted, {round.LongFrames} frames over 33 ms from {(fullScreen ? "F11" : "then")} on (longest {round.LongestMs:0} ms)");
+                if (args.Contains("--long-frames"))
+                    foreach (var line in round.LongFrameLines)
+                        Console.WriteLine("  " + line);
                 if (split)
                     Console.WriteLine("  by thread: " + string.Join(", ", round.ByThread.OrderByDescending(t => t.Value).Select(t => $"{t.Key} {t.Value:0.00}")));
             }
@@ -135,14 +140,18 @@ internal static partial class FullScreen
             recording?.WaitForExit();
             var (run1, painted1) = p.WaitForFrameLine();
             double span = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            // Before the screenshot, which may hold up a frame of its own.
+            var longLines = p.Lines().Skip(linesBefore).Where(l => LongFrameRegex().IsMatch(l)).ToList();
+            var longFrames = longLines.Select(l => double.Parse(LongFrameRegex().Match(l).Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
             if (shot is not null)
                 Tools.Run("import", ["-display", display, "-window", "root", shot]);
             swipes.Dispose();
-            var longFrames = p.Lines().Skip(linesBefore).Select(l => LongFrameRegex().Match(l)).Where(m => m.Success)
-                .Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
             p.Stop();
-            return new Round(cpu, (run1 - run0) / span, (painted1 - painted0) / span) { ByThread = split ? ByGroup(tasks0!, tasks1!, cpuSpan) : new Dictionary<string, double>(),
+            return new Round(cpu, (run1 - run0) / span, (painted1 - painted0) / span)
+            {
+                ByThread = split ? ByGroup(tasks0!, tasks1!, cpuSpan) : new Dictionary<string, double>(),
                 LongFrames = longFrames.Count(ms => ms > 33),
+                LongFrameLines = longLines,
                 LongestMs = longFrames.Count > 0 ? longFrames.Max() : 0,
             };
         }
