@@ -26,6 +26,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly PlayTarget _play = new();
     private readonly SkyLayer _sky = new();
     private readonly DrawStateWarmUp _warmUp = new();
+    private readonly ScaledPlayWarmUp _scaledWarmUp = new();
     private bool _blendOff;
     private long _framesDrawn;
     private int _preloaded;
@@ -45,10 +46,11 @@ public sealed class RaylibRenderer : IDisposable
     public Func<IReadOnlyList<SpaceSpinner.Engine.Assets.Texture>?>? Preload { get; set; }
 
     /// <summary>
-    /// Whether the driver is still being shown the drawing states (see <see cref="DrawStateWarmUp"/>)
-    /// or the pictures are still being taken to the GPU (see <see cref="Preload"/>).
+    /// Whether the driver is still being shown the drawing states (see <see cref="DrawStateWarmUp"/>
+    /// and <see cref="ScaledPlayWarmUp"/>) or the pictures are still being taken to the GPU (see
+    /// <see cref="Preload"/>).
     /// </summary>
-    public bool WarmingUp => !_warmUp.Done || !PreloadDone;
+    public bool WarmingUp => !_warmUp.Done || !_scaledWarmUp.Done || !PreloadDone;
 
     /// <summary>Whether the pictures asked for are on the GPU, or no longer waited for (see <see cref="WarmUpClock.Longest"/>).</summary>
     private bool PreloadDone => _preloadDone || Preload is null;
@@ -66,7 +68,13 @@ public sealed class RaylibRenderer : IDisposable
             PreloadPictures(box);
         if (!_warmUp.Done && _framesDrawn > 0)
             _warmUp.Step(_text.Atlas, _text.MipmapsMade);
+        else if (!_scaledWarmUp.Done && _framesDrawn > 0)
+            _scaledWarmUp.Step();
         _framesDrawn++;
+        // Nothing is drawn with a depth test, so a clear leaves the depth buffer alone: a software
+        // rasteriser clears a depth buffer kept with a stencil one word at a time, which on a
+        // 2560 x 1440 screen costs more than the clear of the picture.
+        Rlgl.DisableDepthMask();
         _pictures.ChooseFilters();
         var items = list.Items;
         int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
@@ -133,7 +141,9 @@ public sealed class RaylibRenderer : IDisposable
         Blending(true);
         Raylib.EndTextureMode();
 
-        ClearToLetterbox(background);
+        // The play area's picture covers the letterbox whole, so the window is cleared once, to the
+        // colour of the sky beyond it, and the bars get their stars over that.
+        Raylib.ClearBackground(_sky.BarsColour(items, background));
         _sky.Draw(this, items, background, box, ww, wh);
         int x0 = (int)MathF.Round(box.OffsetX), y0 = (int)MathF.Round(box.OffsetY);
         int w = (int)MathF.Round(box.Width), h = (int)MathF.Round(box.Height);
@@ -265,5 +275,6 @@ public sealed class RaylibRenderer : IDisposable
         _play.Dispose();
         _sky.Dispose();
         _warmUp.Dispose();
+        _scaledWarmUp.Dispose();
     }
 }

@@ -41,7 +41,7 @@ internal sealed class SkyLayer : IDisposable
             return;
         if (ScaledPlay.Inner(box) is not null)
         {
-            DrawStars(renderer, items, background, box, ww, wh, bars[..n]);
+            DrawStars(renderer, items, box, ww, wh, bars[..n]);
             return;
         }
         int tw = Math.Max(1, (int)MathF.Ceiling(ww * Resolution)), th = Math.Max(1, (int)MathF.Ceiling(wh * Resolution));
@@ -60,54 +60,67 @@ internal sealed class SkyLayer : IDisposable
 
     /// <summary>
     /// Beyond a letterbox so large that the play area is painted small (<see cref="ScaledPlay"/>):
-    /// the bars cleared to the sky's mean colour, dimmed, and the sky pictures' stars dotted over
-    /// them, dimmed, where the pictures' copies would have them.
+    /// the colour the whole window is cleared to first, the sky's mean colour as the bars show it
+    /// (the first sky picture's, dimmed; else the background, dimmed). The play area is painted
+    /// over it whole.
     /// </summary>
-    private void DrawStars(RaylibRenderer renderer, ReadOnlySpan<DrawCommand> items, EngineColor background, Letterbox box, int ww, int wh, ReadOnlySpan<WindowRect> bars)
+    public RlColor BarsColour(ReadOnlySpan<DrawCommand> items, EngineColor background)
     {
-        Span<(Vector2 Centre, Vector4 Uv)> tiles = stackalloc (Vector2, Vector4)[SkyBeyond.MostTiles];
-        // Between the stars: the first sky picture's mean colour, dimmed as the sky beyond is (else the background, dimmed).
-        var dim = RaylibRenderer.DimmedBackground(background);
         foreach (ref readonly var c in items)
         {
             if (c.Sky && c.Kind == DrawKind.Quad && c.Texture is { } texture)
             {
                 var (r, g, b) = Picture(texture).Mean;
-                dim = new RlColor((byte)(r * c.Color.R * SkyBeyond.Dim), (byte)(g * c.Color.G * SkyBeyond.Dim), (byte)(b * c.Color.B * SkyBeyond.Dim), (byte)255);
-                break;
+                return new RlColor((byte)(r * c.Color.R * SkyBeyond.Dim), (byte)(g * c.Color.G * SkyBeyond.Dim), (byte)(b * c.Color.B * SkyBeyond.Dim), (byte)255);
             }
         }
+        return RaylibRenderer.DimmedBackground(background);
+    }
+
+    /// <summary>
+    /// Beyond a letterbox so large that the play area is painted small (<see cref="ScaledPlay"/>):
+    /// over the window cleared to <see cref="BarsColour"/>, the sky pictures' stars dotted in the
+    /// bars, dimmed, where the pictures' copies would have them. A star at a bar's inner edge may
+    /// reach into the letterbox; the play area is painted over it.
+    /// </summary>
+    private void DrawStars(RaylibRenderer renderer, ReadOnlySpan<DrawCommand> items, Letterbox box, int ww, int wh, ReadOnlySpan<WindowRect> bars)
+    {
+        Span<(Vector2 Centre, Vector4 Uv)> tiles = stackalloc (Vector2, Vector4)[SkyBeyond.MostTiles];
         renderer.Blending(false);
-        foreach (var bar in bars)
+        foreach (ref readonly var c in items)
         {
-            Raylib.BeginScissorMode(bar.X, bar.Y, bar.Width, bar.Height);
-            Raylib.ClearBackground(dim);
-            foreach (ref readonly var c in items)
+            if (!c.Sky || c.Kind != DrawKind.Quad || c.Texture is not { } texture)
+                continue;
+            var stars = Picture(texture).Stars;
+            // A star is two of its picture's pixels across, and never less than a window pixel.
+            float side = MathF.Max(1, MathF.Round(2 * c.Size.X / texture.Width * box.Scale));
+            float dimR = c.Color.R * SkyBeyond.Dim, dimG = c.Color.G * SkyBeyond.Dim, dimB = c.Color.B * SkyBeyond.Dim;
+            int count = SkyBeyond.Tiles(box, ww, wh, c.Center, c.Size, c.Rotation, c.Uv, 2 * c.Size.Y, tiles);
+            foreach (var (centre, uv) in tiles[..count])
             {
-                if (!c.Sky || c.Kind != DrawKind.Quad || c.Texture is not { } texture)
-                    continue;
-                var stars = Picture(texture).Stars;
-                // A star is two of its picture's pixels across, and never less than a window pixel.
-                float side = MathF.Max(1, MathF.Round(2 * c.Size.X / texture.Width * box.Scale));
-                float dimR = c.Color.R * SkyBeyond.Dim, dimG = c.Color.G * SkyBeyond.Dim, dimB = c.Color.B * SkyBeyond.Dim;
-                int count = SkyBeyond.Tiles(box, ww, wh, c.Center, c.Size, c.Rotation, c.Uv, 2 * c.Size.Y, tiles);
-                foreach (var (centre, uv) in tiles[..count])
+                foreach (var star in stars)
                 {
-                    foreach (var star in stars)
-                    {
-                        if (StarField.Place(star, centre, c.Size, c.Rotation, uv) is not { } at)
-                            continue;
-                        var p = box.ToWindow(at);
-                        if (!bar.Contains(p.X, p.Y))
-                            continue;
-                        var colour = new RlColor((byte)(star.R * dimR), (byte)(star.G * dimG), (byte)(star.B * dimB), (byte)255);
-                        Raylib.DrawRectangleV(new Vector2(p.X - side / 2, p.Y - side / 2), new Vector2(side, side), colour);
-                    }
+                    if (StarField.Place(star, centre, c.Size, c.Rotation, uv) is not { } at)
+                        continue;
+                    var p = box.ToWindow(at);
+                    if (!InAny(bars, p))
+                        continue;
+                    var colour = new RlColor((byte)(star.R * dimR), (byte)(star.G * dimG), (byte)(star.B * dimB), (byte)255);
+                    Raylib.DrawRectangleV(new Vector2(p.X - side / 2, p.Y - side / 2), new Vector2(side, side), colour);
                 }
             }
-            Raylib.EndScissorMode();
         }
         renderer.Blending(true);
+    }
+
+    private static bool InAny(ReadOnlySpan<WindowRect> bars, Vector2 p)
+    {
+        foreach (var bar in bars)
+        {
+            if (bar.Contains(p.X, p.Y))
+                return true;
+        }
+        return false;
     }
 
     private (Star[] Stars, (byte R, byte G, byte B) Mean) Picture(SpaceSpinner.Engine.Assets.Texture texture)

@@ -204,6 +204,79 @@ public sealed class DesktopWindowTests
         Assert.True(bars.Mean > 4 && bars.Bright > 0.0005, $"the full screen's bars are not sky ({bars.Mean:0.0}, {bars.Bright:P2}): {full.Path}");
     }
 
+    [Fact]
+    public void FullScreenShowsTheWindowsPictureOnlyLarger()
+    {
+        // On the 1024-line screen the window paints the play area straight into itself; full screen
+        // paints its large pictures 960 lines high into a picture of their own, stretches that into
+        // the letterbox, and paints the interface over it. Cell by cell the two look the same:
+        // nothing upside down, shifted or missing, and no sky beyond the letterbox inside it.
+        using var game = GameWindow.Start();
+        game.WaitForMenu();
+        var windowed = game.WindowSize();
+        var (small, a) = Settled(game, "menu-window", windowed.Width, windowed.Height);
+        game.Key("F11");
+        Assert.Equal((1280, 1024), game.WindowSizeWhen(s => s == (1280, 1024)));
+        var (large, b) = Settled(game, "menu-full-screen", 1280, 1024);
+        var differences = a.Zip(b, (x, y) => Math.Abs(x - y)).Order().ToArray();
+        double mean = differences.Average(), most = differences[differences.Length * 9 / 10];
+        // What moves (the comets, the spaceman who comes and goes) and the texts drawn at another
+        // size differ a little in a few cells. A picture turned over, shifted or left out differs
+        // by tens of levels over much of the screen.
+        Assert.True(mean < 5 && most < 12, $"full screen differs from the window by {mean:0.0} levels a cell on average, by {most:0.0} or less in 9 cells of 10: {small.Path} {large.Path}");
+    }
+
+    /// <summary>A shot of the window at this size once the menu's buttons are in place and the picture has settled, with its cells.</summary>
+    private static (Shot Shot, double[] Cells) Settled(GameWindow game, string name, int width, int height)
+    {
+        var button = GameWindow.ToWindow(GameFlowSteps.NewGame, width, height);
+        game.ScreenshotWhen(name, s => s.Width == width && s.Height == height && s[(int)button.X, (int)button.Y] is { B: > 150 } c && c.R < 120);
+        double[]? last = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            game.WaitFrames(10);
+            var shot = game.ScreenshotWhen(name, s => s.Width == width && s.Height == height);
+            var cells = Cells(shot, width, height);
+            if (last is not null && cells.Zip(last, (x, y) => Math.Abs(x - y)).Average() < 1.5)
+                return (shot, cells);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"the picture never settled: {shot.Path}");
+            last = cells;
+        }
+    }
+
+    /// <summary>Mean brightness (0 to 255) of each of 9 × 16 cells of the logical screen, as shown in a window of that size.</summary>
+    private static double[] Cells(Shot shot, int width, int height)
+    {
+        const int across = 9, down = 16;
+        var cells = new double[across * down];
+        var logical = GameWindow.LogicalScreen;
+        for (int cy = 0; cy < down; cy++)
+        {
+            for (int cx = 0; cx < across; cx++)
+            {
+                // Logical y grows upwards: cell row 0 is the top of the screen.
+                var topLeft = GameWindow.ToWindow(new Vector2(cx * logical.X / across, logical.Y - cy * logical.Y / down), width, height);
+                var bottomRight = GameWindow.ToWindow(new Vector2((cx + 1) * logical.X / across, logical.Y - (cy + 1) * logical.Y / down), width, height);
+                int x0 = (int)MathF.Ceiling(topLeft.X), x1 = (int)MathF.Floor(bottomRight.X);
+                int y0 = (int)MathF.Ceiling(topLeft.Y), y1 = (int)MathF.Floor(bottomRight.Y);
+                double sum = 0;
+                int n = 0;
+                for (int y = y0; y < y1; y++)
+                {
+                    for (int x = x0; x < x1; x++)
+                    {
+                        var (r, g, bl) = shot[x, y];
+                        sum += (r + g + bl) / 3.0;
+                        n++;
+                    }
+                }
+                cells[cy * across + cx] = sum / n;
+            }
+        }
+        return cells;
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":59999")]
