@@ -26,6 +26,10 @@ public sealed class RaylibRenderer : IDisposable
     private readonly PlayTarget _play = new();
     private readonly SkyLayer _sky = new();
     private readonly DrawStateWarmUp _warmUp = new();
+    private readonly DrawLog _log = new();
+    private readonly OpaqueCopies _copies = new();
+    /// <summary>While the frame's items are drawn straight into the window: the letterbox in window pixels and the window's height (see <see cref="OpaqueCopies"/>).</summary>
+    private (int X, int Y, int W, int H, int WindowHeight)? _copyInto;
     private bool _blendOff;
     private long _framesDrawn;
 
@@ -39,6 +43,8 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
         _text.BeginFrame();
+        _log.BeginFrame();
+        _text.Drawn = _log.Logging ? _log : null;
         // From the second frame on (the first shows the splash as soon as it can); the frame
         // clears the window after it.
         if (!_warmUp.Done && _framesDrawn > 0)
@@ -51,6 +57,8 @@ public sealed class RaylibRenderer : IDisposable
         {
             DrawScaled(items, background, box, inner, ww, wh);
             _layers.EndFrame();
+            _copies.EndFrame();
+            _log.EndFrame(ww * wh);
             return;
         }
         _layers.Prepare(items, box, _pictures);
@@ -59,10 +67,14 @@ public sealed class RaylibRenderer : IDisposable
         ClearToLetterbox(background);
         _sky.Draw(this, items, background, box, ww, wh);
         Raylib.BeginScissorMode(x0, y0, w, h);
+        _copyInto = (x0, y0, w, h, wh);
         DrawItems(items, 0, items.Length, box);
+        _copyInto = null;
         Blending(true);
         Raylib.EndScissorMode();
         _layers.EndFrame();
+        _copies.EndFrame();
+        _log.EndFrame(ww * wh);
     }
 
     /// <summary>
@@ -110,7 +122,7 @@ public sealed class RaylibRenderer : IDisposable
                 if (_layers.StartsRun(i, out int run))
                 {
                     Blending(true);
-                    _layers.DrawRun(c, box);
+                    _layers.DrawRun(c, box, _log);
                     i += run - 1;
                 }
             }
@@ -155,6 +167,7 @@ public sealed class RaylibRenderer : IDisposable
             var size = c.Size * box.Scale;
             Blending(true);
             Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2, rotation, tint);
+            _log.Quad("rectangle", 0, size.X, size.Y, tint.A, true, size.X * size.Y);
             return;
         }
         var (gpu, src, dest, origin, scale) = _pictures.Place(c, box);
@@ -162,10 +175,23 @@ public sealed class RaylibRenderer : IDisposable
         // software rasteriser neither reads what is under it nor keeps the earlier fills of the
         // tiles it covers whole.
         bool opaque = gpu.Outline.Opaque && tint.A == 255;
-        Blending(!opaque);
-        if (!opaque && DrawOutlined(gpu, src, dest, origin, rotation, tint, scale))
+        if (opaque && _copyInto is { } into && OpaqueCopies.Suits(dest, rotation, tint, into.W * into.H))
+        {
+            _copies.Draw(gpu.Texture, src, dest, (into.X, into.Y, into.W, into.H), into.WindowHeight);
+            if (_log.Logging)
+                _log.Quad(Described(c.Texture, gpu) + " copied", 0, dest.Width, dest.Height, tint.A, false, 0);
             return;
+        }
+        Blending(!opaque);
+        if (!opaque && DrawOutlined(gpu, src, dest, origin, rotation, tint, scale, out float share))
+        {
+            if (_log.Logging)
+                _log.Quad(Described(c.Texture, gpu), gpu.Texture.Id, dest.Width, dest.Height, tint.A, true, share * dest.Width * dest.Height * DrawLog.Inside(dest, origin, rotation, box));
+            return;
+        }
         Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
+        if (_log.Logging)
+            _log.Quad(Described(c.Texture, gpu), gpu.Texture.Id, dest.Width, dest.Height, tint.A, !opaque, dest.Width * dest.Height * DrawLog.Inside(dest, origin, rotation, box));
     }
 
     /// <summary>
@@ -175,8 +201,9 @@ public sealed class RaylibRenderer : IDisposable
     /// Drawn translucent, its faint edges are left out too where they would change the pixels
     /// under them by less than <see cref="VisibleArea.UnseenLevels"/> (a glow's tail).
     /// </summary>
-    private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint, float scale)
+    private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint, float scale, out float share)
     {
+        share = 0;
         if (dest.Width <= 0 || dest.Height <= 0)
             return false;
         float reach = VisibleArea.FilterReach(scale, gpu.Mipmapped && !gpu.Bilinear);
@@ -186,11 +213,15 @@ public sealed class RaylibRenderer : IDisposable
         if (outline.Box.Z <= 0 && gpu.Outline.Box.Z > 0)
             return true;
         int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), outline, reach, corners);
-        if (n < 3 || VisibleArea.Area(corners[..n]) > 1 - VisibleArea.WorthTrimming)
+        share = n < 3 ? 1 : VisibleArea.Area(corners[..n]);
+        if (share > 1 - VisibleArea.WorthTrimming)
             return false;
         TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
         return true;
     }
+
+    private static string Described(SpaceSpinner.Engine.Assets.Texture t, GpuTexture gpu) =>
+        $"{t.Name} ({t.Width}x{t.Height} {(gpu.Bilinear ? "bilinear" : "trilinear")})";
 
     /// <summary>Blending on or off from the next quad on; the quads batched so far are drawn as they were meant.</summary>
     internal void Blending(bool on)
@@ -213,5 +244,6 @@ public sealed class RaylibRenderer : IDisposable
         _play.Dispose();
         _sky.Dispose();
         _warmUp.Dispose();
+        _copies.Dispose();
     }
 }
