@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using SpaceSpinner.Desktop.Core.Rendering;
 using Color = Raylib_cs.Color;
 
 namespace SpaceSpinner.Desktop.Rendering;
@@ -30,13 +31,12 @@ internal sealed class OpaqueCopies : IDisposable
     private sealed class Copy
     {
         public RenderTexture2D Target;
-        public int Width, Height;
+        /// <summary>Its size and where the picture lies in it; zero sized before it is first laid.</summary>
+        public CopyPlacement.Laid Laid;
         /// <summary>What it was laid from: the picture, its part and its drawn size.</summary>
         public uint Texture;
         public Rectangle Src;
         public float DrawnWidth, DrawnHeight;
-        /// <summary>Where the picture's top-left corner lies in the copy (within its first pixel, and one pixel of margin).</summary>
-        public float X, Y;
         /// <summary>The picture's top-left corner in the window in the last frame, to tell when it has come to rest.</summary>
         public Vector2 LastCorner = new(float.NaN);
         public long LastUsed;
@@ -64,34 +64,23 @@ internal sealed class OpaqueCopies : IDisposable
         var corner = new Vector2(left, top);
         // Laid where the picture is now when there is none yet, or when it has come to rest
         // somewhere else than where it was laid.
-        float fx = left - MathF.Floor(left), fy = top - MathF.Floor(top);
         bool atRest = corner == copy.LastCorner;
-        bool exact = MathF.Abs(fx + 1 - copy.X) < Exact && MathF.Abs(fy + 1 - copy.Y) < Exact;
-        if (copy.Width == 0 || (atRest && !exact))
-            Lay(copy, texture, src, dest.Width, dest.Height, fx, fy);
+        if (copy.Laid.Width == 0 || (atRest && !CopyPlacement.Exact(copy.Laid, left, top, Exact)))
+            Lay(copy, texture, src, left, top, dest.Width, dest.Height);
         copy.LastCorner = corner;
         copy.LastUsed = _frame;
 
-        // The window's pixels the picture covers (a pixel is the picture's when its centre lies
-        // in it), within the clip.
-        int x0 = Math.Max(clip.X, (int)MathF.Ceiling(left - 0.5f)), x1 = Math.Min(clip.X + clip.W, (int)MathF.Ceiling(left + dest.Width - 0.5f));
-        int y0 = Math.Max(clip.Y, (int)MathF.Ceiling(top - 0.5f)), y1 = Math.Min(clip.Y + clip.H, (int)MathF.Ceiling(top + dest.Height - 0.5f));
-        if (x0 >= x1 || y0 >= y1)
+        var span = CopyPlacement.Place(copy.Laid, left, top, dest.Width, dest.Height, clip.X, clip.Y, clip.W, clip.H);
+        if (span.IsEmpty)
             return;
-        // Window pixel (x, y) is the copy's (x - ox, y - oy): exactly where it was laid, else the nearest whole pixel.
-        int ox = (int)MathF.Round(left - copy.X), oy = (int)MathF.Round(top - copy.Y);
-        int sx0 = Math.Clamp(x0 - ox, 0, copy.Width), sx1 = Math.Clamp(x1 - ox, 0, copy.Width);
-        int sy0 = Math.Clamp(y0 - oy, 0, copy.Height), sy1 = Math.Clamp(y1 - oy, 0, copy.Height);
-        x0 = sx0 + ox; x1 = sx1 + ox; y0 = sy0 + oy; y1 = sy1 + oy;
-        if (x0 >= x1 || y0 >= y1)
-            return;
-
+        int h = copy.Laid.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.BindFramebuffer(GlReadFramebuffer, copy.Target.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         // Both framebuffers count rows from the bottom.
-        BlitFramebuffer(sx0, copy.Height - sy1, sx1, copy.Height - sy0, x0, windowHeight - y1, x1, windowHeight - y0, GlColorBufferBit);
+        BlitFramebuffer(span.X0 - span.OffsetX, h - (span.Y1 - span.OffsetY), span.X1 - span.OffsetX, h - (span.Y0 - span.OffsetY),
+            span.X0, windowHeight - span.Y1, span.X1, windowHeight - span.Y0, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         Rlgl.EnableScissorTest();
     }
@@ -112,36 +101,34 @@ internal sealed class OpaqueCopies : IDisposable
     }
 
     /// <summary>
-    /// Paints the picture into its copy with its corner at (1 + fx, 1 + fy), filtered as it would
-    /// be in the window. The margin of a pixel all round holds the picture drawn on beyond its
-    /// edge (the texture's edge, clamped), for the nearest whole pixel of a picture on the move.
+    /// Paints the picture into its copy as it falls on the pixel grid at (<paramref name="left"/>,
+    /// <paramref name="top"/>), filtered as it would be in the window, and drawn on beyond its
+    /// edges over the copy's margin (the texture's edge, clamped), for the nearest whole pixel of
+    /// a picture on the move (see <see cref="CopyPlacement"/>).
     /// </summary>
-    private static void Lay(Copy copy, Texture2D texture, Rectangle src, float w, float h, float fx, float fy)
+    private static void Lay(Copy copy, Texture2D texture, Rectangle src, float left, float top, float w, float h)
     {
-        int width = (int)MathF.Ceiling(fx + w) + 2, height = (int)MathF.Ceiling(fy + h) + 2;
-        if (width != copy.Width || height != copy.Height)
+        var laid = CopyPlacement.Lay(left, top, w, h);
+        if (laid.Width != copy.Laid.Width || laid.Height != copy.Laid.Height)
         {
-            if (copy.Width != 0)
+            if (copy.Laid.Width != 0)
                 Raylib.UnloadRenderTexture(copy.Target);
-            copy.Target = Raylib.LoadRenderTexture(width, height);
-            copy.Width = width;
-            copy.Height = height;
+            copy.Target = Raylib.LoadRenderTexture(laid.Width, laid.Height);
         }
-        copy.X = 1 + fx;
-        copy.Y = 1 + fy;
-        // The picture and a pixel beyond its edge on every side, read past its edge as the
-        // texture's clamp gives it.
-        // A part given with a negative width or height (flipped) spans the same texels from its X or Y on.
-        float ax = MathF.Abs(src.Width) / w, ay = MathF.Abs(src.Height) / h;
-        var wider = new Rectangle(src.X - 2 * ax, src.Y - 2 * ay,
-            MathF.CopySign(MathF.Abs(src.Width) + 4 * ax, src.Width), MathF.CopySign(MathF.Abs(src.Height) + 4 * ay, src.Height));
+        copy.Laid = laid;
+        var (qx, qy, qw, qh) = laid.Quad(w, h);
+        // The part read grows with the quad, a texel per pixel as the picture is scaled; a part
+        // given with a negative width or height (flipped) spans the same texels from its X or Y on.
+        float ax = MathF.Abs(src.Width) / w * (laid.X - qx), ay = MathF.Abs(src.Height) / h * (laid.Y - qy);
+        var wider = new Rectangle(src.X - ax, src.Y - ay,
+            MathF.CopySign(MathF.Abs(src.Width) * qw / w, src.Width), MathF.CopySign(MathF.Abs(src.Height) * qh / h, src.Height));
         Rlgl.DrawRenderBatchActive();
         // The window's scissor would cut the copy.
         Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(copy.Target);
         Raylib.ClearBackground(Color.Black);
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(texture, wider, new Rectangle(fx - 1, fy - 1, w + 4, h + 4), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(texture, wider, new Rectangle(qx, qy, qw, qh), Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
@@ -156,7 +143,7 @@ internal sealed class OpaqueCopies : IDisposable
             var c = _copies[i];
             if (_frame - c.LastUsed > KeptFor)
             {
-                if (c.Width != 0)
+                if (c.Laid.Width != 0)
                     Raylib.UnloadRenderTexture(c.Target);
                 _copies.RemoveAt(i);
             }
@@ -167,7 +154,7 @@ internal sealed class OpaqueCopies : IDisposable
     public void Dispose()
     {
         foreach (var c in _copies)
-            if (c.Width != 0)
+            if (c.Laid.Width != 0)
                 Raylib.UnloadRenderTexture(c.Target);
         _copies.Clear();
     }
