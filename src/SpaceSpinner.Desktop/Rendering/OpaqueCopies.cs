@@ -26,6 +26,9 @@ internal sealed class OpaqueCopies : IDisposable
     /// <summary>Frames a copy not used is kept for (the menu and a round share the backdrop; the splash shows it alone).</summary>
     public const int KeptFor = 600;
 
+    /// <summary>Most copies kept at once: the backdrop's two layers, and two more.</summary>
+    public const int MostKept = 4;
+
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
     private sealed class Copy
@@ -42,7 +45,7 @@ internal sealed class OpaqueCopies : IDisposable
         public long LastUsed;
     }
 
-    private readonly List<Copy> _copies = new(4);
+    private readonly List<Copy> _copies = new(MostKept);
     private long _frame;
 
     /// <summary>Whether the quad qualifies: opaque, upright and untinted, and large.</summary>
@@ -95,6 +98,14 @@ internal sealed class OpaqueCopies : IDisposable
             // A layer's size comes out of the scene's sums a ten-thousandth of a pixel apart from frame to frame.
             if (c.Texture == texture && c.Src.Equals(src) && MathF.Abs(c.DrawnWidth - w) < Exact && MathF.Abs(c.DrawnHeight - h) < Exact)
                 return c;
+        // A window being resized asks for a new size every frame: the copy used longest ago makes way.
+        if (_copies.Count >= MostKept)
+        {
+            var oldest = _copies.MinBy(c => c.LastUsed)!;
+            if (oldest.Laid.Width != 0)
+                Raylib.UnloadRenderTexture(oldest.Target);
+            _copies.Remove(oldest);
+        }
         var made = new Copy { Texture = texture, Src = src, DrawnWidth = w, DrawnHeight = h };
         _copies.Add(made);
         return made;
