@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly DrawStateWarmUp _warmUp = new();
     private readonly DrawLog _log = new();
     private readonly OpaqueCopies _copies = new();
+    private readonly StillCopies _stills = new();
     /// <summary>While the frame's items are drawn straight into the window: the letterbox in window pixels and the window's height (see <see cref="OpaqueCopies"/>).</summary>
     private (int X, int Y, int W, int H, int WindowHeight)? _copyInto;
     private bool _blendOff;
@@ -58,6 +59,7 @@ public sealed class RaylibRenderer : IDisposable
             DrawScaled(items, background, box, inner, ww, wh);
             _layers.EndFrame();
             _copies.EndFrame();
+        _stills.EndFrame();
             _log.EndFrame(ww * wh);
             return;
         }
@@ -74,6 +76,7 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.EndScissorMode();
         _layers.EndFrame();
         _copies.EndFrame();
+        _stills.EndFrame();
         _log.EndFrame(ww * wh);
     }
 
@@ -183,11 +186,24 @@ public sealed class RaylibRenderer : IDisposable
             return;
         }
         Blending(!opaque);
-        if (!opaque && DrawOutlined(gpu, src, dest, origin, rotation, tint, scale, out float share))
+        if (!opaque)
         {
-            if (_log.Logging)
-                _log.Quad(Described(c.Texture, gpu), gpu.Texture.Id, dest.Width, dest.Height, tint.A, true, share * dest.Width * dest.Height * DrawLog.Inside(dest, origin, rotation, box));
-            return;
+            Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+            int n = Outline(gpu, src, dest, tint, scale, corners);
+            // So faint throughout that nothing under it would change.
+            if (n < 0)
+                return;
+            float share = n == 0 ? 1 : VisibleArea.Area(corners[..n]);
+            bool copied = _copyInto is { } at && StillCopies.Suits(dest, rotation, gpu.Round, at.W * at.H)
+                && _stills.TryDraw(gpu.Texture, src, dest, tint, corners[..n]);
+            if (!copied && n > 0)
+                TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
+            if (copied || n > 0)
+            {
+                if (_log.Logging)
+                    _log.Quad(Described(c.Texture, gpu) + (copied ? " from its copy" : ""), copied ? 0 : gpu.Texture.Id, dest.Width, dest.Height, tint.A, true, share * dest.Width * dest.Height * DrawLog.Inside(dest, origin, rotation, box));
+                return;
+            }
         }
         Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
         if (_log.Logging)
@@ -195,29 +211,25 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Leaves out a quad's clear margins and corners: only the picture's visible outline (and
-    /// what filtering reaches from it) is filled, with every pixel sampled where it was, when that
-    /// saves at least <see cref="VisibleArea.WorthTrimming"/> of the quad. False when it does not.
-    /// Drawn translucent, its faint edges are left out too where they would change the pixels
-    /// under them by less than <see cref="VisibleArea.UnseenLevels"/> (a glow's tail).
+    /// The part of a translucent quad to fill, into <paramref name="corners"/> (see
+    /// <see cref="TexturedPolygon"/>): the picture's visible outline (and what filtering reaches
+    /// from it), with its faint edges left out where they would change the pixels under them by
+    /// less than <see cref="VisibleArea.UnseenLevels"/> (a glow's tail). Its corner count; 0 when
+    /// leaving out the rest saves less than <see cref="VisibleArea.WorthTrimming"/> of the quad
+    /// (the whole quad is filled), -1 when nothing of it would be seen.
     /// </summary>
-    private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint, float scale, out float share)
+    private static int Outline(GpuTexture gpu, Rectangle src, Rectangle dest, RlColor tint, float scale, Span<Vector2> corners)
     {
-        share = 0;
         if (dest.Width <= 0 || dest.Height <= 0)
-            return false;
+            return 0;
         float reach = VisibleArea.FilterReach(scale, gpu.Mipmapped && !gpu.Bilinear);
-        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
         var outline = gpu.FaintOutlines.Length > 0 ? gpu.FaintOutlines[VisibleArea.FaintestSeen(tint.A / 255f)] : gpu.Outline;
-        // So faint throughout that nothing under it would change.
         if (outline.Box.Z <= 0 && gpu.Outline.Box.Z > 0)
-            return true;
+            return -1;
         int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), outline, reach, corners);
-        share = n < 3 ? 1 : VisibleArea.Area(corners[..n]);
-        if (share > 1 - VisibleArea.WorthTrimming)
-            return false;
-        TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
-        return true;
+        if (n < 3 || VisibleArea.Area(corners[..n]) > 1 - VisibleArea.WorthTrimming)
+            return 0;
+        return n;
     }
 
     private static string Described(SpaceSpinner.Engine.Assets.Texture t, GpuTexture gpu) =>
@@ -245,5 +257,6 @@ public sealed class RaylibRenderer : IDisposable
         _sky.Dispose();
         _warmUp.Dispose();
         _copies.Dispose();
+        _stills.Dispose();
     }
 }
