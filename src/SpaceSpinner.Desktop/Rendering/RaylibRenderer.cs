@@ -50,6 +50,8 @@ public sealed class RaylibRenderer : IDisposable
         // clears the window after it.
         if (!_warmUp.Done && _framesDrawn > 0)
             _warmUp.Step(_text.Atlas, _text.MipmapsMade);
+        if (!_stills.Warm && _framesDrawn > 0)
+            _stills.WarmUp(_text.Atlas);
         _framesDrawn++;
         _pictures.ChooseFilters();
         var items = list.Items;

@@ -148,6 +148,30 @@ internal sealed class StillCopies : IDisposable
         Rlgl.EnableScissorTest();
     }
 
+    /// <summary>Whether the drawing states of a copy have been shown to the driver (see <see cref="WarmUp"/>).</summary>
+    public bool Warm { get; private set; }
+
+    /// <summary>
+    /// Before anything of a frame is drawn (the frame clears the window after): lays a tiny
+    /// picture into a tiny copy and draws it as a copy is drawn, so the driver makes those states
+    /// behind the splash and not the first time the blurred disc shows, mid-round.
+    /// </summary>
+    public void WarmUp(Texture2D picture)
+    {
+        Warm = true;
+        if (picture.Id == 0)
+            return;
+        var copy = new Copy();
+        // A side that is not a power of two, as the copies' are.
+        Lay(copy, picture, new Rectangle(0, 0, picture.Width, picture.Height), 0.25f, 0.25f, 3, 3, Color.White);
+        var from = new Rectangle(copy.Laid.X, copy.Laid.Height - copy.Laid.Y - 3, 3, -3);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(copy.Target.Texture, from, new Rectangle(1.5f, 1.5f, 3, 3), new Vector2(1.5f), 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Raylib.UnloadRenderTexture(copy.Target);
+    }
+
     /// <summary>After a frame: copies not used for <see cref="KeptFor"/> frames give back their targets.</summary>
     public void EndFrame()
     {
