@@ -80,9 +80,9 @@ internal sealed class CopyLayers : IDisposable
     }
 
     /// <summary>Draws the layer of the run <see cref="StartsRun"/> just found, turned with its <paramref name="first"/> copy.</summary>
-    public void DrawRun(in DrawCommand first, Letterbox box)
+    public void DrawRun(in DrawCommand first, Letterbox box, DrawLog log)
     {
-        _stack.Draw(StackKey(first.Texture!, _next), box.ToWindow(first.Center), -first.Rotation);
+        _stack.Draw(StackKey(first.Texture!, _next), box.ToWindow(first.Center), -first.Rotation, log);
         _next++;
     }
 

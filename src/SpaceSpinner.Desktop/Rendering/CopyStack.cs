@@ -128,7 +128,7 @@ internal sealed class CopyStack : IDisposable
     }
 
     /// <summary>Draws the layer prepared under <paramref name="key"/>, turned with the first copy.</summary>
-    public void Draw(int key, Vector2 centre, float rotation)
+    public void Draw(int key, Vector2 centre, float rotation, DrawLog log)
     {
         var layer = _layers[key];
         float side = layer.Size;
@@ -139,10 +139,16 @@ internal sealed class CopyStack : IDisposable
         // The copies turn about the centre: only the disc they sweep is filled.
         Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
         int n = VisibleArea.Disc(layer.Radius, corners);
-        if (VisibleArea.Area(corners[..n]) <= 1 - VisibleArea.WorthTrimming)
+        float share = VisibleArea.Area(corners[..n]);
+        if (share <= 1 - VisibleArea.WorthTrimming)
             TexturedPolygon.Draw(layer.Target.Texture, src, dest, new Vector2(side / 2f), rotation, Color.White, corners[..n]);
         else
+        {
+            share = 1;
             Raylib.DrawTexturePro(layer.Target.Texture, src, dest, new Vector2(side / 2f), rotation, Color.White);
+        }
+        if (log.Logging)
+            log.Quad($"layer of {layer.Count} copies", layer.Target.Texture.Id, side, side, 255, true, share * side * side);
         Raylib.EndBlendMode();
     }
 

@@ -18,6 +18,8 @@ internal sealed class GpuTexture
     public VisibleOutline Outline;
     /// <summary>Its parts with at least each of <see cref="VisibleArea.LeastAlphas"/> of alpha.</summary>
     public VisibleOutline[] FaintOutlines = [];
+    /// <summary>Whether it looks the same however it is turned (see <see cref="RoundPicture"/>).</summary>
+    public bool Round;
     /// <summary>How far its visible pixels reach from its centre, in halves of its larger side.</summary>
     public float Reach;
     public bool Mipmapped => Texture.Mipmaps > 1;
@@ -137,6 +139,7 @@ internal sealed class PictureCache : IDisposable
         entry.FaintOutlines = VisibleArea.FaintOutlines(rgba, texture.Width, texture.Height);
         entry.Outline = entry.FaintOutlines[0];
         entry.Reach = CopyRuns.Reach(rgba, texture.Width, texture.Height);
+        entry.Round = RoundPicture.Is(rgba, texture.Width, texture.Height);
         _textures[texture.Id] = entry;
         return entry;
     }

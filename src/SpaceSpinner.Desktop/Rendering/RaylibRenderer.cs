@@ -27,6 +27,11 @@ public sealed class RaylibRenderer : IDisposable
     private readonly SkyLayer _sky = new();
     private readonly DrawStateWarmUp _warmUp = new();
     private readonly ScaledPlayWarmUp _scaledWarmUp = new();
+    private readonly DrawLog _log = new();
+    private readonly OpaqueCopies _copies = new();
+    private readonly StillCopies _stills = new();
+    /// <summary>While the frame's items are drawn straight into the window: the letterbox in window pixels and the window's height (see <see cref="OpaqueCopies"/>).</summary>
+    private (int X, int Y, int W, int H, int WindowHeight)? _copyInto;
     private bool _blendOff;
     private long _framesDrawn;
     private int _preloaded;
@@ -62,6 +67,8 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(DrawList list, EngineColor background, Letterbox box)
     {
         _text.BeginFrame();
+        _log.BeginFrame();
+        _text.Drawn = _log.Logging ? _log : null;
         // From the second frame on (the first shows the splash as soon as it can); the frame
         // clears the window after it.
         if (_framesDrawn > 0 && !PreloadDone)
@@ -70,6 +77,8 @@ public sealed class RaylibRenderer : IDisposable
             _warmUp.Step(_text.Atlas, _text.MipmapsMade);
         else if (!_scaledWarmUp.Done && _framesDrawn > 0)
             _scaledWarmUp.Step();
+        if (!_stills.Warm && _framesDrawn > 0)
+            _stills.WarmUp(_text.Atlas);
         _framesDrawn++;
         // Nothing is drawn with a depth test, so a clear leaves the depth buffer alone: a software
         // rasteriser clears a depth buffer kept with a stencil one word at a time, which on a
@@ -82,6 +91,9 @@ public sealed class RaylibRenderer : IDisposable
         {
             DrawScaled(items, background, box, inner, ww, wh);
             _layers.EndFrame();
+            _copies.EndFrame();
+            _stills.EndFrame();
+            _log.EndFrame(ww * wh);
             return;
         }
         _layers.Prepare(items, box, _pictures);
@@ -90,10 +102,15 @@ public sealed class RaylibRenderer : IDisposable
         ClearToLetterbox(background);
         _sky.Draw(this, items, background, box, ww, wh);
         Raylib.BeginScissorMode(x0, y0, w, h);
+        _copyInto = (x0, y0, w, h, wh);
         DrawItems(items, 0, items.Length, box);
+        _copyInto = null;
         Blending(true);
         Raylib.EndScissorMode();
         _layers.EndFrame();
+        _copies.EndFrame();
+        _stills.EndFrame();
+        _log.EndFrame(ww * wh);
     }
 
     /// <summary>
@@ -172,7 +189,7 @@ public sealed class RaylibRenderer : IDisposable
                 if (_layers.StartsRun(i, out int run))
                 {
                     Blending(true);
-                    _layers.DrawRun(c, box);
+                    _layers.DrawRun(c, box, _log);
                     i += run - 1;
                 }
             }
@@ -217,6 +234,7 @@ public sealed class RaylibRenderer : IDisposable
             var size = c.Size * box.Scale;
             Blending(true);
             Raylib.DrawRectanglePro(new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2, rotation, tint);
+            _log.Quad("rectangle", 0, size.X, size.Y, tint.A, true, size.X * size.Y);
             return;
         }
         var (gpu, src, dest, origin, scale) = _pictures.Place(c, box);
@@ -224,35 +242,62 @@ public sealed class RaylibRenderer : IDisposable
         // software rasteriser neither reads what is under it nor keeps the earlier fills of the
         // tiles it covers whole.
         bool opaque = gpu.Outline.Opaque && tint.A == 255;
-        Blending(!opaque);
-        if (!opaque && DrawOutlined(gpu, src, dest, origin, rotation, tint, scale))
+        if (opaque && _copyInto is { } into && OpaqueCopies.Suits(dest, rotation, tint, into.W * into.H))
+        {
+            _copies.Draw(gpu.Texture, src, dest, (into.X, into.Y, into.W, into.H), into.WindowHeight);
+            if (_log.Logging)
+                _log.Quad(Described(c.Texture, gpu) + " copied", 0, dest.Width, dest.Height, tint.A, false, 0);
             return;
+        }
+        Blending(!opaque);
+        if (!opaque)
+        {
+            Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
+            int n = Outline(gpu, src, dest, tint, scale, corners);
+            // So faint throughout that nothing under it would change.
+            if (n < 0)
+                return;
+            float share = n == 0 ? 1 : VisibleArea.Area(corners[..n]);
+            bool copied = _copyInto is { } at && StillCopies.Suits(dest, rotation, gpu.Round, at.W * at.H)
+                && _stills.TryDraw(gpu.Texture, src, dest, tint, corners[..n]);
+            if (!copied && n > 0)
+                TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
+            if (copied || n > 0)
+            {
+                if (_log.Logging)
+                    _log.Quad(Described(c.Texture, gpu) + (copied ? " from its copy" : ""), copied ? 0 : gpu.Texture.Id, dest.Width, dest.Height, tint.A, true, share * dest.Width * dest.Height * DrawLog.Inside(dest, origin, rotation, box));
+                return;
+            }
+        }
         Raylib.DrawTexturePro(gpu.Texture, src, dest, origin, rotation, tint);
+        if (_log.Logging)
+            _log.Quad(Described(c.Texture, gpu), gpu.Texture.Id, dest.Width, dest.Height, tint.A, !opaque, dest.Width * dest.Height * DrawLog.Inside(dest, origin, rotation, box));
     }
 
     /// <summary>
-    /// Leaves out a quad's clear margins and corners: only the picture's visible outline (and
-    /// what filtering reaches from it) is filled, with every pixel sampled where it was, when that
-    /// saves at least <see cref="VisibleArea.WorthTrimming"/> of the quad. False when it does not.
-    /// Drawn translucent, its faint edges are left out too where they would change the pixels
-    /// under them by less than <see cref="VisibleArea.UnseenLevels"/> (a glow's tail).
+    /// The part of a translucent quad to fill, into <paramref name="corners"/> (see
+    /// <see cref="TexturedPolygon"/>): the picture's visible outline (and what filtering reaches
+    /// from it), with its faint edges left out where they would change the pixels under them by
+    /// less than <see cref="VisibleArea.UnseenLevels"/> (a glow's tail). Its corner count; 0 when
+    /// leaving out the rest saves less than <see cref="VisibleArea.WorthTrimming"/> of the quad
+    /// (the whole quad is filled), -1 when nothing of it would be seen.
     /// </summary>
-    private static bool DrawOutlined(GpuTexture gpu, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint, float scale)
+    private static int Outline(GpuTexture gpu, Rectangle src, Rectangle dest, RlColor tint, float scale, Span<Vector2> corners)
     {
         if (dest.Width <= 0 || dest.Height <= 0)
-            return false;
+            return 0;
         float reach = VisibleArea.FilterReach(scale, gpu.Mipmapped && !gpu.Bilinear);
-        Span<Vector2> corners = stackalloc Vector2[VisibleArea.MostCorners];
         var outline = gpu.FaintOutlines.Length > 0 ? gpu.FaintOutlines[VisibleArea.FaintestSeen(tint.A / 255f)] : gpu.Outline;
-        // So faint throughout that nothing under it would change.
         if (outline.Box.Z <= 0 && gpu.Outline.Box.Z > 0)
-            return true;
+            return -1;
         int n = VisibleArea.Polygon(new Vector4(src.X, src.Y, src.Width, src.Height), outline, reach, corners);
         if (n < 3 || VisibleArea.Area(corners[..n]) > 1 - VisibleArea.WorthTrimming)
-            return false;
-        TexturedPolygon.Draw(gpu.Texture, src, dest, origin, rotation, tint, corners[..n]);
-        return true;
+            return 0;
+        return n;
     }
+
+    private static string Described(SpaceSpinner.Engine.Assets.Texture t, GpuTexture gpu) =>
+        $"{t.Name} ({t.Width}x{t.Height} {(gpu.Bilinear ? "bilinear" : "trilinear")})";
 
     /// <summary>Blending on or off from the next quad on; the quads batched so far are drawn as they were meant.</summary>
     internal void Blending(bool on)
@@ -276,5 +321,7 @@ public sealed class RaylibRenderer : IDisposable
         _sky.Dispose();
         _warmUp.Dispose();
         _scaledWarmUp.Dispose();
+        _copies.Dispose();
+        _stills.Dispose();
     }
 }

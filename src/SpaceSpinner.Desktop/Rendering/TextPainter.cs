@@ -180,6 +180,25 @@ internal sealed class TextPainter : IDisposable, SpaceSpinner.Engine.UI.ITextWid
             _ => centre.X - width / 2,
         };
         Raylib.DrawTextEx(_font, line, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, tint);
+        Drawn?.Text(line, _font.Texture.Id, GlyphPixels(line, size));
+    }
+
+    /// <summary>Where the frame's texts are logged (see <see cref="DrawLog"/>), or null.</summary>
+    internal DrawLog? Drawn { get; set; }
+
+    /// <summary>The pixels a line's glyph quads cover, their padding included, as the library draws them.</summary>
+    private unsafe float GlyphPixels(string line, float size)
+    {
+        float scale = size / _font.BaseSize, pad = 2 * _font.GlyphPadding, sum = 0;
+        foreach (char ch in line)
+        {
+            int index = Raylib.GetGlyphIndex(_font, ch);
+            if (ch == ' ' || index < 0 || index >= _font.GlyphCount)
+                continue;
+            var rec = _font.Recs[index];
+            sum += (rec.Width + pad) * (rec.Height + pad) * scale * scale;
+        }
+        return sum;
     }
 
     // Both caches are made at their full size and emptied when full, so measuring the texts of a

@@ -196,6 +196,29 @@ public static partial class RoundSteps
         return values.Take(n).Average();
     }
 
+    /// <summary>
+    /// Share of the letterbox that is black (no channel above 2): nothing the game paints is, so a
+    /// black row or band is sky left unpainted.
+    /// </summary>
+    public static double BlackShare(this Shot shot)
+    {
+        var a = GameWindow.ToWindow(new Vector2(0, 1920), shot.Width, shot.Height);
+        var b = GameWindow.ToWindow(new Vector2(1080, 0), shot.Width, shot.Height);
+        int x0 = Math.Max(0, (int)MathF.Ceiling(a.X)), y0 = Math.Max(0, (int)MathF.Ceiling(a.Y));
+        int x1 = Math.Min(shot.Width, (int)b.X), y1 = Math.Min(shot.Height, (int)b.Y);
+        int black = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, bl) = shot[x, y];
+                if (r <= 2 && g <= 2 && bl <= 2)
+                    black++;
+            }
+        }
+        return (double)black / Math.Max(1, (x1 - x0) * (y1 - y0));
+    }
+
     /// <summary>The colour at a logical point of a screenshot of the whole window.</summary>
     public static (byte R, byte G, byte B) At(this Shot shot, Vector2 logical)
     {

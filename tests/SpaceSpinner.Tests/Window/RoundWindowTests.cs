@@ -136,6 +136,10 @@ public sealed class RoundPictureWindowTests
         Assert.True(Filled(half, 250) && !Filled(half, 800), $"timer after 5 s: {half.At(new Vector2(250, 1528))} .. {half.At(new Vector2(800, 1528))}");
         // Pushed within 1 s of the countdown's end, the round has its light show: a burst at least every 4.21 s.
         Assert.True(light.Max() > Median(light) + 10, $"no flash of the light show in {light.Length} captures: brightness {light.Min():0.0} to {light.Max():0.0}, median {Median(light):0.0}");
+        // The sky fills the letterbox at rest and while it drifts with the spin: not a row of it is
+        // left black (a row of the window is 0.12 % of it).
+        foreach (var shot in new[] { rest, fast, half })
+            Assert.True(shot.BlackShare() < 0.0005, $"{shot.BlackShare():P2} of the letterbox is black ({shot.Path})");
         Assert.True(offered > 0.2 && locked < 0.1, $"the \"new\" marker: gold share {offered:P0} on design 1 (on offer), {locked:P0} on design 2 (locked) ({rest.Path})");
 
         game.CloseCleanly();
