@@ -24,6 +24,11 @@ internal static partial class Soak
             return 1;
         }
         int rounds = Program.NumberAfter(args, "--soak", 100);
+        // With --smaps DIR, the process's mappings at rounds 1, 5 and every tenth, to tell which one grows.
+        int smapsAt = Array.IndexOf(args, "--smaps");
+        string? smaps = smapsAt >= 0 && smapsAt + 1 < args.Length ? args[smapsAt + 1] : null;
+        if (smaps is not null)
+            Directory.CreateDirectory(smaps);
         using var x = Xvfb.Start();
         using var home = GameHome.Make();
         var env = home.Environment;
@@ -34,7 +39,7 @@ internal static partial class Soak
         p.WaitFor(l => l == MenuActive, 60);
         var screen = new Screen(x.Display, p.Window());
         Thread.Sleep(2000);
-        var figures = new List<(int Round, double Rss, double Anon, double Managed, double Seconds)>();
+        var figures = new List<(int Round, double Rss, double Anon, double Managed, double Seconds, double Allocated, string Collections)>();
         for (int round = 1; round <= rounds; round++)
         {
             // Into the countdown: "New game" the first time, "Retry" on the game-over popup after.
@@ -75,24 +80,27 @@ internal static partial class Soak
             Thread.Sleep(800);
             var (rss, anon) = Resident(p.Pid);
             double managed = Committed(p);
-            figures.Add((round, rss, anon, managed, p.Since.Elapsed.TotalSeconds));
+            double allocated = p.LastAllocation() / (1024.0 * 1024);
+            figures.Add((round, rss, anon, managed, p.Since.Elapsed.TotalSeconds, allocated, Collections(p)));
+            if (smaps is not null && (round is 1 or 5 || round % 10 == 0))
+                File.WriteAllText(Path.Combine(smaps, $"round-{round:000}.smaps"), File.ReadAllText($"/proc/{p.Pid}/smaps"));
             if (round == 1 || round % 10 == 0)
-                Console.WriteLine($"round {round}: resident {rss:0.0} MiB (anonymous {anon:0.0} MiB, the collector's {managed:0.0} MiB) after {p.Since.Elapsed.TotalMinutes:0.0} min");
+                Console.WriteLine($"round {round}: resident {rss:0.0} MiB (anonymous {anon:0.0} MiB, the collector's {managed:0.0} MiB; {allocated:0.0} MiB allocated, collections {figures[^1].Collections}) after {p.Since.Elapsed.TotalMinutes:0.0} min");
         }
         p.Stop();
 
         Console.WriteLine();
-        Console.WriteLine("| round | resident (VmRSS) | anonymous (RssAnon) | committed by the collector | minutes |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| round | resident (VmRSS) | anonymous (RssAnon) | committed by the collector | managed allocated so far | collections (gen 0/1/2) | minutes |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var f in figures.Where(f => f.Round is 1 or 5 || f.Round % 10 == 0 || f.Round == rounds))
-            Console.WriteLine($"| {f.Round} | {f.Rss:0.0} MiB | {f.Anon:0.0} MiB | {f.Managed:0.0} MiB | {f.Seconds / 60:0.0} |");
+            Console.WriteLine($"| {f.Round} | {f.Rss:0.0} MiB | {f.Anon:0.0} MiB | {f.Managed:0.0} MiB | {f.Allocated:0.0} MiB | {f.Collections} | {f.Seconds / 60:0.0} |");
         if (figures.Count >= 20)
         {
             var tenth = figures[9];
             var last = figures[^1];
             double perRound = (last.Rss - tenth.Rss) / (last.Round - tenth.Round);
             Console.WriteLine();
-            Console.WriteLine($"round {last.Round} against round 10: {last.Rss - tenth.Rss:+0.0;-0.0} MiB resident ({perRound * 1024:0} KiB a round), {last.Anon - tenth.Anon:+0.0;-0.0} MiB anonymous, {last.Managed - tenth.Managed:+0.0;-0.0} MiB committed by the collector; allowed {AllowedMiB} MiB");
+            Console.WriteLine($"round {last.Round} against round 10: {last.Rss - tenth.Rss:+0.0;-0.0} MiB resident ({perRound * 1024:0} KiB a round), {last.Anon - tenth.Anon:+0.0;-0.0} MiB anonymous, {last.Managed - tenth.Managed:+0.0;-0.0} MiB committed by the collector, {(last.Allocated - tenth.Allocated) * 1024 / (last.Round - tenth.Round):0} KiB of managed memory allocated a round; allowed {AllowedMiB} MiB");
         }
         return 0;
     }
@@ -112,6 +120,22 @@ internal static partial class Soak
 
     [GeneratedRegex(@"committed: (\d+)")]
     private static partial Regex CommittedRegex();
+
+    /// <summary>How many collections of each generation had run, from the game's latest allocation line ("?" before the first).</summary>
+    private static string Collections(Child p)
+    {
+        var lines = p.Lines();
+        for (int i = lines.Length - 1; i >= 0; i--)
+        {
+            var m = CollectionsRegex().Match(lines[i]);
+            if (m.Success)
+                return m.Groups[1].Value;
+        }
+        return "?";
+    }
+
+    [GeneratedRegex(@"collections: (\d+/\d+/\d+)")]
+    private static partial Regex CollectionsRegex();
 
     /// <summary>Resident and anonymous resident memory of a process, in MiB.</summary>
     private static (double Rss, double Anon) Resident(int pid)
