@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using static SpaceSpinner.WindowBench.GameLines;
+using static SpaceSpinner.WindowBench.Waits;
 
 namespace SpaceSpinner.WindowBench;
 
@@ -202,23 +203,4 @@ internal static partial class Freeze
 
     [GeneratedRegex(@"^long frame: (\d+) ms \(frame (\d+), jit \d+ ms, draw \d+ ms, swap (\d+) ms")]
     private static partial Regex LongFrame();
-
-    /// <summary>Waits until <paramref name="done"/> holds; false when <paramref name="seconds"/> ran out first.</summary>
-    private static bool Until(Func<bool> done, double seconds)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                return false;
-            Thread.Sleep(20);
-        }
-        return true;
-    }
-
-    private static void Must(Func<bool> done, double seconds)
-    {
-        if (!Until(done, seconds))
-            throw new TimeoutException($"the game did not get there within {seconds} s");
-    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using static SpaceSpinner.WindowBench.GameLines;
+using static SpaceSpinner.WindowBench.Waits;
 
 namespace SpaceSpinner.WindowBench;
 
@@ -155,23 +156,4 @@ internal static partial class Soak
 
     [GeneratedRegex(@"(\d+)\s*kB")]
     private static partial Regex KbRegex();
-
-    /// <summary>Waits until <paramref name="done"/> holds; false when <paramref name="seconds"/> ran out first.</summary>
-    private static bool Until(Func<bool> done, double seconds)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                return false;
-            Thread.Sleep(20);
-        }
-        return true;
-    }
-
-    private static void Must(Func<bool> done, double seconds)
-    {
-        if (!Until(done, seconds))
-            throw new TimeoutException($"the game did not get there within {seconds} s");
-    }
 }

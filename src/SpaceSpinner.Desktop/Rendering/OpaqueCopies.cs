@@ -31,22 +31,7 @@ internal sealed class OpaqueCopies : IDisposable
 
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
-    private sealed class Copy
-    {
-        public RenderTexture2D Target;
-        /// <summary>Its size and where the picture lies in it; zero sized before it is first laid.</summary>
-        public CopyPlacement.Laid Laid;
-        /// <summary>What it was laid from: the picture, its part and its drawn size.</summary>
-        public uint Texture;
-        public Rectangle Src;
-        public float DrawnWidth, DrawnHeight;
-        /// <summary>The picture's top-left corner in the window in the last frame, to tell when it has come to rest.</summary>
-        public Vector2 LastCorner = new(float.NaN);
-        public long LastUsed;
-    }
-
-    private readonly List<Copy> _copies = new(MostKept);
-    private long _frame;
+    private readonly PictureCopies<PictureCopy> _copies = new(MostKept, KeptFor);
 
     /// <summary>Whether the quad qualifies: opaque, upright and untinted, and large.</summary>
     public static bool Suits(Rectangle dest, float rotation, Color tint, int windowPixels) =>
@@ -63,7 +48,7 @@ internal sealed class OpaqueCopies : IDisposable
     public void Draw(Texture2D texture, Rectangle src, Rectangle dest, (int X, int Y, int W, int H) clip, int windowHeight)
     {
         float left = dest.X - dest.Width / 2, top = dest.Y - dest.Height / 2;
-        var copy = Find(texture.Id, src, dest.Width, dest.Height);
+        var copy = _copies.Find(texture.Id, src, dest.Width, dest.Height);
         var corner = new Vector2(left, top);
         // Laid where the picture is now when there is none yet, or when it has come to rest
         // somewhere else than where it was laid.
@@ -71,7 +56,6 @@ internal sealed class OpaqueCopies : IDisposable
         if (copy.Laid.Width == 0 || (atRest && !CopyPlacement.Exact(copy.Laid, left, top, Exact)))
             Lay(copy, texture, src, left, top, dest.Width, dest.Height);
         copy.LastCorner = corner;
-        copy.LastUsed = _frame;
 
         var span = CopyPlacement.Place(copy.Laid, left, top, dest.Width, dest.Height, clip.X, clip.Y, clip.W, clip.H);
         if (span.IsEmpty)
@@ -92,54 +76,22 @@ internal sealed class OpaqueCopies : IDisposable
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
-    private Copy Find(uint texture, Rectangle src, float w, float h)
-    {
-        foreach (var c in _copies)
-            // A layer's size comes out of the scene's sums a ten-thousandth of a pixel apart from frame to frame.
-            if (c.Texture == texture && c.Src.Equals(src) && MathF.Abs(c.DrawnWidth - w) < Exact && MathF.Abs(c.DrawnHeight - h) < Exact)
-                return c;
-        // A window being resized asks for a new size every frame: the copy used longest ago makes way.
-        if (_copies.Count >= MostKept)
-        {
-            var oldest = _copies.MinBy(c => c.LastUsed)!;
-            if (oldest.Laid.Width != 0)
-                Raylib.UnloadRenderTexture(oldest.Target);
-            _copies.Remove(oldest);
-        }
-        var made = new Copy { Texture = texture, Src = src, DrawnWidth = w, DrawnHeight = h };
-        _copies.Add(made);
-        return made;
-    }
-
     /// <summary>
     /// Paints the picture into its copy as it falls on the pixel grid at (<paramref name="left"/>,
     /// <paramref name="top"/>), filtered as it would be in the window, and drawn on beyond its
     /// edges over the copy's margin (the texture's edge, clamped), for the nearest whole pixel of
     /// a picture on the move (see <see cref="CopyPlacement"/>).
     /// </summary>
-    private static void Lay(Copy copy, Texture2D texture, Rectangle src, float left, float top, float w, float h)
+    private static void Lay(PictureCopy copy, Texture2D texture, Rectangle src, float left, float top, float w, float h)
     {
-        var laid = CopyPlacement.Lay(left, top, w, h);
-        if (laid.Width != copy.Laid.Width || laid.Height != copy.Laid.Height)
-        {
-            if (copy.Laid.Width != 0)
-                Raylib.UnloadRenderTexture(copy.Target);
-            copy.Target = Raylib.LoadRenderTexture(laid.Width, laid.Height);
-        }
-        copy.Laid = laid;
-        var (qx, qy, qw, qh) = laid.Quad(w, h);
-        // The part read grows with the quad, a texel per pixel as the picture is scaled; a part
-        // given with a negative width or height (flipped) spans the same texels from its X or Y on.
-        float ax = MathF.Abs(src.Width) / w * (laid.X - qx), ay = MathF.Abs(src.Height) / h * (laid.Y - qy);
-        var wider = new Rectangle(src.X - ax, src.Y - ay,
-            MathF.CopySign(MathF.Abs(src.Width) * qw / w, src.Width), MathF.CopySign(MathF.Abs(src.Height) * qh / h, src.Height));
+        var (quad, wider, _) = copy.Fit(CopyPlacement.Lay(left, top, w, h), src, w, h);
         Rlgl.DrawRenderBatchActive();
         // The window's scissor would cut the copy.
         Rlgl.DisableScissorTest();
         Raylib.BeginTextureMode(copy.Target);
         Raylib.ClearBackground(Color.Black);
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(texture, wider, new Rectangle(qx, qy, qw, qh), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(texture, wider, quad, Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
@@ -147,26 +99,7 @@ internal sealed class OpaqueCopies : IDisposable
     }
 
     /// <summary>After a frame: copies not used for <see cref="KeptFor"/> frames give back their targets.</summary>
-    public void EndFrame()
-    {
-        for (int i = _copies.Count - 1; i >= 0; i--)
-        {
-            var c = _copies[i];
-            if (_frame - c.LastUsed > KeptFor)
-            {
-                if (c.Laid.Width != 0)
-                    Raylib.UnloadRenderTexture(c.Target);
-                _copies.RemoveAt(i);
-            }
-        }
-        _frame++;
-    }
+    public void EndFrame() => _copies.EndFrame();
 
-    public void Dispose()
-    {
-        foreach (var c in _copies)
-            if (c.Laid.Width != 0)
-                Raylib.UnloadRenderTexture(c.Target);
-        _copies.Clear();
-    }
+    public void Dispose() => _copies.Dispose();
 }

@@ -33,22 +33,14 @@ internal sealed class StillCopies : IDisposable
     // Blend factors of OpenGL: colour as usual, coverage adds up, so the copy holds premultiplied colour and the picture's alpha.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
-    private sealed class Copy
+    private sealed class Copy : PictureCopy
     {
-        public RenderTexture2D Target;
-        public CopyPlacement.Laid Laid;
-        public uint Texture;
-        public Rectangle Src;
-        public float DrawnWidth, DrawnHeight;
         /// <summary>The tint it was painted with (none before it is), and the tint seen in the frames before.</summary>
         public Color LaidTint, SeenTint;
         public int SteadyFrames;
-        public Vector2 LastCorner = new(float.NaN);
-        public long LastUsed;
     }
 
-    private readonly List<Copy> _copies = new(MostKept);
-    private long _frame;
+    private readonly PictureCopies<Copy> _copies = new(MostKept, KeptFor);
 
     /// <summary>Whether the quad could be drawn from a copy: upright, or a picture that looks the same however it is turned, and large.</summary>
     public static bool Suits(Rectangle dest, float rotation, bool round, int windowPixels) =>
@@ -65,8 +57,7 @@ internal sealed class StillCopies : IDisposable
     public bool TryDraw(Texture2D texture, Rectangle src, Rectangle dest, Color tint, ReadOnlySpan<Vector2> corners)
     {
         float left = dest.X - dest.Width / 2, top = dest.Y - dest.Height / 2;
-        var copy = Find(texture.Id, src, dest.Width, dest.Height);
-        copy.LastUsed = _frame;
+        var copy = _copies.Find(texture.Id, src, dest.Width, dest.Height);
         var corner = new Vector2(left, top);
         bool atRest = corner == copy.LastCorner;
         copy.LastCorner = corner;
@@ -99,42 +90,17 @@ internal sealed class StillCopies : IDisposable
 
     private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    private Copy Find(uint texture, Rectangle src, float w, float h)
-    {
-        foreach (var c in _copies)
-            if (c.Texture == texture && c.Src.Equals(src) && MathF.Abs(c.DrawnWidth - w) < OpaqueCopies.Exact && MathF.Abs(c.DrawnHeight - h) < OpaqueCopies.Exact)
-                return c;
-        if (_copies.Count >= MostKept)
-        {
-            var oldest = _copies.MinBy(c => c.LastUsed)!;
-            if (oldest.Laid.Width != 0)
-                Raylib.UnloadRenderTexture(oldest.Target);
-            _copies.Remove(oldest);
-        }
-        var made = new Copy { Texture = texture, Src = src, DrawnWidth = w, DrawnHeight = h, SeenTint = Color.Blank, LaidTint = Color.Blank };
-        _copies.Add(made);
-        return made;
-    }
-
     /// <summary>Paints the tinted picture into its copy as it falls on the pixel grid, its colour premultiplied by its alpha.</summary>
     private static void Lay(Copy copy, Texture2D texture, Rectangle src, float left, float top, float w, float h, Color tint)
     {
-        var laid = CopyPlacement.Lay(left, top, w, h);
-        if (laid.Width != copy.Laid.Width || laid.Height != copy.Laid.Height)
+        var (quad, wider, made) = copy.Fit(CopyPlacement.Lay(left, top, w, h), src, w, h);
+        if (made)
         {
-            if (copy.Laid.Width != 0)
-                Raylib.UnloadRenderTexture(copy.Target);
-            copy.Target = Raylib.LoadRenderTexture(laid.Width, laid.Height);
             // Read texel for pixel.
             Raylib.SetTextureFilter(copy.Target.Texture, TextureFilter.Point);
             Raylib.SetTextureWrap(copy.Target.Texture, TextureWrap.Clamp);
         }
-        copy.Laid = laid;
         copy.LaidTint = tint;
-        var (qx, qy, qw, qh) = laid.Quad(w, h);
-        float ax = MathF.Abs(src.Width) / w * (laid.X - qx), ay = MathF.Abs(src.Height) / h * (laid.Y - qy);
-        var wider = new Rectangle(src.X - ax, src.Y - ay,
-            MathF.CopySign(MathF.Abs(src.Width) * qw / w, src.Width), MathF.CopySign(MathF.Abs(src.Height) * qh / h, src.Height));
         Rlgl.DrawRenderBatchActive();
         // The window's scissor would cut the copy.
         Rlgl.DisableScissorTest();
@@ -142,7 +108,7 @@ internal sealed class StillCopies : IDisposable
         Raylib.ClearBackground(Color.Blank);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Raylib.DrawTexturePro(texture, wider, new Rectangle(qx, qy, qw, qh), Vector2.Zero, 0, tint);
+        Raylib.DrawTexturePro(texture, wider, quad, Vector2.Zero, 0, tint);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Rlgl.EnableScissorTest();
@@ -169,30 +135,11 @@ internal sealed class StillCopies : IDisposable
         Raylib.DrawTexturePro(copy.Target.Texture, from, new Rectangle(1.5f, 1.5f, 3, 3), new Vector2(1.5f), 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
-        Raylib.UnloadRenderTexture(copy.Target);
+        copy.Free();
     }
 
     /// <summary>After a frame: copies not used for <see cref="KeptFor"/> frames give back their targets.</summary>
-    public void EndFrame()
-    {
-        for (int i = _copies.Count - 1; i >= 0; i--)
-        {
-            var c = _copies[i];
-            if (_frame - c.LastUsed > KeptFor)
-            {
-                if (c.Laid.Width != 0)
-                    Raylib.UnloadRenderTexture(c.Target);
-                _copies.RemoveAt(i);
-            }
-        }
-        _frame++;
-    }
+    public void EndFrame() => _copies.EndFrame();
 
-    public void Dispose()
-    {
-        foreach (var c in _copies)
-            if (c.Laid.Width != 0)
-                Raylib.UnloadRenderTexture(c.Target);
-        _copies.Clear();
-    }
+    public void Dispose() => _copies.Dispose();
 }
