@@ -232,7 +232,7 @@ internal static class DesktopHost
     {
         input.Pointer = box.ToLogical(pointer.Where(Raylib.GetMousePosition()));
         bool libraryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var (_, clicks) = buttons?.Read(overWindow: Raylib.IsCursorOnScreen()) ?? (false, 0);
+        var (_, clicks) = buttons?.Read(overWindow: Raylib.IsCursorOnScreen(), shownHeld: libraryDown) ?? (false, 0);
         // A held press begins where the window library has the pointer: the button events come on
         // a connection of their own, and one read before the library has taken the pointer's move
         // would begin the touch where the pointer was before. The stream only adds the quick clicks.

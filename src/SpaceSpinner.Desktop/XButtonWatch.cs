@@ -100,9 +100,10 @@ internal sealed unsafe class XButtonWatch : IDisposable
     /// <summary>
     /// Takes the events that came since the last call: the left button held now, and the clicks
     /// that went down and up in between. <paramref name="overWindow"/>: the pointer is over the
-    /// game's window (a press elsewhere is someone else's).
+    /// game's window (a press elsewhere is someone else's); <paramref name="shownHeld"/>: the window
+    /// library shows the button held (see <see cref="ButtonStream.Take"/>).
     /// </summary>
-    public (bool Down, int Taps) Read(bool overWindow)
+    public (bool Down, int Taps) Read(bool overWindow, bool shownHeld)
     {
         if (_closed)
             return default;
@@ -127,7 +128,7 @@ internal sealed unsafe class XButtonWatch : IDisposable
             else
                 _left.Release();
         }
-        return _left.Take();
+        return _left.Take(shownHeld);
     }
 
     /// <summary>

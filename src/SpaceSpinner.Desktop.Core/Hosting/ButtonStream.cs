@@ -45,13 +45,17 @@ public sealed class ButtonStream
 
     /// <summary>
     /// The frame's reading: the button held now, and the presses since the last reading that went
-    /// down and came up again before this one (a press still held is not among them).
+    /// down and came up again before this one. <paramref name="shownHeld"/>: the window library
+    /// shows the button held this frame. A press it has shown is its own, and its release is no
+    /// click of the stream's; one it has not shown yet still counts when it comes up, since the
+    /// library may take its press and its release in one look and never show it held.
     /// </summary>
-    public (bool Down, int Taps) Take()
+    public (bool Down, int Taps) Take(bool shownHeld)
     {
         var reading = (_down, _taps);
         _taps = 0;
-        _pressInWindow = false;
+        if (shownHeld)
+            _pressInWindow = false;
         return reading;
     }
 }
