@@ -2,11 +2,17 @@ using SpaceSpinner.Art;
 using SpaceSpinner.Engine.Assets;
 using SpaceSpinner.Goals;
 using SpaceSpinner.Scenes;
+using SpaceSpinner.Tests.Support;
 using Xunit;
 
 namespace SpaceSpinner.Tests.Art;
 
-/// <summary>The pictures a window takes to its graphics device behind the splash, and the pictures made behind it.</summary>
+/// <summary>
+/// The pictures a window takes to its graphics device behind the splash, and the pictures made
+/// behind it. Making the shared assets makes the process's pictures and sounds and collects the
+/// whole heap in between, so these run alone, after the tests that count a frame's allocations.
+/// </summary>
+[Collection(ProcessWide.Name)]
 public class PicturesShownFirstTests
 {
     private static IReadOnlyList<Texture> ShownFirst()
